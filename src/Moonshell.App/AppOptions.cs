@@ -1,0 +1,66 @@
+using Moonshell.Engine;
+
+namespace Moonshell.App;
+
+/// <summary>The command line of the moonshell executable.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Package { get; private set; }
+    public string Scene { get; private set; } = "startup";
+    public NetworkReachability? Network { get; private set; }
+    public int TargetFps { get; private set; } = 60;
+    public bool ShowHelp { get; private set; }
+    public bool NoDevServers { get; private set; }
+
+    public const string Usage = """
+        moonshell [options]
+          --headless            run without a window
+          --frames N            quit after N frames (0: run until quit)
+          --data-dir PATH       writable data folder (default: $XDG_DATA_HOME/moonshell)
+          --package PATH        application package archive
+          --scene NAME          scene to open (default: startup)
+          --network lan|mobile|none   reachability the game sees
+          --fps N               target frame rate of the window
+          --no-dev-servers      do not start the embedded development servers
+        """;
+
+    public static AppOptions Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = int.Parse(Next()); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--package": o.Package = Next(); break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--fps": o.TargetFps = int.Parse(Next()); break;
+                    case "--no-dev-servers": o.NoDevServers = true; break;
+                    case "--network":
+                        var n = Next();
+                        if (!Application.TryParseReachability(n, out var r)) throw new ArgumentException($"unknown network '{n}'");
+                        o.Network = r;
+                        break;
+                    case "-h" or "--help": o.ShowHelp = true; break;
+                    default: throw new ArgumentException($"unknown option {a}");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                error = e.Message;
+                return o;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,68 @@
+using Moonshell;
+using Moonshell.App;
+using Moonshell.Backend.Raylib;
+using Moonshell.Engine;
+
+var options = AppOptions.Parse(args, out var error);
+if (error is not null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+
+if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
+if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
+if (options.Network is { } network) Application.InternetReachability = network;
+BuildSettings.LoadFromPackage(Application.PackagePath);
+
+var world = World.Current;
+StartupScene.Register();
+if (!SceneManager.LoadScene(options.Scene))
+{
+    Console.Error.WriteLine($"unknown scene '{options.Scene}'");
+    return 2;
+}
+
+var headless = options.Headless;
+if (!headless && !RaylibHost.DisplayAvailable())
+{
+    Debug.LogWarning("no display found: running headless");
+    headless = true;
+}
+
+int frames;
+if (headless)
+{
+    var runner = new HeadlessRunner(world);
+    frames = options.Frames > 0 ? runner.Run(options.Frames, 1f / options.TargetFps) : RunForever(runner, options.TargetFps);
+    world.RequestQuit();
+}
+else
+{
+    frames = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps }).Run(world, options.Frames);
+    world.Shutdown();
+}
+Console.WriteLine($"moonshell: {frames} frames");
+return 0;
+
+static int RunForever(HeadlessRunner runner, int fps)
+{
+    var frames = 0;
+    var world = World.Current;
+    var delta = TimeSpan.FromSeconds(1.0 / fps);
+    while (!world.HasQuit)
+    {
+        var started = DateTime.UtcNow;
+        runner.Run(1, (float)delta.TotalSeconds);
+        frames++;
+        var rest = delta - (DateTime.UtcNow - started);
+        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+    }
+    return frames;
+}

@@ -1,0 +1,17 @@
+namespace Moonshell.Engine;
+
+/// <summary>The steps of one frame, in order (docs/frame-loop.md).</summary>
+public enum FramePhase
+{
+    Idle,
+    MainThreadWork,
+    Input,
+    FixedUpdate,
+    Start,
+    Update,
+    Routines,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Destroy,
+}

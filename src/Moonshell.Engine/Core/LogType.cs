@@ -1,0 +1,10 @@
+namespace Moonshell.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

@@ -1,0 +1,2 @@
+Console.WriteLine("moonshell-pack: bundle and package builder");
+return 0;
