@@ -1,0 +1,7 @@
+namespace Moonshell.Engine.Assets;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

@@ -1,0 +1,95 @@
+using StbImageSharp;
+
+namespace Moonshell.Engine.Assets;
+
+/// <summary>
+/// An RGBA8 image. Pixels are stored row by row from the top; <see cref="GetPixel"/> counts y from the
+/// bottom, as texture rects and sprite rects do. <see cref="Version"/> changes whenever the pixels do,
+/// so a drawing backend knows when to upload again.
+/// </summary>
+public class Texture2D : EngineObject
+{
+    public Texture2D(int width, int height)
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must not be negative");
+        Width = width;
+        Height = height;
+        Rgba = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Width × height × 4 bytes, top row first.</summary>
+    public byte[] Rgba { get; private set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public int Version { get; private set; }
+
+    /// <summary>Decodes a PNG (or JPEG/BMP/TGA); null and a log line when the bytes are not an image.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name = "")
+    {
+        var t = new Texture2D(0, 0) { Name = name };
+        return t.LoadImage(data) ? t : null;
+    }
+
+    /// <summary>Replaces size and pixels with the decoded image; false when the bytes are not an image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            Width = img.Width;
+            Height = img.Height;
+            Rgba = img.Data;
+            Version++;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"image '{Name}' could not be decoded ({data.Length} bytes): {e.Message}");
+            return false;
+        }
+    }
+
+    public Color32 GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return default;
+        var i = ((Height - 1 - y) * Width + x) * 4;
+        return new Color32(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = ((Height - 1 - y) * Width + x) * 4;
+        Rgba[i] = c.R;
+        Rgba[i + 1] = c.G;
+        Rgba[i + 2] = c.B;
+        Rgba[i + 3] = c.A;
+    }
+
+    public void Fill(Color32 c)
+    {
+        for (var i = 0; i < Rgba.Length; i += 4)
+        {
+            Rgba[i] = c.R;
+            Rgba[i + 1] = c.G;
+            Rgba[i + 2] = c.B;
+            Rgba[i + 3] = c.A;
+        }
+        Version++;
+    }
+
+    /// <summary>Marks pixel changes made through <see cref="SetPixel"/> or <see cref="Rgba"/> as done.</summary>
+    public void Apply() => Version++;
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(0, width);
+        Height = Math.Max(0, height);
+        Rgba = new byte[Width * Height * 4];
+        Version++;
+    }
+}
