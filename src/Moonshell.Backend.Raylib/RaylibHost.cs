@@ -46,7 +46,7 @@ public sealed class RaylibHost
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 var dt = Raylib_cs.Raylib.GetFrameTime();
                 Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(Color.Black);
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 world.Step(frames == 0 ? 0f : dt);
                 Raylib_cs.Raylib.EndDrawing();
                 frames++;
