@@ -107,11 +107,11 @@ public sealed class World
         Phase = FramePhase.Input;
         foreach (var s in SnapshotSystems()) Guard(s.BeforeUpdate);
 
-        Phase = FramePhase.FixedUpdate;
-        RunFixedSteps();
-
         Phase = FramePhase.Start;
         RunStarts();
+
+        Phase = FramePhase.FixedUpdate;
+        RunFixedSteps();
 
         Phase = FramePhase.Update;
         RunHook(Updaters, static b => b.InvokeUpdate());
