@@ -44,7 +44,29 @@ public static class PrefabReader
     /// Reads a scene ({"roots": […]}) into <paramref name="target"/> and activates its roots in order;
     /// null when the file is unusable.
     /// </summary>
-    public static GameObject[]? ReadScene(ReadOnlyMemory<byte> json, Scene target, AssetReadContext context)
+    public static GameObject[]? ReadScene(ReadOnlyMemory<byte> json, Scene target, AssetReadContext context) =>
+        ReadRoots(json, target, context, activate: true);
+
+    /// <summary>
+    /// Reads a prefab without keeping it (the pack tool's check): true when it loads without a single
+    /// problem. Nothing runs: the objects are built in the asset store and destroyed again.
+    /// </summary>
+    public static bool ValidatePrefab(ReadOnlyMemory<byte> json, AssetReadContext context)
+    {
+        var root = ReadPrefab(json, context);
+        if (root is not null) EngineObject.DestroyImmediate(root);
+        return root is not null && !context.HasProblems;
+    }
+
+    /// <summary>The same check for a scene file; its objects never become active.</summary>
+    public static bool ValidateScene(ReadOnlyMemory<byte> json, AssetReadContext context)
+    {
+        var roots = ReadRoots(json, World.Current.AssetStore, context, activate: false);
+        if (roots is not null) foreach (var r in roots) EngineObject.DestroyImmediate(r);
+        return roots is not null && !context.HasProblems;
+    }
+
+    private static GameObject[]? ReadRoots(ReadOnlyMemory<byte> json, Scene target, AssetReadContext context, bool activate)
     {
         using var doc = Parse(json, context);
         if (doc is null) return null;
@@ -60,7 +82,10 @@ public static class PrefabReader
         }
         builder.ApplyFields();
         foreach (var (go, active) in roots)
-            if (active && !go.IsDestroyed) World.Guard(() => go.SetActive(true));
+        {
+            if (!activate) go.SetActiveSelfSilently(active);
+            else if (active && !go.IsDestroyed) World.Guard(() => go.SetActive(true));
+        }
         return roots.Select(r => r.Go).ToArray();
     }
 
