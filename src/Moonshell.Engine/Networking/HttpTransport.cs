@@ -9,6 +9,7 @@ namespace Moonshell.Engine.Networking;
 internal static class HttpTransport
 {
     private const int ChunkSize = 64 * 1024;
+    private const long MaxPreallocation = 64L * 1024 * 1024;
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Client => SharedClient.Value;
@@ -118,7 +119,8 @@ internal static class HttpTransport
     /// <summary>Reads the whole body into one array; with a known length no copy is made.</summary>
     private static async Task<byte[]> ReadBodyAsync(Stream stream, long expected, TransferDeadline deadline, Action<long, long> onProgress)
     {
-        var buffer = new byte[expected >= 0 && expected <= Array.MaxLength ? expected : 16 * 1024];
+        // Trust the announced length only so far: a lying server must not make us allocate gigabytes up front.
+        var buffer = new byte[expected >= 0 && expected <= MaxPreallocation ? expected : 16 * 1024];
         var count = 0;
         var probe = new byte[1];
         while (true)

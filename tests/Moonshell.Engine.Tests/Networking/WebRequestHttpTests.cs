@@ -122,6 +122,31 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
     }
 
     [Fact]
+    public async Task A_lying_content_length_does_not_make_the_client_allocate_it()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            _ = await stream.ReadAtLeastAsync(new byte[4096], 1, throwOnEndOfStream: false);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2000000000\r\n\r\n0123456789"u8.ToArray());
+            await Task.Delay(200);
+        });
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        using var request = WebTest.Run(WebRequest.Get($"http://127.0.0.1:{port}/big.ab"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Failed to receive data", request.Error);
+        Assert.Equal(10, request.DownloadedBytes);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 200L * 1024 * 1024);
+        await serve.WaitAsync(WebTest.Patience);
+    }
+
+    [Fact]
     public void Post_sends_the_form_fields_exactly_and_returns_the_response_text()
     {
         var form = new WebForm()

@@ -36,21 +36,21 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     private string Url(string relative) => _server.BaseUrl + "update/" + relative;
 
     [Fact]
-    public void Files_are_served_as_a_static_server_would()
+    public async Task Files_are_served_as_a_static_server_would()
     {
-        using var response = _client.GetAsync(Url("v1/Android/a.ab")).Result;
+        using var response = await _client.GetAsync(Url("v1/Android/a.ab"));
 
         Assert.Equal(200, (int)response.StatusCode);
-        Assert.Equal(_bundle, response.Content.ReadAsByteArrayAsync().Result);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
         Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
         Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
         Assert.NotNull(response.Content.Headers.LastModified);
 
-        using var text = _client.GetAsync(Url("v1/version.txt?v=123")).Result;
+        using var text = await _client.GetAsync(Url("v1/version.txt?v=123"));
         Assert.Equal("text/plain", text.Content.Headers.ContentType?.MediaType);
-        Assert.Equal("version=1", text.Content.ReadAsStringAsync().Result);
+        Assert.Equal("version=1", await text.Content.ReadAsStringAsync());
 
-        using var head = _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("v1/Android/a.ab"))).Result;
+        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("v1/Android/a.ab")));
         Assert.Equal(200, (int)head.StatusCode);
         Assert.Equal(_bundle.Length, head.Content.Headers.ContentLength);
 
@@ -64,9 +64,9 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     [InlineData("v1/Android/missing.ab")]
     [InlineData("v1/Android")]
     [InlineData("v1/Android/")]
-    public void Missing_files_and_folders_are_404(string relative)
+    public async Task Missing_files_and_folders_are_404(string relative)
     {
-        using var response = _client.GetAsync(Url(relative)).Result;
+        using var response = await _client.GetAsync(Url(relative));
         Assert.Equal(404, (int)response.StatusCode);
     }
 
@@ -91,12 +91,12 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     }
 
     [Fact]
-    public void A_status_fault_answers_with_that_status()
+    public async Task A_status_fault_answers_with_that_status()
     {
         _files.Inject("v1/Android/a.ab", new UpdateFault { Status = 500 });
 
-        using var response = _client.GetAsync(Url("v1/Android/a.ab")).Result;
-        using var other = _client.GetAsync(Url("v1/Android/b.ab")).Result;
+        using var response = await _client.GetAsync(Url("v1/Android/a.ab"));
+        using var other = await _client.GetAsync(Url("v1/Android/b.ab"));
 
         Assert.Equal(500, (int)response.StatusCode);
         Assert.Equal(200, (int)other.StatusCode);
@@ -104,60 +104,63 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     }
 
     [Fact]
-    public void Fail_first_fails_that_many_matching_requests_then_serves()
+    public async Task Fail_first_fails_that_many_matching_requests_then_serves()
     {
         var fault = new UpdateFault { FailFirst = 3, FailStatus = 502 };
         _files.Inject("v1/Android/*", fault);
 
-        var codes = new[] { "a.ab", "b.ab", "a.ab", "a.ab", "b.ab" }
-            .Select(n => { using var r = _client.GetAsync(Url("v1/Android/" + n)).Result; return (int)r.StatusCode; })
-            .ToArray();
-        using var outside = _client.GetAsync(Url("v1/version.txt")).Result;
+        var codes = new List<int>();
+        foreach (var n in new[] { "a.ab", "b.ab", "a.ab", "a.ab", "b.ab" })
+        {
+            using var r = await _client.GetAsync(Url("v1/Android/" + n));
+            codes.Add((int)r.StatusCode);
+        }
+        using var outside = await _client.GetAsync(Url("v1/version.txt"));
 
-        Assert.Equal(new[] { 502, 502, 502, 200, 200 }, codes);
+        Assert.Equal(new[] { 502, 502, 502, 200, 200 }, codes.ToArray());
         Assert.Equal(200, (int)outside.StatusCode);
         Assert.Equal(5, fault.Hits);
     }
 
     [Fact]
-    public void A_corrupt_fault_sends_the_right_length_with_wrong_bytes()
+    public async Task A_corrupt_fault_sends_the_right_length_with_wrong_bytes()
     {
         _files.Inject("v1/Android/a.ab", new UpdateFault { Corrupt = true });
 
-        var body = _client.GetByteArrayAsync(Url("v1/Android/a.ab")).Result;
+        var body = await _client.GetByteArrayAsync(Url("v1/Android/a.ab"));
 
         Assert.Equal(_bundle.Length, body.Length);
         Assert.Equal(_bundle.Select(b => (byte)~b).ToArray(), body);
     }
 
     [Fact]
-    public void A_truncate_fault_announces_the_length_and_drops_the_connection_early()
+    public async Task A_truncate_fault_announces_the_length_and_drops_the_connection_early()
     {
         _files.Inject("v1/Android/a.ab", new UpdateFault { TruncateAfter = 1200 });
 
-        using var response = _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead).Result;
+        using var response = await _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
-        using var stream = response.Content.ReadAsStream();
+        using var stream = await response.Content.ReadAsStreamAsync();
         var got = new MemoryStream();
-        var failure = Record.Exception(() => stream.CopyTo(got));
+        var failure = await Record.ExceptionAsync(() => stream.CopyToAsync(got));
 
         Assert.IsAssignableFrom<IOException>(failure);
         Assert.Equal(_bundle.Take(1200).ToArray(), got.ToArray());
     }
 
     [Fact]
-    public void A_stall_fault_sends_part_then_waits_then_goes_on()
+    public async Task A_stall_fault_sends_part_then_waits_then_goes_on()
     {
         _files.Inject("v1/Android/a.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(600), StallAfterBytes = 100 });
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var response = _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead).Result;
-        using var stream = response.Content.ReadAsStream();
+        using var response = await _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead);
+        using var stream = await response.Content.ReadAsStreamAsync();
         var first = new byte[100];
-        stream.ReadExactly(first);
+        await stream.ReadExactlyAsync(first);
         var firstAt = watch.Elapsed;
         var rest = new MemoryStream();
-        stream.CopyTo(rest);
+        await stream.CopyToAsync(rest);
 
         Assert.Equal(_bundle.Take(100).ToArray(), first);
         Assert.Equal(_bundle.Skip(100).ToArray(), rest.ToArray());
@@ -165,14 +168,14 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     }
 
     [Fact]
-    public void A_stall_before_headers_holds_the_whole_answer()
+    public async Task A_stall_before_headers_holds_the_whole_answer()
     {
         _files.Inject("v1/version.txt", new UpdateFault { Stall = TimeSpan.FromMilliseconds(600), StallBeforeHeaders = true });
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var response = _client.GetAsync(Url("v1/version.txt"), HttpCompletionOption.ResponseHeadersRead).Result;
+        using var response = await _client.GetAsync(Url("v1/version.txt"), HttpCompletionOption.ResponseHeadersRead);
 
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(500));
-        Assert.Equal("version=1", response.Content.ReadAsStringAsync().Result);
+        Assert.Equal("version=1", await response.Content.ReadAsStringAsync());
     }
 }
