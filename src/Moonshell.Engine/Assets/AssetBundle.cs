@@ -12,6 +12,8 @@ namespace Moonshell.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Shader, AssetBundle> ShaderOwners = new();
+
     private readonly World _world;
     private readonly ZipArchiveReader _archive;
     private readonly BundleIndex _index;
@@ -278,8 +280,14 @@ public sealed class AssetBundle : EngineObject
             if (a.Type == BundleAssetTypes.Shader)
             {
                 var shader = new Shader(string.IsNullOrEmpty(a.Shader) ? a.Name : a.Shader, a.RenderQueue ?? Shader.QueueTransparent, Math.Max(1, a.Passes ?? 1));
+                // The first open bundle defining a name provides it; built-in shaders and shaders
+                // registered by code are never replaced. One left behind by a bundle of an earlier
+                // world (or one that is gone) is.
                 var known = Shader.Find(shader.Name);
-                if (known is null || known.IsDestroyed) Shader.Register(shader);
+                if (known is null || known.IsDestroyed
+                    || (ShaderOwners.TryGetValue(known, out var owner) && (owner._unloaded || owner._world != World.Current)))
+                    Shader.Register(shader);
+                ShaderOwners.AddOrUpdate(shader, this);
                 _loaded[i] = shader;
                 _owned.Add(shader);
             }
@@ -375,6 +383,12 @@ public sealed class AssetBundle : EngineObject
                 Debug.LogWarning($"asset bundle '{Name}': {error}");
                 continue;
             }
+            // Asked for sprites, an atlas gives its sprites.
+            if (primary is SpriteAtlas atlas && !type.IsInstanceOfType(atlas))
+            {
+                if (type.IsAssignableFrom(typeof(Sprite))) list.AddRange(atlas.GetSprites());
+                continue;
+            }
             var asset = Adapt(i, primary, null, type, out _);
             if (asset is not null) list.Add(asset);
         }
@@ -402,6 +416,7 @@ public sealed class AssetBundle : EngineObject
         if (primary is null) return false;
         if (type.IsAssignableFrom(primary)) return true;
         if (type == typeof(Texture2D)) return kind is BundleAssetTypes.Sprite or BundleAssetTypes.Atlas;
+        if (type == typeof(Sprite)) return kind == BundleAssetTypes.Atlas;
         return kind == BundleAssetTypes.Prefab && typeof(Component).IsAssignableFrom(type);
     }
 
