@@ -132,6 +132,22 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The open bundle of that name, or null.</summary>
     public static AssetBundle? GetLoadedAssetBundle(string name) => name is null ? null : LoadedBundles.Of(World.Current).Find(name);
 
+    /// <summary>Worker side of a downloaded bundle: reads and checks the index.</summary>
+    internal static AssetBundle? PrepareDownloaded(byte[] data, string url, World world, out string? error)
+    {
+        if (data is null || data.Length == 0)
+        {
+            error = "no data";
+            return null;
+        }
+        var archive = ZipArchiveReader.OpenMemory(data, out error);
+        return archive is null ? null : Prepare(archive, url, world, out error);
+    }
+
+    /// <summary>Main-thread side of a downloaded bundle: makes it known, or logs why not.</summary>
+    internal static AssetBundle? RegisterDownloaded(AssetBundle? prepared, string? error, string url, World world) =>
+        Register(prepared, error, url, world);
+
     private static string MemoryOrigin(byte[]? data) => $"memory ({data?.Length ?? 0} bytes)";
 
     private static AssetBundle? PrepareFromPath(string path, World world, out string? error)
