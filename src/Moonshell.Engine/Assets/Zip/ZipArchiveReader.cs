@@ -22,6 +22,7 @@ public sealed class ZipArchiveReader : IDisposable
     private const int EndRecordSize = 22;
     private const int LocalHeaderSize = 30;
     private const int MaxCommentLength = 0xFFFF;
+    private static readonly int[] TailSizes = { 512, EndRecordSize + MaxCommentLength };
 
     /// <summary>Largest entry a reader hands out (the size of a .NET byte array).</summary>
     public const long MaxEntryLength = 0x7FFFFFC7;
@@ -286,39 +287,21 @@ public sealed class ZipArchiveReader : IDisposable
             error = length == 0 ? "empty file" : "truncated or not a zip archive";
             return false;
         }
-        var tailLength = (int)Math.Min(length, EndRecordSize + MaxCommentLength);
-        var tail = ArrayPool<byte>.Shared.Rent(tailLength);
+        // Archives without a comment keep the end record in the last 22 bytes: look at a small tail
+        // first and only read the largest possible one when a comment hides it.
         long endRecord = -1;
-        long entryCount, directorySize, directoryOffset;
-        try
+        long entryCount = 0, directorySize = 0, directoryOffset = 0;
+        foreach (var want in TailSizes)
         {
-            var tailStart = length - tailLength;
-            if (!source.ReadExactlyAt(tailStart, tail.AsSpan(0, tailLength)))
-            {
-                error = "could not read the archive";
+            var tailLength = (int)Math.Min(length, want);
+            if (!TryFindEndRecord(source, length, tailLength, out endRecord, out entryCount, out directorySize, out directoryOffset, out error))
                 return false;
-            }
-            for (var i = tailLength - EndRecordSize; i >= 0; i--)
-            {
-                if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) != EndOfCentralDirectorySignature) continue;
-                var commentLength = BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 20));
-                if (i + EndRecordSize + commentLength > tailLength) continue;
-                endRecord = tailStart + i;
-                break;
-            }
-            if (endRecord < 0)
-            {
-                error = "truncated or not a zip archive (no end record)";
-                return false;
-            }
-            var rec = tail.AsSpan((int)(endRecord - tailStart), EndRecordSize);
-            entryCount = BinaryPrimitives.ReadUInt16LittleEndian(rec[10..]);
-            directorySize = BinaryPrimitives.ReadUInt32LittleEndian(rec[12..]);
-            directoryOffset = BinaryPrimitives.ReadUInt32LittleEndian(rec[16..]);
+            if (endRecord >= 0 || tailLength == length) break;
         }
-        finally
+        if (endRecord < 0)
         {
-            ArrayPool<byte>.Shared.Return(tail);
+            error = "truncated or not a zip archive (no end record)";
+            return false;
         }
 
         if (entryCount == 0xFFFF || directorySize == 0xFFFFFFFF || directoryOffset == 0xFFFFFFFF)
@@ -354,6 +337,41 @@ public sealed class ZipArchiveReader : IDisposable
         }
         error = null;
         return true;
+    }
+
+    private static bool TryFindEndRecord(ZipSource source, long length, int tailLength, out long endRecord,
+        out long entryCount, out long directorySize, out long directoryOffset, out string? error)
+    {
+        endRecord = -1;
+        entryCount = directorySize = directoryOffset = 0;
+        var tail = ArrayPool<byte>.Shared.Rent(tailLength);
+        try
+        {
+            var tailStart = length - tailLength;
+            if (!source.ReadExactlyAt(tailStart, tail.AsSpan(0, tailLength)))
+            {
+                error = "could not read the archive";
+                return false;
+            }
+            for (var i = tailLength - EndRecordSize; i >= 0; i--)
+            {
+                if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) != EndOfCentralDirectorySignature) continue;
+                var commentLength = BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 20));
+                if (i + EndRecordSize + commentLength > tailLength) continue;
+                endRecord = tailStart + i;
+                var rec = tail.AsSpan(i, EndRecordSize);
+                entryCount = BinaryPrimitives.ReadUInt16LittleEndian(rec[10..]);
+                directorySize = BinaryPrimitives.ReadUInt32LittleEndian(rec[12..]);
+                directoryOffset = BinaryPrimitives.ReadUInt32LittleEndian(rec[16..]);
+                break;
+            }
+            error = null;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(tail);
+        }
     }
 
     private static bool TryReadZip64End(ZipSource source, long endRecord, out long entryCount, out long directorySize, out long directoryOffset, out string? error)
