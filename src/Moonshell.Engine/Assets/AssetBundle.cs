@@ -200,7 +200,17 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Reads and checks the index; runs on any thread.</summary>
     private static AssetBundle? Prepare(ZipArchiveReader archive, string origin, World world, out string? error)
     {
-        var bundle = PrepareCore(archive, origin, world, out error);
+        AssetBundle? bundle;
+        try
+        {
+            bundle = PrepareCore(archive, origin, world, out error);
+        }
+        catch (Exception e)
+        {
+            // Whatever the bytes hold, opening a bundle never throws into its caller.
+            error = $"{e.GetType().Name}: {e.Message}";
+            bundle = null;
+        }
         if (bundle is null) archive.Dispose();
         return bundle;
     }

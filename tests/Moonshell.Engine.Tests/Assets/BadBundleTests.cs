@@ -44,6 +44,7 @@ public sealed class BadBundleTests : IClassFixture<BundleRoundTripTests.Built>, 
         { "bad-index", "index.json is not valid" },
         { "future-format", "bundle format 7 is not supported" },
         { "missing-payload", "the payload of asset 'a' (data/a.txt) is missing" },
+        { "huge-claim", "entry 'index.json' is out of range" },
     };
 
     private byte[] MakeBad(string kind) => kind switch
@@ -55,8 +56,23 @@ public sealed class BadBundleTests : IClassFixture<BundleRoundTripTests.Built>, 
         "bad-index" => Zip(("index.json", "{ nope")),
         "future-format" => Zip(("index.json", """{ "format": 7, "name": "x.ab", "assets": [] }""")),
         "missing-payload" => Zip(("index.json", """{ "format": 1, "name": "x.ab", "assets": [ { "name": "a", "type": "text", "file": "data/a.txt" } ] }""")),
+        "huge-claim" => ClaimHugeIndex(Common),
         _ => throw new ArgumentException(kind),
     };
+
+    /// <summary>Says in the central directory that index.json inflates to almost 2 GB.</summary>
+    private static byte[] ClaimHugeIndex(byte[] bundle)
+    {
+        for (var i = bundle.Length - 46; i >= 0; i--)
+        {
+            if (bundle[i] != 0x50 || bundle[i + 1] != 0x4B || bundle[i + 2] != 1 || bundle[i + 3] != 2) continue;
+            var nameLength = bundle[i + 28] | bundle[i + 29] << 8;
+            if (Encoding.ASCII.GetString(bundle, i + 46, nameLength) != "index.json") continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bundle.AsSpan(i + 24), 0x7FFFFF00);
+            return bundle;
+        }
+        throw new InvalidOperationException("no central header for index.json");
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

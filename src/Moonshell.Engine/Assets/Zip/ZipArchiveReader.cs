@@ -183,7 +183,16 @@ public sealed class ZipArchiveReader : IDisposable
         if (!TryGetDataOffset(entry, out var dataOffset, out error)) return null;
         var length = (int)entry.Length;
         var compressed = (int)entry.CompressedLength;
-        var result = length == 0 ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(length);
+        byte[] result;
+        try
+        {
+            result = length == 0 ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(length);
+        }
+        catch (OutOfMemoryException)
+        {
+            error = $"entry '{entry.Name}' ({length} bytes) is too large to load";
+            return null;
+        }
         if (entry.Method == ZipEntryInfo.Stored)
         {
             if (compressed != length)
@@ -444,7 +453,10 @@ public sealed class ZipArchiveReader : IDisposable
             error = $"entry '{name}' uses compression method {method}, which is not supported";
             return false;
         }
-        if (length > MaxEntryLength || compressed > MaxEntryLength || localOffset >= directoryOffset)
+        // Deflate cannot expand more than about 1032:1; a larger claim is a damaged (or hostile)
+        // directory, refused before anything is allocated for it.
+        if (length > MaxEntryLength || compressed > MaxEntryLength || localOffset >= directoryOffset
+            || (method == ZipEntryInfo.Deflated && length > compressed * 1032 + 1024))
         {
             error = $"entry '{name}' is out of range";
             return false;
