@@ -57,7 +57,7 @@ public class HttpDnsFallbackTests : ReportPeers
     }
 
     [Fact]
-    public void With_no_failure_code_only_the_repeat_is_sent()
+    public async Task With_no_failure_code_only_the_repeat_is_sent()
     {
         Dns.Answer(UnresolvableHost, "127.0.0.1");
         var sender = new ReportSender
@@ -68,7 +68,7 @@ public class HttpDnsFallbackTests : ReportPeers
             f_code = 0,
         };
 
-        sender.Post(null).Wait(TimeSpan.FromSeconds(20));
+        await sender.Post(null).WaitAsync(TimeSpan.FromSeconds(20));
 
         var report = Assert.Single(Collector.Reports);
         Assert.Equal("7002", report["code"]);
@@ -107,14 +107,14 @@ public class HttpDnsFallbackTests : ReportPeers
     }
 
     [Fact]
-    public void Http_dns_is_not_asked_for_a_name_of_one_character_nor_without_a_service()
+    public async Task Http_dns_is_not_asked_for_a_name_of_one_character_nor_without_a_service()
     {
         var sender = new ReportSender();
-        Assert.Equal("0", sender.DnsRetryGet("a").Result);
+        Assert.Equal("0", await sender.DnsRetryGet("a"));
         Assert.Empty(Dns.Queries);
 
         BuildSettings.Set("report.httpDns", "");
-        Assert.Equal("0", sender.DnsRetryGet(UnresolvableHost).Result);
+        Assert.Equal("0", await sender.DnsRetryGet(UnresolvableHost));
         Assert.Empty(Dns.Queries);
     }
 
