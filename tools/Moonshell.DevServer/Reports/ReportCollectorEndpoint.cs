@@ -32,6 +32,9 @@ public sealed class ReportCollectorEndpoint : IDevEndpoint
         old.Dispose();
     }
 
+    /// <summary>Raised on the server's thread for every form received.</summary>
+    public event Action<ReceivedReport>? Received;
+
     public IReadOnlyList<ReceivedReport> Reports
     {
         get
@@ -85,6 +88,7 @@ public sealed class ReportCollectorEndpoint : IDevEndpoint
                 _reports.Add(report);
                 Monitor.PulseAll(_gate);
             }
+            Received?.Invoke(report);
             if (Stall)
             {
                 using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Volatile.Read(ref _release).Token);
