@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Moonshell.Engine;
 
 namespace VaskSDK;
@@ -19,13 +20,18 @@ public static class JsonEntityMapper
     private const int MaxNamesPerProperty = 100;
 
     // Self-referencing entities would otherwise recurse until the stack is gone.
-    private const int MaxWriteDepth = 64;
+    private const int MaxWriteDepth = 32;
 
     // Chinese texts stay readable in the JSON the SDK and the logs see.
-    internal static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    internal static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    };
 
-    // Duplicate members are refused at parse time rather than failing half way through a mapping.
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
+    // Duplicate members are refused at parse time rather than failing half way through a mapping;
+    // whatever is read can be written back within the write depth.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = MaxWriteDepth };
 
     private static readonly ConcurrentDictionary<PropertyInfo, object[]> AttributeCache = new();
 
