@@ -14,6 +14,12 @@ public sealed class DevServerOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Token of the report collector ("/api/apm/" + token); null when the collector is off.</summary>
+    public string? ReportToken { get; set; }
+
+    /// <summary>Answers of the HTTP DNS service by name; the service is off while empty.</summary>
+    public Dictionary<string, string> DnsAnswers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     private sealed record Row(string Name, string Argument, string Help, Func<DevServerOptions, string, string?> Apply);
 
     // Apply returns an error text, or null when the value was taken.
@@ -24,6 +30,10 @@ public sealed class DevServerOptions
         new("--update-root", "DIR", "serve DIR as static update files", (o, v) =>
             Directory.Exists(v) ? Set(() => o.UpdateRoot = Path.GetFullPath(v)) : $"--update-root: no folder '{v}'"),
         new("--update-prefix", "PATH", "URL path of the update files (default /)", (o, v) => Set(() => o.UpdatePrefix = v)),
+        new("--report-token", "TOKEN", "collect fault reports at /api/apm/TOKEN", (o, v) =>
+            v.Length > 0 && v.All(char.IsAsciiLetterOrDigit) ? Set(() => o.ReportToken = v) : "--report-token needs letters and digits only"),
+        new("--dns", "NAME=ANSWER", "HTTP DNS service at /d?dn=NAME answering ANSWER (repeatable)", (o, v) =>
+            v.IndexOf('=') is > 0 and var at ? Set(() => o.DnsAnswers[v[..at]] = v[(at + 1)..]) : "--dns needs NAME=ANSWER"),
     };
 
     public static string Usage =>
