@@ -14,4 +14,7 @@ public static class VaskSdkSettings
     public static string Client => BuildSettings.GetString("vasksdk.client", "bridge");
 
     public static bool UseEditorClient => string.Equals(Client.Trim(), "editor", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>How long an exit waits for the SDK's answer to "release".</summary>
+    public static float ReleaseTimeoutSeconds => Math.Max(0, BuildSettings.GetInt("vasksdk.releaseTimeoutMs", 3000)) / 1000f;
 }

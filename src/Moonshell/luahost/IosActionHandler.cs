@@ -9,9 +9,6 @@ namespace Moonshell;
 /// </summary>
 public sealed class IosActionHandler : Behaviour
 {
-    /// <summary>Receives the iOS device id, name and type; the fault reporter sets it.</summary>
-    public static Action<string, string, string>? SetIosDeviceInfo;
-
     /// <summary>Starts the start-up driver's boot sequence again; the driver sets it.</summary>
     public static Action? InitVask;
 
@@ -33,8 +30,7 @@ public sealed class IosActionHandler : Behaviour
                     Debug.LogWarning("IosBackShell InitSdk needs device id, name and type, ignored: " + param);
                     return;
                 }
-                if (SetIosDeviceInfo is null) Debug.LogWarning("IosBackShell InitSdk: no receiver for the device data");
-                SetIosDeviceInfo?.Invoke(pieces[1], pieces[2], pieces[3]);
+                ApmReporter.SetIosDeviceInfo(pieces[1], pieces[2], pieces[3]);
                 break;
             case "InitSdkVask":
                 if (pieces.Length < 2)
@@ -42,7 +38,7 @@ public sealed class IosActionHandler : Behaviour
                     Debug.LogWarning("IosBackShell InitSdkVask needs the scramble key, ignored: " + param);
                     return;
                 }
-                if (!byte.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var key))
+                if (!byte.TryParse(pieces[1], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var key))
                 {
                     Debug.LogWarning("IosBackShell InitSdkVask: scramble key is not a number from 0 to 255, ignored");
                     return;

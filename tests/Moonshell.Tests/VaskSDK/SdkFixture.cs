@@ -9,10 +9,11 @@ public abstract class SdkFixture : IDisposable
 {
     protected readonly List<(string Text, LogType Type)> Logs = new();
     protected readonly World World;
+    protected readonly ManualClock Clock = new();
 
     protected SdkFixture()
     {
-        World = World.Reset(new ManualClock());
+        World = World.Reset(Clock);
         Debug.ConsoleEnabled = false;
         BuildSettings.Reset();
         ResetSdk();
@@ -38,6 +39,8 @@ public abstract class SdkFixture : IDisposable
         SpecialApiUtil.ResetForTests();
         VaskInvoker.ObserveOnInvoke = null;
         VaskInvoker.ObserveOnCallback = null;
+        ApmReporter.ResetForTests();
+        FirstUtil.ReleaseSdk = null;
     }
 
     private void OnLog(string text, string stack, LogType type)
