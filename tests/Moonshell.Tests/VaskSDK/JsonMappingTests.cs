@@ -238,7 +238,7 @@ public class JsonMappingTests : SdkFixture
             """);
         Assert.Equal("上海", geo.city);
         Assert.Equal(new[] { "a", "b" }, geo.poiList!.Select(p => p.name));
-        Assert.Equal("10", geo.poiList[0].distance);
+        Assert.Equal("10", geo.poiList![0].distance);
         Assert.Equal(geo.toJson(), new GeoLocationData(geo.toJson()).toJson());
     }
 
