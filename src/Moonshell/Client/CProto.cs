@@ -332,11 +332,24 @@ public static class CProto
             Log.Error($"CProto EncodeProto: no value form for {type.Name}");
             return false;
         }
-        foreach (var field in FieldCache.GetOrAdd(type, t => t.GetFields()))
+        foreach (var field in FieldCache.GetOrAdd(type, PublicFieldsInDeclarationOrder))
         {
             if (!EncodeAt(stream, field.FieldType, field.GetValue(field.IsStatic ? null : value), depth)) return false;
         }
         return true;
+    }
+
+    // Reflection lists a type's instance fields before its static ones; the format wants the order in
+    // which each type declares them (the most derived type first, as reflection groups them).
+    private static FieldInfo[] PublicFieldsInDeclarationOrder(Type type)
+    {
+        var depth = new Dictionary<Type, int>();
+        var level = 0;
+        for (var t = type; t is not null; t = t.BaseType) depth[t] = level++;
+        return type.GetFields()
+            .OrderBy(f => f.DeclaringType is { } d && depth.TryGetValue(d, out var l) ? l : level)
+            .ThenBy(f => f.MetadataToken)
+            .ToArray();
     }
 
     // Numbers and enums other than the ones with a rule would otherwise recurse through their own
