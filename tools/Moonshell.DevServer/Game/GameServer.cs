@@ -72,7 +72,6 @@ public sealed class GameServer : IDisposable
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _sweeper = new Timer(_ => SweepSessions(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = AcceptLoopAsync(listener);
-        Note($"game server on {Host}:{Port}");
         return this;
     }
 
