@@ -105,21 +105,22 @@ public static class CProto
     /// </summary>
     public static ushort Scramble(Span<byte> payload, int sendID, ProtoSettings settings)
     {
+        var keys = settings.Keys;
         long sum = (long)sendID * sendID % settings.CheckModulus;
         var p = 0;
-        var k = 0;
+        var k = sendID;
         for (; p + 1 < payload.Length; p += 2, k++)
         {
             var word = (payload[p] << 8) | payload[p + 1];
             sum += word;
-            var scrambled = (word + settings.KeyAt(sendID + k)) & 0xFFFF;
+            var scrambled = word + keys[k & (ProtoSettings.KeyCount - 1)];
             payload[p] = (byte)(scrambled >> 8);
             payload[p + 1] = (byte)scrambled;
         }
         if (p < payload.Length)
         {
             sum += payload[p];
-            payload[p] = (byte)(payload[p] + settings.KeyAt(sendID + k));
+            payload[p] = (byte)(payload[p] + keys[k & (ProtoSettings.KeyCount - 1)]);
         }
         return (ushort)sum;
     }

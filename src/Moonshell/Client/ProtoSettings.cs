@@ -52,6 +52,8 @@ public sealed class ProtoSettings
     /// <summary>The key at <paramref name="index"/> modulo 128 (negative indices wrap the same way).</summary>
     public int KeyAt(int index) => _keys[index & (KeyCount - 1)];
 
+    internal ReadOnlySpan<int> Keys => _keys;
+
     /// <summary>A copy of the table (for writing settings files).</summary>
     public int[] CopyKeys() => (int[])_keys.Clone();
 
