@@ -31,9 +31,16 @@ public static class CProto
 
     /// <summary>
     /// Receives every game message (<see cref="PType.buff"/> payload, type byte included) with the
-    /// connection's type; the Lua host installs its listener here. Messages are dropped while it is unset.
+    /// connection's type instead of the Lua host. Unset, messages go to <see cref="MainLua.ListenerToc"/>
+    /// and are dropped while there is no Lua host.
     /// </summary>
     public static Action<byte[], byte>? MessageListener;
+
+    private static readonly Action<byte[], byte> ToLuaHost = (payload, socketType) =>
+    {
+        var host = MainLua.Instance;
+        if (host is not null && !host.IsDestroyed) host.ListenerToc(payload, socketType);
+    };
 
     private static ProtoSettings Settings
     {
@@ -186,11 +193,11 @@ public static class CProto
 
     /// <summary>
     /// Cuts the first complete server frame out of <paramref name="buffer"/>, hands a game message to
-    /// <see cref="MessageListener"/> and returns the frame's type; <see cref="PType.none"/> while no
+    /// the listener (<see cref="MessageListener"/> or the Lua host) and returns the frame's type; <see cref="PType.none"/> while no
     /// frame is complete. Empty frames (length 0) are dropped on the way.
     /// </summary>
     public static PType BytesToProto(byte[] buffer, byte socketType, ref int recvLen) =>
-        BytesToProto(buffer, socketType, ref recvLen, MessageListener);
+        BytesToProto(buffer, socketType, ref recvLen, MessageListener ?? ToLuaHost);
 
     internal static PType BytesToProto(byte[] buffer, byte socketType, ref int recvLen, Action<byte[], byte>? listener)
     {

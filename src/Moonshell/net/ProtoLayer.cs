@@ -67,7 +67,7 @@ public sealed class ProtoLayer
     public void SetHeartBeatCallback(Action heartbeatCallback) => this.heartbeatCallback = heartbeatCallback;
 
     /// <summary>
-    /// Takes this connection's game messages instead of <see cref="CProto.MessageListener"/>
+    /// Takes this connection's game messages instead of the Lua host's listener
     /// (tools that hold many connections in one process).
     /// </summary>
     public void SetMessageListener(Action<byte[], byte>? listener) => messageListener = listener;
@@ -204,7 +204,9 @@ public sealed class ProtoLayer
     private PType NextFrame()
     {
         if (recvLength <= 0) return PType.none;
-        return CProto.BytesToProto(recvBuffer, SocketNameType, ref recvLength, messageListener ?? CProto.MessageListener);
+        return messageListener is null
+            ? CProto.BytesToProto(recvBuffer, SocketNameType, ref recvLength)
+            : CProto.BytesToProto(recvBuffer, SocketNameType, ref recvLength, messageListener);
     }
 
     // A length that announces more than the receive buffer holds can never complete: the stream is
