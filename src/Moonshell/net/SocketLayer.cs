@@ -332,6 +332,8 @@ public sealed class SocketLayer
     private static IPAddress? ResolveAddress(string host)
     {
         if (IPAddress.TryParse(host, out var literal)) return literal;
+        // The resolver answers an empty name with this machine's own addresses; that is no server.
+        if (string.IsNullOrWhiteSpace(host)) return null;
         try
         {
             var entry = HostEntryLookup(host);

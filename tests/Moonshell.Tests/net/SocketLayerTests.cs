@@ -50,11 +50,13 @@ public class SocketLayerTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Contains("Socket sucessfully connected to：127.0.0.1:" + peer.Port + ",type:1"));
     }
 
-    [Fact]
-    public void An_unresolvable_name_fails_without_a_socket_and_reports_it()
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("")]
+    public void An_unresolvable_name_fails_without_a_socket_and_reports_it(string host)
     {
         var client = new TestClient(_driver);
-        Assert.False(client.Connect(1234, "no-such-host.invalid"));
+        Assert.False(client.Connect(1234, host));
         Assert.Contains("域名解析不出IP", _log.Of(NetReports.GetHostAddresses));
         Assert.False(client.Layer.client.ConnectedSimple);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("BeginConnect"));
@@ -82,6 +84,23 @@ public class SocketLayerTests : IDisposable
         Assert.True(client.Connect(peer.Port, "game.example"));
         Assert.Equal(new[] { "entry game.example", "addresses game.example" }, queries);
         Assert.Single(_log.Of(NetReports.GetHostAddresses));
+    }
+
+    [Fact]
+    public void A_slow_resolver_never_holds_the_calling_thread()
+    {
+        SocketLayer.HostEntryLookup = _ =>
+        {
+            Thread.Sleep(400);
+            return new IPHostEntry { AddressList = new[] { IPAddress.Loopback } };
+        };
+        using var peer = new FakePeer();
+        var client = new TestClient(_driver);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        client.Layer.client.Connect("slow.example", peer.Port, false);
+        Assert.True(watch.ElapsedMilliseconds < 200, $"Connect took {watch.ElapsedMilliseconds} ms");
+        Assert.True(TestClient.Until(() => client.ConnectResults.Count == 1));
+        Assert.True(client.ConnectResults[0]);
     }
 
     [Fact]
