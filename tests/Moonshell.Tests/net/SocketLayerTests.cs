@@ -60,6 +60,9 @@ public class SocketLayerTests : IDisposable
         Assert.Contains("域名解析不出IP", _log.Of(NetReports.GetHostAddresses));
         Assert.False(client.Layer.client.ConnectedSimple);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("BeginConnect"));
+
+        using var peer = new FakePeer();
+        Assert.True(client.Connect(peer.Port));
     }
 
     [Fact]
