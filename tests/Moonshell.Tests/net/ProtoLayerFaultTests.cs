@@ -194,7 +194,8 @@ public class ProtoLayerFaultTests : IDisposable
         const int frames = 8000;
         var frame = Buff(100, 5);
         var stream = Enumerable.Repeat(frame, frames).SelectMany(f => f).ToArray();
-        var sender = Task.Run(() => s.Send(stream));
+        var sender = new Thread(() => s.Send(stream)) { IsBackground = true };
+        sender.Start();
         Assert.True(TestClient.Until(() => c.Layer.client.Connected));
         Thread.Sleep(50);
 
@@ -206,7 +207,7 @@ public class ProtoLayerFaultTests : IDisposable
             c.Layer.ReceiveAll();
             perCall.Add(c.Messages.Count - before);
         }
-        Assert.True(sender.Wait(5000));
+        Assert.True(sender.Join(5000));
         Assert.Equal(frames, c.Messages.Count);
         Assert.All(perCall, n => Assert.True(n * frame.Length <= ProtoLayer.MaxReceivePerCall + ProtoLayer.ReadChunkSize, $"{n} frames in one call"));
         Assert.True(perCall.Count(n => n > 0) > frames * frame.Length / (ProtoLayer.MaxReceivePerCall + ProtoLayer.ReadChunkSize));
