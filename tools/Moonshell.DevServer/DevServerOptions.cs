@@ -27,6 +27,11 @@ public sealed class DevServerOptions
     public int? LoadPort { get; set; }
 
     public int LoadSeconds { get; set; } = 10;
+    /// <summary>Token of the report collector ("/api/apm/" + token); null when the collector is off.</summary>
+    public string? ReportToken { get; set; }
+
+    /// <summary>Answers of the HTTP DNS service by name; the service is off while empty.</summary>
+    public Dictionary<string, string> DnsAnswers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     private sealed record Row(string Name, string Argument, string Help, Func<DevServerOptions, string, string?> Apply);
 
@@ -48,6 +53,10 @@ public sealed class DevServerOptions
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? Set(() => o.LoadPort = p) : "--load-port needs a number from 1 to 65535"),
         new("--load-seconds", "S", "how long the clients run (default 10)", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? Set(() => o.LoadSeconds = n) : "--load-seconds needs a number above 0"),
+        new("--report-token", "TOKEN", "collect fault reports at /api/apm/TOKEN", (o, v) =>
+            v.Length > 0 && v.All(char.IsAsciiLetterOrDigit) ? Set(() => o.ReportToken = v) : "--report-token needs letters and digits only"),
+        new("--dns", "NAME=ANSWER", "HTTP DNS service at /d?dn=NAME answering ANSWER (repeatable)", (o, v) =>
+            v.IndexOf('=') is > 0 and var at ? Set(() => o.DnsAnswers[v[..at]] = v[(at + 1)..]) : "--dns needs NAME=ANSWER"),
     };
 
     public static string Usage =>

@@ -1,6 +1,7 @@
 using Moonshell.DevServer;
 using Moonshell.DevServer.Game;
 using Moonshell.DevServer.Http;
+using Moonshell.DevServer.Reports;
 using Moonshell.DevServer.Update;
 
 var options = DevServerOptions.Parse(args, out var error);
@@ -23,6 +24,19 @@ if (options.LoadClients > 0) return GameCommand.RunLoad(options, protoSettings);
 using var server = new DevHttpServer(options.Port);
 var updates = options.UpdateRoot is null ? null : new UpdateFilesEndpoint(options.UpdateRoot, options.UpdatePrefix);
 if (updates is not null) server.Add(updates);
+var reports = options.ReportToken is null ? null : new ReportCollectorEndpoint(options.ReportToken);
+if (reports is not null)
+{
+    reports.Received += r => Console.WriteLine($"  report {r["code"]}: {r["code_msg"]}");
+    server.Add(reports);
+}
+HttpDnsEndpoint? dns = null;
+if (options.DnsAnswers.Count > 0)
+{
+    dns = new HttpDnsEndpoint();
+    foreach (var (name, answer) in options.DnsAnswers) dns.Answer(name, answer);
+    server.Add(dns);
+}
 try
 {
     server.Start();
@@ -47,6 +61,9 @@ catch (System.Net.Sockets.SocketException e)
     return 1;
 }
 using var gameServer = game;
+// The token identifies the game: it is not printed.
+if (reports is not null) Console.WriteLine($"  report collector: {server.BaseUrl}api/apm/<token>");
+if (dns is not null) Console.WriteLine($"  HTTP DNS: {server.BaseUrl}d?dn=NAME ({options.DnsAnswers.Count} names)");
 
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
