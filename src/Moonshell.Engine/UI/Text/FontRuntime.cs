@@ -12,6 +12,7 @@ internal sealed class FontRuntime
     private readonly HashSet<int> _missingLogged = new();
     private readonly List<Font> _fallbackSnapshot = new();
     private readonly List<FontFace> _chain = new();
+    private readonly List<SizedChain> _sizes = new();
     private GlyphAtlas? _atlas;
 
     private FontRuntime(Font font)
@@ -48,6 +49,16 @@ internal sealed class FontRuntime
         var same = list.Count == _fallbackSnapshot.Count;
         for (var i = 0; same && i < list.Count; i++) same = ReferenceEquals(list[i], _fallbackSnapshot[i]);
         if (!same) RebuildChain();
+    }
+
+    /// <summary>The chain at one pixel size and weight (few sizes per font in practice).</summary>
+    public SizedChain GetSized(float pixelSize, bool bold)
+    {
+        foreach (var s in _sizes)
+            if (s.PixelSize == pixelSize && s.Bold == bold) return s;
+        var sized = new SizedChain(this, pixelSize, bold);
+        _sizes.Add(sized);
+        return sized;
     }
 
     /// <summary>The first face of the chain that has the code point; logs once per code point when none has it.</summary>
@@ -88,6 +99,7 @@ internal sealed class FontRuntime
             if (face is not null && !_chain.Contains(face)) _chain.Add(face);
         }
         _resolved.Clear();
+        _sizes.Clear();
         ChainVersion++;
     }
 }

@@ -251,7 +251,6 @@ public sealed class TextGenerator
         var n = text.Length;
         EnsureSlots(n);
         var runtime = _runtime!;
-        var metricsFace = _metricsFace!;
 
         if (settings.RichText) RichTextParser.Parse(text, _tags, _tagCandidates, _tagMatched, _tagOpen);
         else _tags.Clear();
@@ -268,7 +267,7 @@ public sealed class TextGenerator
         var prevClass = BreakClass.Alphabetic;
         var lastNonSpace = BreakClass.Alphabetic;
         var pendingOpenTag = -1;
-        SizedFace? lastSized = null;
+        SizedChain? chain = null;
 
         for (var i = 0; i < n; i++)
         {
@@ -310,49 +309,42 @@ public sealed class TextGenerator
             {
                 slot.Kind = CharKind.LineFeed;
             }
-            else if (cls == BreakClass.Space)
-            {
-                slot.Kind = CharKind.Space;
-                var r = runtime.Resolve(cp == '\t' ? ' ' : cp);
-                if (r.Face is null) r = runtime.Resolve(' ');
-                if (r.Face is not null)
-                {
-                    var sized = SizedFor(r.Face, pixelSize, bold, ref lastSized);
-                    slot.Sized = sized;
-                    slot.Glyph = r.Glyph;
-                    slot.Metrics = sized.Get(r.Glyph);
-                    slot.Advance = slot.Metrics.Advance * (cp == '\t' ? 4 : 1);
-                }
-                else
-                {
-                    slot.Advance = (int)Math.Round(pixelSize / 4f) * (cp == '\t' ? 4 : 1);
-                }
-            }
             else if (IsInvisible(cp, cls))
             {
                 slot.Kind = CharKind.Invisible;
             }
             else
             {
-                var r = runtime.Resolve(cp);
-                if (r.Face is not null)
+                if (chain is null || chain.PixelSize != pixelSize || chain.Bold != bold)
+                    chain = runtime.GetSized(pixelSize, bold);
+                if (cls == BreakClass.Space)
                 {
-                    var sized = SizedFor(r.Face, pixelSize, bold, ref lastSized);
-                    slot.Kind = CharKind.Glyph;
-                    slot.Sized = sized;
-                    slot.Glyph = r.Glyph;
-                    slot.Metrics = sized.Get(r.Glyph);
-                    slot.Advance = slot.Metrics.Advance;
+                    slot.Kind = CharKind.Space;
+                    var tab = cp == '\t';
+                    var g = chain.Get(tab ? ' ' : cp);
+                    if (g.Missing) g = chain.Get(' ');
+                    if (!g.Missing)
+                    {
+                        slot.Sized = g.Sized;
+                        slot.Glyph = g.Glyph;
+                        slot.Metrics = g.Metrics;
+                        slot.Advance = g.Metrics.Advance * (tab ? 4 : 1);
+                    }
+                    else
+                    {
+                        slot.Glyph = -1;
+                        slot.Advance = (int)Math.Round(pixelSize / 4f) * (tab ? 4 : 1);
+                    }
                 }
                 else
                 {
-                    runtime.ReportMissing(cp);
-                    var sized = SizedFor(metricsFace, pixelSize, bold, ref lastSized);
-                    slot.Kind = CharKind.Missing;
-                    slot.Sized = sized;
-                    slot.Glyph = -1;
-                    slot.Metrics = sized.MissingBox();
-                    slot.Advance = slot.Metrics.Advance;
+                    var g = chain.Get(cp);
+                    if (g.Missing) runtime.ReportMissing(cp);
+                    slot.Kind = g.Missing ? CharKind.Missing : CharKind.Glyph;
+                    slot.Sized = g.Sized;
+                    slot.Glyph = g.Glyph;
+                    slot.Metrics = g.Metrics;
+                    slot.Advance = g.Metrics.Advance;
                 }
             }
 
@@ -621,8 +613,10 @@ public sealed class TextGenerator
         CharacterCountVisible = visible;
         RequestGlyphs(visible);
 
-        if (_characters.Capacity < visible + 1) _characters.Capacity = visible + 1;
-        if (_verts.Capacity < visible * 4) _verts.Capacity = visible * 4;
+        CollectionsMarshal.SetCount(_characters, visible + 1);
+        CollectionsMarshal.SetCount(_verts, visible * 4);
+        var chars = CollectionsMarshal.AsSpan(_characters);
+        var verts = CollectionsMarshal.AsSpan(_verts);
         var atlas = Atlas!;
         var template = UIVertex.Simple;
 
@@ -632,14 +626,16 @@ public sealed class TextGenerator
             _lines.Add(new UILineInfo(line.Start, (int)Math.Round(line.HeightPx * inv), line.TopPx * inv,
                 (line.AdvancePx - line.HeightPx) * inv));
             var baseline = line.TopPx - line.AscentPx;
+            var topY = line.TopPx * inv;
             for (var k = line.Start; k < line.End; k++)
             {
                 ref var s = ref _slots[k];
                 var penX = line.XPx + s.X;
-                _characters.Add(new UICharInfo(new Vector2(penX * inv, line.TopPx * inv), s.TakesRoom ? s.Advance * inv : 0f));
+                chars[k] = new UICharInfo(new Vector2(penX * inv, topY), s.TakesRoom ? s.Advance * inv : 0f);
 
-                var v = template;
-                v.Color = s.Color;
+                var quad = verts.Slice(4 * k, 4);
+                template.Color = s.Color;
+                quad[0] = template;
                 if (s.AtlasHandle >= 0)
                 {
                     var m = s.Metrics;
@@ -651,26 +647,24 @@ public sealed class TextGenerator
                         slantTop = (yTop - baseline) * ItalicSlant;
                         slantBottom = (yBottom - baseline) * ItalicSlant;
                     }
-                    v.Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
-                    v.Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
-                    _verts.Add(v);
-                    v.Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
-                    v.Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
-                    _verts.Add(v);
-                    v.Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
-                    v.Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
-                    _verts.Add(v);
-                    v.Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
-                    v.Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
-                    _verts.Add(v);
+                    quad[1] = template;
+                    quad[2] = template;
+                    quad[3] = template;
+                    quad[0].Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
+                    quad[0].Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
+                    quad[1].Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
+                    quad[1].Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
+                    quad[2].Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
+                    quad[2].Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
+                    quad[3].Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
+                    quad[3].Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
                 }
                 else
                 {
-                    v.Position = new Vector3(penX * inv, baseline * inv, 0f);
-                    _verts.Add(v);
-                    _verts.Add(v);
-                    _verts.Add(v);
-                    _verts.Add(v);
+                    quad[0].Position = new Vector3(penX * inv, baseline * inv, 0f);
+                    quad[1] = quad[0];
+                    quad[2] = quad[0];
+                    quad[3] = quad[0];
                 }
             }
         }
@@ -688,7 +682,7 @@ public sealed class TextGenerator
             end = new Vector2((left + extents.X * HorizontalFactor(alignment)) * inv,
                 (topEdge - extents.Y * VerticalFactor(alignment)) * inv);
         }
-        _characters.Add(new UICharInfo(end, 0f));
+        chars[visible] = new UICharInfo(end, 0f);
         atlas.Commit();
     }
 
