@@ -174,7 +174,7 @@ public sealed class TextGenerator
 
         if (!Begin(settings))
         {
-            Atlas = settings.Font is null ? null : GlyphAtlas.For(settings.Font);
+            Atlas = null;
             if (!_loggedNoFont)
             {
                 _loggedNoFont = true;
