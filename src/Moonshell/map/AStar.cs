@@ -32,6 +32,9 @@ public class AStar : Singleton<AStar>
     private MapCell[] cells = Array.Empty<MapCell>();
     // Codes again, one byte per cell: the line tests and neighbour checks read only these.
     private byte[] codes = Array.Empty<byte>();
+    // 1 where a cell is walkable when steering, respectively free for automatic runs and lines.
+    private byte[] runFree = Array.Empty<byte>();
+    private byte[] autoFree = Array.Empty<byte>();
     private int cellCount;
 
     private readonly List<MapCell> directPath = new(1);
@@ -134,6 +137,8 @@ public class AStar : Singleton<AStar>
         var count = width * height;
         var newCells = new MapCell[count];
         var newCodes = new byte[count];
+        var newRun = new byte[count];
+        var newAuto = new byte[count];
         for (var y = 0; y < height; y++)
         {
             var row = y * width;
@@ -142,10 +147,14 @@ public class AStar : Singleton<AStar>
                 var code = data[row + x] & 0xF;
                 newCells[row + x] = new MapCell(code, x, y);
                 newCodes[row + x] = (byte)code;
+                newRun[row + x] = FreeRun[code] ? (byte)1 : (byte)0;
+                newAuto[row + x] = FreeAuto[code] ? (byte)1 : (byte)0;
             }
         }
         cells = newCells;
         codes = newCodes;
+        runFree = newRun;
+        autoFree = newAuto;
         Width = width;
         Height = height;
         cellCount = count;
@@ -349,7 +358,7 @@ public class AStar : Singleton<AStar>
         if (start == end) return null;
         // Cells off the grid would alias other cells through their index.
         if (!IsInGrid(start._x, start._y) || !IsInGrid(end._x, end._y)) return null;
-        if (LineClear(start._x, start._y, end._x, end._y, FreeAuto))
+        if (LineClearInside(start._x, start._y, end._x, end._y))
         {
             directPath.Add(end);
             return directPath;
@@ -368,7 +377,7 @@ public class AStar : Singleton<AStar>
         directPath.Clear();
         if (start == end) return false;
         if (!IsInGrid(start._x, start._y) || !IsInGrid(end._x, end._y)) return false;
-        if (LineClear(start._x, start._y, end._x, end._y, FreeAuto))
+        if (LineClearInside(start._x, start._y, end._x, end._y))
         {
             directPath.Add(end);
             result.Add(end);
@@ -383,21 +392,39 @@ public class AStar : Singleton<AStar>
         {
             nodePool = new PathNode[cellCount];
             for (var i = 0; i < cellCount; i++) nodePool[i] = new PathNode();
+            fOf = new float[cellCount];
+            gOf = new float[cellCount];
+            mark = new int[cellCount];
+            sight = new long[cellCount];
             heapStore = new int[Math.Max(cellCount, 2)];
             openList = null;
             searchId = 0;
         }
-        openList ??= new PriorityQueueB(CompareNodeF, heapStore!);
+        openList ??= new PriorityQueueB(CompareNodeF, heapStore!, fOf);
         openList.Clear();
-        if (++searchId == int.MaxValue)
+        if (++searchId >= MaxSearchId)
         {
             // Wrapped: forget every node's search so that none reads as open or closed by accident.
             foreach (var node in nodePool) node._search = 0;
+            Array.Clear(mark);
+            Array.Clear(sight);
             searchId = 1;
         }
     }
 
-    private bool CompareNodeF(int a, int b) => nodePool![a]._f < nodePool[b]._f;
+    // The open list compares the nodes' current totals; they are mirrored in a flat array (as are
+    // the costs and the per-search status) because the heap and the neighbour checks read them far
+    // more often than anything else, and objects spread over the heap would cost a cache miss each.
+    private bool CompareNodeF(int a, int b) => fOf[a] < fOf[b];
+
+    private const int MaxSearchId = 1 << 29;
+    private float[] fOf = Array.Empty<float>();
+    private float[] gOf = Array.Empty<float>();
+    // searchId << 2 | status: a mark of another search reads as none.
+    private int[] mark = Array.Empty<int>();
+    // Last line test into each cell in this search: searchId << 32 | fromIndex << 1 | clear. In open
+    // ground many nodes share one parent and test the same line into the same neighbour.
+    private long[] sight = Array.Empty<long>();
 
     private bool Search(MapCell start, MapCell end, List<MapCell> result)
     {
@@ -405,10 +432,18 @@ public class AStar : Singleton<AStar>
         PreparePool();
         var pool = nodePool!;
         var heap = openList!;
-        var id = searchId;
+        var f = fOf;
+        var g = gOf;
+        var marks = mark;
+        var id = searchId << 2;
+        var open = id | (int)PathNodeStatus.open;
+        var closed = id | (int)PathNodeStatus.closed;
         var width = Width;
         var height = Height;
         var grid = codes;
+        var walk = runFree;
+        var seen = sight;
+        var stamp = (long)searchId << 32;
         var endX = end._x;
         var endY = end._y;
         var endIdx = endX + width * endY;
@@ -416,11 +451,15 @@ public class AStar : Singleton<AStar>
         var startIdx = start._x + width * start._y;
         heap.Push(startIdx);
         var startNode = pool[startIdx];
-        startNode._search = id;
+        startNode._search = searchId;
         startNode._status = PathNodeStatus.none;
         startNode._g = 0;
         startNode._h = startNode._f = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
         startNode._parent = startNode;
+        startNode._pos = cells[startIdx];
+        marks[startIdx] = id;
+        g[startIdx] = 0;
+        f[startIdx] = startNode._f;
         var peak = 1;
 
         PathNode? endNode = null;
@@ -428,21 +467,25 @@ public class AStar : Singleton<AStar>
         {
             var idx = heap.Pop();
             if ((uint)idx >= (uint)cellCount) break;
+            if (marks[idx] == closed) continue;
             var node = pool[idx];
-            if (node._search == id && node._status == PathNodeStatus.closed) continue;
             node._pos = cells[idx];
             if (idx == endIdx)
             {
                 node._status = PathNodeStatus.closed;
+                marks[idx] = closed;
                 endNode = node;
                 break;
             }
 
-            var nodeX = node._pos._x;
-            var nodeY = node._pos._y;
+            var nodeX = idx % width;
+            var nodeY = idx / width;
+            var nodeG = g[idx];
             var parent = node._parent!;
             var parentX = parent._pos._x;
             var parentY = parent._pos._y;
+            var parentIdx = parentX + width * parentY;
+            var parentG = g[parentIdx];
             for (var k = 0; k < 8; k++)
             {
                 var dx = DirX[k];
@@ -451,57 +494,72 @@ public class AStar : Singleton<AStar>
                 var ny = nodeY + dy;
                 if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
                 var nIdx = nx + width * ny;
-                int code = grid[nIdx];
-                if (!FreeRun[code]) continue;
+                if (walk[nIdx] == 0) continue;
 
                 float stepCost;
                 if (k < 4)
                 {
-                    stepCost = node._g + StraightCost;
+                    stepCost = nodeG + StraightCost;
                 }
                 else
                 {
                     // The cells one further along x and along y from the neighbour must be walkable.
                     var bx = nx + dx;
                     var by = ny + dy;
-                    if ((uint)bx >= (uint)width || !FreeRun[grid[bx + width * ny]]) continue;
-                    if ((uint)by >= (uint)height || !FreeRun[grid[nx + width * by]]) continue;
-                    stepCost = node._g + DiagonalCost;
+                    if ((uint)bx >= (uint)width || walk[nIdx + dx] == 0) continue;
+                    if ((uint)by >= (uint)height || walk[nIdx + dy * width] == 0) continue;
+                    stepCost = nodeG + DiagonalCost;
                 }
 
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
-                var neighbour = pool[nIdx];
-                var known = neighbour._search == id && neighbour._status != PathNodeStatus.none;
-                var current = known ? neighbour._g : float.MaxValue;
+                var m = marks[nIdx];
+                var current = m == open || m == closed ? g[nIdx] : float.MaxValue;
 
                 float candidate;
                 PathNode newParent;
-                if (LineClear(parentX, parentY, nx, ny, FreeAuto))
+                var key = stamp | ((long)parentIdx << 1);
+                var last = seen[nIdx];
+                bool clear;
+                if ((last & ~1L) == key)
+                {
+                    clear = (last & 1L) != 0;
+                }
+                else
+                {
+                    clear = LineClearInside(parentX, parentY, nx, ny);
+                    seen[nIdx] = key | (clear ? 1L : 0L);
+                }
+                if (clear)
                 {
                     var ex = nx - parentX;
                     var ey = ny - parentY;
-                    candidate = parent._g + MathF.Sqrt(ex * ex + ey * ey);
+                    candidate = parentG + MathF.Sqrt(ex * ex + ey * ey);
                     newParent = parent;
                 }
                 else
                 {
                     candidate = stepCost;
-                    if (code == (int)BlockType.blue && h > BluePenaltyRange) candidate += BluePenalty;
+                    if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) candidate += BluePenalty;
                     newParent = node;
                 }
                 if (!(candidate < current)) continue;
 
+                var neighbour = pool[nIdx];
                 neighbour._parent = newParent;
                 neighbour._pos = cells[nIdx];
                 neighbour._g = candidate;
                 neighbour._h = h;
                 neighbour._f = h + candidate;
-                neighbour._search = id;
-                heap.Push(nIdx);
+                neighbour._search = searchId;
                 neighbour._status = PathNodeStatus.open;
+                g[nIdx] = candidate;
+                f[nIdx] = neighbour._f;
+                marks[nIdx] = open;
+                heap.Push(nIdx);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
             node._status = PathNodeStatus.closed;
+            marks[idx] = closed;
         }
 
         // The heap may have grown; keep the larger store for the next search.
@@ -509,14 +567,69 @@ public class AStar : Singleton<AStar>
         LastOpenListPeak = peak;
         if (endNode is null) return false;
 
-        var walk = endNode;
-        for (var guard = 0; walk._parent != walk && guard < cellCount; guard++)
+        var walkBack = endNode;
+        for (var guard = 0; walkBack._parent != walkBack && guard < cellCount; guard++)
         {
-            result.Add(walk._pos);
-            walk = walk._parent!;
+            result.Add(walkBack._pos);
+            walkBack = walkBack._parent!;
         }
         result.Reverse();
         return true;
+    }
+
+    // The straight-line test for two cells inside the grid under the automatic-run rule: the walk
+    // stays in the rectangle between them, so it needs no edge checks and steps a flat index.
+    private bool LineClearInside(int x, int y, int toX, int toY)
+    {
+        var dx = toX - x;
+        var dy = toY - y;
+        if (dx == 0 && dy == 0) return false; // would walk off the grid
+        var width = Width;
+        var sx = dx > 0 ? 1 : -1;
+        var sy = dy > 0 ? 1 : -1;
+        var adx = Math.Abs(dx);
+        var ady = Math.Abs(dy);
+        var free = autoFree;
+        var i = x + width * y;
+        var rowStep = sy * width;
+        if (ady < adx)
+        {
+            var e = 2 * ady - adx;
+            for (var n = adx; n > 0; n--)
+            {
+                if (free[i] == 0) return false;
+                if (e >= 0)
+                {
+                    i += rowStep;
+                    e += 2 * (ady - adx);
+                }
+                else
+                {
+                    e += 2 * ady;
+                }
+                i += sx;
+            }
+            return true;
+        }
+        else
+        {
+            var e = 2 * adx - ady;
+            for (var n = ady; n > 0; n--)
+            {
+                if (free[i] == 0) return false;
+                i += rowStep;
+                if (e >= 0)
+                {
+                    i += sx;
+                    e += 2 * (adx - ady);
+                }
+                else
+                {
+                    e += 2 * adx;
+                }
+            }
+            return true;
+        }
     }
 
     // ------------------------------------------------------------------ free cells and walks

@@ -13,12 +13,20 @@ public sealed class PriorityQueueB
     /// <summary>The next free slot: the number of entries plus one.</summary>
     public int num;
 
+    // When set, "sorts before" is keys[x] < keys[y], read at the time of the comparison; the owner
+    // promises that _justMinFun decides the same way. Saves a delegate call per comparison.
+    private readonly float[]? _keys;
+
     public PriorityQueueB(JustMinFucDelegate justMinFun, int[] store)
     {
         _justMinFun = justMinFun;
         a = store.Length > 0 ? store : new int[2];
         Clear();
     }
+
+    internal PriorityQueueB(JustMinFucDelegate justMinFun, int[] store, float[] keys) : this(justMinFun, store) => _keys = keys;
+
+    private bool Before(int x, int y) => _keys is { } k ? k[x] < k[y] : _justMinFun(x, y);
 
     /// <summary>One more than the number of entries.</summary>
     public int Count => num;
@@ -36,7 +44,7 @@ public sealed class PriorityQueueB
         a[num] = i;
         var k = num;
         num++;
-        while (k >= 2 && _justMinFun(a[k], a[k / 2]))
+        while (k >= 2 && Before(a[k], a[k / 2]))
         {
             (a[k], a[k / 2]) = (a[k / 2], a[k]);
             k /= 2;
@@ -57,8 +65,8 @@ public sealed class PriorityQueueB
             while (true)
             {
                 var c = 2 * k;
-                if (c + 1 < num && _justMinFun(a[c + 1], a[c])) c++;
-                if (!_justMinFun(a[c], a[k])) break;
+                if (c + 1 < num && Before(a[c + 1], a[c])) c++;
+                if (!Before(a[c], a[k])) break;
                 (a[c], a[k]) = (a[k], a[c]);
                 k = c;
                 if (2 * k >= num) break;
