@@ -51,6 +51,7 @@ public sealed class World
     {
         lock (CreateLock)
         {
+            _current?.Abandon();
             _current = new World(clock ?? new StopwatchClock());
             return _current;
         }
@@ -286,6 +287,23 @@ public sealed class World
     }
 
     internal void RaiseSceneLoaded() => SceneLoaded?.Invoke(ActiveScene);
+
+    /// <summary>Marks every object of a world that is being dropped as destroyed, running no hooks.</summary>
+    private void Abandon()
+    {
+        foreach (var scene in new[] { ActiveScene, PersistentScene, AssetStore })
+            foreach (var root in scene.Roots.ToArray()) MarkTreeDestroyed(root);
+        IsPlaying = false;
+        HasQuit = true;
+    }
+
+    private static void MarkTreeDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        go.ActiveInHierarchyCached = false;
+        foreach (var c in go.Components) c.IsDestroyed = true;
+        foreach (var child in go.Transform.Children) MarkTreeDestroyed(child.GameObject);
+    }
 
     // ---- pause and quit -----------------------------------------------------------------------
 

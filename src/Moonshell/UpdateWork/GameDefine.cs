@@ -49,4 +49,32 @@ public static class GameDefine
     public static readonly bool IS_STANDALONE = false;
 
     public static bool IsSpc() => SpcType > 0;
+
+    /// <summary>Reads the runtime definition values from a key=value text; an empty text changes nothing.</summary>
+    public static void Init(string? txt)
+    {
+        if (string.IsNullOrEmpty(txt)) return;
+        var config = new TxtConfig();
+        config.Load(txt);
+        if (config.Analyze())
+        {
+            var marker = StartupSettings.Marker;
+            GameName = config.GetString("productName", "");
+            SERVERLIST_URL = config.GetString("serverlist_url", "");
+            if (FirstResource.ServerListDic.TryGetValue(FirstResource.PackageKey, out var url)
+                || FirstResource.ServerListDic2.TryGetValue(FirstUtil.PackageName, out url)
+                || FirstResource.ServerListDic.TryGetValue(FirstResource.ResourceKey, out url)
+                || FirstResource.ServerListDic2.TryGetValue(FirstUtil.ApkId, out url))
+                SERVERLIST_URL = url;
+            isActiveSDK = config.GetString("isAc", "") != marker;
+            isShowLog = config.GetString("isShowLog", "") == marker;
+            FEEDBACK_TIP = config.GetString("feedbackTip", "");
+            WelcomeWord = config.GetString("WelcomeWord", "");
+            tempAgentId = config.GetInt("agentid", 1);
+            MixCodePre = config.GetString("mixCodePre", "");
+            resType = config.GetInt("resType", 0);
+        }
+        config.dispose();
+        Log.Debug("GameDefineisActiveSDK=" + (isActiveSDK ? "True" : "False"));
+    }
 }

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+
+namespace Moonshell;
+
+/// <summary>Start-up values and helpers of the start-up driver: folders, start configuration, CRC, scrambling.</summary>
+public static class FirstUtil
+{
+    public static string SDKName = "";
+    public static string ApkUrl = "";
+    public static string ApkId = "";
+    public static string PackageName = "";
+    public static string? platform;
+    public static string? newVersion;
+    public static bool IsShowLog = true;
+    public static string UpdateUrl = "";
+    public static string LoadRootPath = "";
+    public static string CheckHideCtr = "";
+    public static string mixCodePre = "";
+    public static string CtrPara1 = "";
+    public static string CtrPara2 = "";
+    public static Texture2D? BgLoading;
+    public static int noCheck;
+    public static List<string>? PriorityList;
+    public static byte XorKey;
+
+    public static string? PackVersion { get; set; }
+    public static string? OutVersion { get; set; }
+
+    private static readonly uint[] crcTable = BuildCrcTable();
+    private static readonly char[] LineBreaks = { '\r', '\n' };
+    private static string? _outDir;
+    private static string? _streamingAssetsPath;
+    private static string? _packageRoot;
+
+    /// <summary>Asks the SDK to release itself and calls back when it answered; wired by the SDK bridge.</summary>
+    public static Action<Action>? ReleaseSdk;
+
+    /// <summary>Quits the application; the scripts' exit helper replaces it once the Lua host exists.</summary>
+    public static Action QuitApplication = Application.Quit;
+
+    /// <summary>The writable folder: the persistent data folder + "out/".</summary>
+    public static string OutDir => _outDir ??= Path.Combine(Application.PersistentDataPath, "out") + "/";
+
+    /// <summary>The temporary download folder: the persistent data folder + "out_tmp/".</summary>
+    public static string OutTmpDir => Path.Combine(Application.PersistentDataPath, "out_tmp") + "/";
+
+    /// <summary>The package bundle folder; cached on first use, so ask only after the definition file set the platform.</summary>
+    public static string StreamingAssetsPath => _streamingAssetsPath ??=
+        GetStreamingAssetsPathNoTarget() + (string.IsNullOrEmpty(platform) ? "" : platform + "/");
+
+    /// <summary>The package root: "jar:file://" + package path + "!/assets/".</summary>
+    public static string GetStreamingAssetsPathNoTarget() =>
+        _packageRoot ??= string.Format(CultureInfo.InvariantCulture, "jar:file://{0}!/assets/", Application.PackagePath);
+
+    /// <summary>Forgets every start-up value and cached path (a new run in tests).</summary>
+    public static void ResetForNewRun()
+    {
+        SDKName = ApkUrl = ApkId = PackageName = UpdateUrl = LoadRootPath = CheckHideCtr = mixCodePre = CtrPara1 = CtrPara2 = "";
+        platform = null;
+        newVersion = null;
+        IsShowLog = true;
+        BgLoading = null;
+        noCheck = 0;
+        PriorityList = null;
+        XorKey = 0;
+        PackVersion = OutVersion = null;
+        _outDir = _streamingAssetsPath = _packageRoot = null;
+    }
+
+    public static string[] ReadAllLines(string? txt) =>
+        string.IsNullOrEmpty(txt) ? Array.Empty<string>() : txt.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries);
+
+    public static uint CRC32(byte[] bytes) => CRC32(bytes.AsSpan());
+
+    public static uint CRC32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    /// <summary>The CRC as it appears in file lists: lower-case hexadecimal without leading zeros.</summary>
+    public static string CrcText(ReadOnlySpan<byte> bytes) => CRC32(bytes).ToString("x", CultureInfo.InvariantCulture);
+
+    public static void SimpleXor(byte[] data, byte key)
+    {
+        for (var i = 0; i < data.Length; i++) data[i] ^= key;
+    }
+
+    public static string GetSimpleXorString(byte[] data)
+    {
+        SimpleXor(data, XorKey);
+        return TextAsset.DecodeUtf8(data);
+    }
+
+    public static bool Hide() => CheckHideCtr == "1";
+
+    /// <summary>The start-up log: console only, while <see cref="IsShowLog"/> is on.</summary>
+    public static void WriteLog(string msg, params object?[] args)
+    {
+        if (!IsShowLog) return;
+        string text;
+        try
+        {
+            text = args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, msg, args) : msg;
+        }
+        catch (FormatException)
+        {
+            text = msg + " " + string.Join(" ", args);
+        }
+        Moonshell.Engine.Debug.Log(text);
+    }
+
+    public static void CreateDirectory(string path)
+    {
+        if (Directory.Exists(path)) return;
+        var parent = Path.GetDirectoryName(Path.GetFullPath(path).TrimEnd('/', '\\'));
+        if (!string.IsNullOrEmpty(parent)) CreateDirectory(parent);
+        Directory.CreateDirectory(path);
+    }
+
+    public static void CreateFileDirectory(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) CreateDirectory(dir);
+    }
+
+    /// <summary>Releases the SDK, then exits once it answered (at once when no SDK is wired).</summary>
+    public static void ReleaseAndExit(bool isRemoveOut)
+    {
+        if (ReleaseSdk is null)
+        {
+            ExitApp(isRemoveOut);
+            return;
+        }
+        ReleaseSdk(() => ExitApp(isRemoveOut));
+    }
+
+    public static void ExitApp(bool isRemoveOut)
+    {
+        if (isRemoveOut && Directory.Exists(OutDir))
+        {
+            try
+            {
+                Directory.Delete(OutDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Moonshell.Engine.Debug.LogError($"could not delete {OutDir}: {e.Message}");
+            }
+        }
+        QuitApplication();
+    }
+
+    public static void RefreshShaderInEditor(GameObject go) { }
+
+    /// <summary>
+    /// The start-up definition file as the driver reads it: "key = value" lines, both trimmed, further
+    /// "=" pieces ignored. Later lines win.
+    /// </summary>
+    public static Dictionary<string, string> ReadDefineLines(string? text)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in ReadAllLines(text))
+        {
+            var pieces = line.Split('=');
+            if (pieces.Length < 2) continue;
+            result[pieces[0].Trim()] = pieces[1].Trim();
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// True when a list path stays inside the writable folder: relative, "/"-separated, no ".." segment,
+    /// no drive or root.
+    /// </summary>
+    public static bool IsSafeListPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        if (path.StartsWith('/') || Path.IsPathRooted(path)) return false;
+        foreach (var segment in path.Split('/'))
+            if (segment == "..") return false;
+        return true;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320u : c >> 1;
+            table[i] = c;
+        }
+        return table;
+    }
+
+    internal static string Utf8(byte[] data) => Encoding.UTF8.GetString(data);
+}

@@ -1,0 +1,139 @@
+using KeraLua;
+using EngineDebug = Moonshell.Engine.Debug;
+
+namespace Moonshell;
+
+/// <summary>
+/// One Lua environment with the shell's binding: the scripts load only through the script loader and
+/// built-in modules (never from disk), reach the shell's exposed classes by name, and the host binds
+/// their global functions once as <see cref="LuaFunctionRef"/>s.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private readonly NLua.Lua _lua;
+    private readonly List<KeraLua.LuaFunction> _keepAlive = new();
+    private readonly List<LuaFunctionRef> _refs = new();
+    private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
+    private Func<string, byte[]?>? _loader;
+    private bool _disposed;
+
+    public LuaEnv()
+    {
+        _lua = new NLua.Lua();
+        _lua.State.Encoding = System.Text.Encoding.UTF8;
+        InstallSearchers();
+    }
+
+    /// <summary>The binding's environment, for code that needs the full object bridge.</summary>
+    public NLua.Lua Lua => _lua;
+
+    public KeraLua.Lua State => _lua.State;
+
+    /// <summary>How many maintenance ticks have run.</summary>
+    public int TickCount { get; private set; }
+
+    /// <summary>Scripts are looked up here by module name; null means "not found".</summary>
+    public void AddLoader(Func<string, byte[]?> loader) => _loader = loader;
+
+    /// <summary>Registers a native module that "require(name)" opens.</summary>
+    public void AddBuildin(string name, KeraLua.LuaFunction opener)
+    {
+        _keepAlive.Add(opener);
+        var state = _lua.State;
+        state.GetGlobal("package");
+        state.GetField(-1, "preload");
+        state.PushCFunction(opener);
+        state.SetField(-2, name);
+        state.Pop(2);
+    }
+
+    /// <summary>Runs a chunk; a Lua error surfaces as an exception to the caller.</summary>
+    public void DoString(string chunk, string chunkName = "chunk") => _lua.DoString(chunk, chunkName);
+
+    /// <summary>Makes a .NET type reachable from the scripts as a global of its short name.</summary>
+    public void Expose(Type type, string? globalName = null)
+    {
+        var name = globalName ?? type.Name;
+        var assembly = type.Assembly.GetName().Name!;
+        var fullName = type.FullName!;
+        if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
+        _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
+        if (_lua[name] is null) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
+    }
+
+    /// <summary>The global function of that name, or null when the scripts define none.</summary>
+    public LuaFunctionRef? GetFunction(string name)
+    {
+        var state = _lua.State;
+        if (state.GetGlobal(name) != LuaType.Function)
+        {
+            state.Pop(1);
+            return null;
+        }
+        var reference = state.Ref(LuaRegistry.Index);
+        var fn = new LuaFunctionRef(state, reference, name);
+        _refs.Add(fn);
+        return fn;
+    }
+
+    /// <summary>Periodic upkeep: an incremental collection step of the VM.</summary>
+    public void Tick()
+    {
+        TickCount++;
+        _lua.State.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var r in _refs) r.Release();
+        _refs.Clear();
+        _lua.Dispose();
+    }
+
+    private void InstallSearchers()
+    {
+        // Only preloaded modules and the script table: nothing is ever read from the file system.
+        KeraLua.LuaFunction searcher = SearchScriptTable;
+        _keepAlive.Add(searcher);
+        var state = _lua.State;
+        state.GetGlobal("package");
+        state.NewTable();
+        state.GetField(-2, "searchers");
+        state.RawGetInteger(-1, 1);
+        state.RawSetInteger(-3, 1);
+        state.Pop(1);
+        state.PushCFunction(searcher);
+        state.RawSetInteger(-2, 2);
+        state.SetField(-2, "searchers");
+        state.PushString("");
+        state.SetField(-2, "path");
+        state.PushString("");
+        state.SetField(-2, "cpath");
+        state.Pop(1);
+    }
+
+    private int SearchScriptTable(IntPtr l)
+    {
+        var state = KeraLua.Lua.FromIntPtr(l);
+        var name = state.ToString(1) ?? "";
+        byte[]? bytes = null;
+        try
+        {
+            bytes = _loader?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogException(e);
+        }
+        if (bytes is null)
+        {
+            state.PushString($"\n\tno script '{name}' in the script table");
+            return 1;
+        }
+        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK) return state.Error();
+        state.PushString(name);
+        return 2;
+    }
+}

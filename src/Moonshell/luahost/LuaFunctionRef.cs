@@ -1,0 +1,90 @@
+using KeraLua;
+using EngineDebug = Moonshell.Engine.Debug;
+
+namespace Moonshell;
+
+/// <summary>
+/// A script function held in the Lua registry and called straight through the VM's stack, so the
+/// per-frame calls box nothing and allocate nothing. Errors raised by the script go to the console.
+/// </summary>
+public sealed class LuaFunctionRef
+{
+    private readonly KeraLua.Lua _state;
+    private readonly int _ref;
+    private readonly string _name;
+
+    internal LuaFunctionRef(KeraLua.Lua state, int reference, string name)
+    {
+        _state = state;
+        _ref = reference;
+        _name = name;
+    }
+
+    public string Name => _name;
+
+    public void Call()
+    {
+        if (!Push()) return;
+        Finish(_state.PCall(0, 0, 0));
+    }
+
+    public void Call(float a, float b, float c)
+    {
+        if (!Push()) return;
+        _state.PushNumber(a);
+        _state.PushNumber(b);
+        _state.PushNumber(c);
+        Finish(_state.PCall(3, 0, 0));
+    }
+
+    /// <summary>Bytes reach the script as a Lua string (one copy, no per-byte marshalling).</summary>
+    public void Call(byte[] bytes, byte type)
+    {
+        if (!Push()) return;
+        _state.PushBuffer(bytes);
+        _state.PushInteger(type);
+        Finish(_state.PCall(2, 0, 0));
+    }
+
+    public void Call(string text)
+    {
+        if (!Push()) return;
+        _state.PushString(text);
+        Finish(_state.PCall(1, 0, 0));
+    }
+
+    public void Call(bool flag)
+    {
+        if (!Push()) return;
+        _state.PushBoolean(flag);
+        Finish(_state.PCall(1, 0, 0));
+    }
+
+    public void Call(string a, string b, string c, string d, int type)
+    {
+        if (!Push()) return;
+        _state.PushString(a);
+        _state.PushString(b);
+        _state.PushString(c);
+        _state.PushString(d);
+        _state.PushInteger(type);
+        Finish(_state.PCall(5, 0, 0));
+    }
+
+    internal void Release() => _state.Unref(LuaRegistry.Index, _ref);
+
+    private bool Push()
+    {
+        if (_state.RawGetInteger(LuaRegistry.Index, _ref) == LuaType.Function) return true;
+        _state.Pop(1);
+        return false;
+    }
+
+    private void Finish(LuaStatus status)
+    {
+        if (status == LuaStatus.OK) return;
+        var message = _state.ToString(-1) ?? "unknown error";
+        _state.Pop(1);
+        EngineDebug.LogError($"lua error in {_name}: {message}");
+    }
+}
