@@ -48,9 +48,9 @@ public class AStar : Singleton<AStar>
 
     /// <summary>
     /// How <see cref="Load"/> reaches the application's built-in resources: path → the loaded object,
-    /// or null when missing. Point it at the engine's resource loader at start-up.
+    /// or null when missing. The built-in resources of the package unless replaced.
     /// </summary>
-    public static Func<string, object?> ResourceLoader { get; set; } = _ => null;
+    public static Func<string, object?> ResourceLoader { get; set; } = path => Resources.Load<TextAsset>(path);
 
     public int Width { get; private set; }
     public int Height { get; private set; }

@@ -16,6 +16,9 @@ public static class AstarLuaModule
 
     // Delegates handed to native code must outlive every state that holds them: keep them static.
     private static readonly LuaFunction OpenFunction = luaopen_astar;
+
+    /// <summary>The module opener as one kept delegate, for hosts that register openers by name.</summary>
+    public static LuaFunction Opener => OpenFunction;
     private static readonly LuaRegister[] Functions =
     {
         new() { name = "load", function = Load },

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Assets;
 
 namespace Moonshell;
 
@@ -20,15 +21,17 @@ public static class MapToolSettings
         set => _editorDataPath = value;
     }
 
-    /// <summary>Loads a model of the built-in resources by path; null when missing.</summary>
-    public static Func<string, GameObject?> PrefabLoader { get; set; } = _ => null;
+    /// <summary>Loads a model by path; the built-in resources' prefabs unless replaced. Null when missing.</summary>
+    public static Func<string, GameObject?> PrefabLoader { get; set; } = LoadPrefab;
 
-    /// <summary>Back to the build setting and no model loader (tests).</summary>
+    /// <summary>Back to the build setting and the built-in resources (tests).</summary>
     public static void Reset()
     {
         _editorDataPath = null;
-        PrefabLoader = _ => null;
+        PrefabLoader = LoadPrefab;
     }
+
+    private static GameObject? LoadPrefab(string path) => Resources.Load<GameObject>(path);
 
     /// <summary>A file of the designers' tree: the data folder with a relative tail such as "/../../x.lua".</summary>
     internal static string Resolve(string tail) => Path.GetFullPath(EditorDataPath + tail);

@@ -150,3 +150,28 @@ public class AstarLuaModuleTests : IDisposable
         Assert.Contains(35, points.Where((_, i) => i % 2 == 1)); // goes round the wall's open end
     }
 }
+
+public class AstarInLuaHostTests : IDisposable
+{
+    public AstarInLuaHostTests()
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        MainLua.LuaDic.Clear();
+    }
+
+    public void Dispose() => MainLua.LuaDic.Clear();
+
+    [Fact]
+    public void The_game_scripts_require_astar_from_the_host()
+    {
+        MainLua.LuaDic["LuaStart"] = new TextAsset("LuaStart", """
+            local astar = require "astar"
+            astar.load("3,3,000010000", 5)
+            path = table.concat(astar.path(0, 1, 2, 1), ",")
+            """);
+        var host = new GameObject("MainController").AddComponent<MainLua>();
+        Assert.Equal("2,2,2,1", host.Env!.Lua["path"]);
+        Assert.Equal(5, AStar.Instance.MapId);
+    }
+}

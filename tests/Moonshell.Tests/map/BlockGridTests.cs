@@ -84,6 +84,20 @@ public class BlockGridTests
     }
 
     [Fact]
+    public void By_default_Load_reads_the_package_built_in_resources()
+    {
+        Resources.RegisterText("Map/Block/77", "2,2,0110");
+        var map = new AStar();
+        Assert.True(map.Load("Map/Block/77", 77));
+        Assert.Equal((2, 2, 77), (map.Width, map.Height, map.MapId));
+        Assert.True(map.IsBlock(1, 0, SeekStatus.run));
+        using var log = new ErrorLog();
+        Assert.False(map.Load("Map/Block/none", 78));
+        Assert.Contains("找不到阻挡资源!", log.Errors);
+        Assert.Equal(77, map.MapId);
+    }
+
+    [Fact]
     public void Before_any_load_everything_is_blocked_and_nothing_is_found()
     {
         var map = new AStar();

@@ -10,7 +10,7 @@ public class DemoMapTests
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        var text = File.ReadAllText(Path.Combine(MapTablesTests.RepoRoot(), "demo", "map", "block", "1001.txt"));
+        var text = File.ReadAllText(Path.Combine(MapTablesTests.RepoRoot(), "demo", "package", "assets", "resources", "Map", "Block", "1001.txt"));
         var map = new AStar();
         Assert.True(map.LoadBlockData(new TextAsset("1001", text), 1001));
         Assert.Equal((64, 48), (map.Width, map.Height));

@@ -225,6 +225,20 @@ public class MapTablesTests : IDisposable
     }
 
     [Fact]
+    public void By_default_models_come_from_the_built_in_resources()
+    {
+        var elder = World.Current.CreateAssetObject("elder", Array.Empty<Type>());
+        Moonshell.Engine.Assets.Resources.Register("Model/Npc/elder", elder);
+        var info = new GameObject("marker", typeof(ObjInfo)).GetComponent<ObjInfo>()!;
+        info.Type = ObjType.Npc;
+        info.TypeId = 1010001;
+        info.Init();
+        Assert.Same(elder, info.Prefab);
+        Assert.Equal("elder(Clone)", info.CachedGo!.Name);
+        Assert.Equal("村长", info.GameObject.Name);
+    }
+
+    [Fact]
     public void A_marker_with_an_unknown_id_is_named_after_its_kind_and_shows_nothing()
     {
         var marker = new GameObject("marker", typeof(ObjInfo));
