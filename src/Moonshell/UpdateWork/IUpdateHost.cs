@@ -24,4 +24,7 @@ public interface IUpdateHost
 
     /// <summary>Every file is in place: the update part of the start-up is over.</summary>
     void OnDownloadsFinished();
+
+    /// <summary>A file failed for the last time (or could not be applied): show the message and stop.</summary>
+    void OnDownloadsHalted(string message);
 }

@@ -31,6 +31,9 @@ public sealed class UpdateDownloader
     public bool downloadHalted;
     private int queueFrameCounter;
     private int progressFrameCounter;
+    private bool draining;
+    private bool drainAgain;
+    private bool stopped;
 
     public UpdateDownloader(IUpdateHost host) => _host = host;
 
@@ -107,6 +110,7 @@ public sealed class UpdateDownloader
 
     public void StartDownload(string path)
     {
+        if (stopped) return;
         if (activeDownloads > MaxDownloadNum - 1)
         {
             waitQueue.Add(path);
@@ -137,8 +141,15 @@ public sealed class UpdateDownloader
         var url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc);
         var request = WebRequest.Get(url);
         activeRequests[path] = request;
+        UpdatePacing();
         yield return request.SendWebRequest();
         activeRequests.Remove(path);
+        UpdatePacing();
+        if (stopped)
+        {
+            request.Dispose();
+            yield break;
+        }
 
         byte[]? data = null;
         if (!request.IsDone || request.Result != WebRequestResult.Success)
@@ -224,13 +235,14 @@ public sealed class UpdateDownloader
                 failCounts[path] = ++count;
                 if (count > 3)
                 {
-                    _host.LoadInfo = (result switch
+                    downloadHalted = true;
+                    _host.OnDownloadsHalted((result switch
                     {
                         1 => FirstLang.FIRST_MSG_12,
                         2 => FirstLang.FIRST_MSG_13,
                         _ => FirstLang.FIRST_MSG_20,
-                    }) + path;
-                    downloadHalted = true;
+                    }) + path);
+                    UpdatePacing();
                 }
             }
             else
@@ -259,11 +271,48 @@ public sealed class UpdateDownloader
 
     private void StartNextQueued()
     {
-        if (waitQueue.Count == 0 || activeDownloads > MaxDownloadNum - 1) return;
-        var path = waitQueue[0];
-        waitQueue.RemoveAt(0);
-        StartDownload(path);
+        // A queued file already in the temporary folder finishes inside StartDownload and asks for the
+        // next one: run those asks in this loop instead of nesting, so a long run of such files cannot
+        // exhaust the stack.
+        if (draining)
+        {
+            drainAgain = true;
+            return;
+        }
+        draining = true;
+        try
+        {
+            do
+            {
+                drainAgain = false;
+                if (stopped || waitQueue.Count == 0 || activeDownloads > MaxDownloadNum - 1) break;
+                var path = waitQueue[0];
+                waitQueue.RemoveAt(0);
+                StartDownload(path);
+            }
+            while (drainAgain);
+        }
+        finally
+        {
+            draining = false;
+        }
     }
+
+    /// <summary>Ends the queue for good (the driver goes away or restarts): nothing starts or is applied afterwards.</summary>
+    public void Stop()
+    {
+        stopped = true;
+        foreach (var request in activeRequests.Values) request.Abort();
+        activeRequests.Clear();
+        waitQueue.Clear();
+        FramePacing.SetUnthrottled(this, false);
+    }
+
+    public bool IsStopped => stopped;
+
+    // Downloads advance once per frame (a finished one starts the next): hold the loop at full
+    // speed while any is in flight so the frame rate is not what limits them.
+    private void UpdatePacing() => FramePacing.SetUnthrottled(this, activeRequests.Count > 0 && !stopped && !downloadHalted);
 
     /// <summary>Per-frame pump: restart a stalled queue and refresh the progress every sixth frame.</summary>
     public void Pump()
@@ -287,10 +336,15 @@ public sealed class UpdateDownloader
     /// <summary>Applies the finished downloads: copy, merge the lists, rewrite the list, drop the temporary folder.</summary>
     public void FinishDownloads()
     {
-        if (!CopyTempFiles())
+        if (stopped) return;
+        FramePacing.SetUnthrottled(this, false);
+        var failed = CopyTempFiles();
+        if (failed is not null)
         {
-            // The temporary folder still has every file and the list is untouched: the next start resumes.
-            _host.LoadInfo = FirstLang.FIRST_MSG_20;
+            // The temporary folder still has every file and the list is untouched: the next start
+            // copies again (every file passes by), so stop here with the message of a failed store.
+            downloadHalted = true;
+            _host.OnDownloadsHalted(FirstLang.FIRST_MSG_20 + failed);
             return;
         }
         WriteMergedFileList();
@@ -309,7 +363,8 @@ public sealed class UpdateDownloader
         _host.OnDownloadsFinished();
     }
 
-    private bool CopyTempFiles()
+    /// <summary>Copies every download into the writable folder; the path that failed, or null.</summary>
+    private string? CopyTempFiles()
     {
         foreach (var path in downloadList)
         {
@@ -318,16 +373,19 @@ public sealed class UpdateDownloader
             {
                 var target = FirstUtil.OutDir + path;
                 FirstUtil.CreateFileDirectory(target);
-                File.Copy(TempDir + path, target, overwrite: true);
+                // Beside and renamed: a crash mid-copy never leaves a half file under a listed name.
+                var partial = target + ".part";
+                File.Copy(TempDir + path, partial, overwrite: true);
+                File.Move(partial, target, overwrite: true);
             }
             catch (Exception e)
             {
                 Moonshell.Engine.Debug.LogException(e);
                 ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
-                return false;
+                return path;
             }
         }
-        return true;
+        return null;
     }
 
     private static void WriteMergedFileList()
@@ -348,8 +406,7 @@ public sealed class UpdateDownloader
                     sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
             var listPath = FirstUtil.OutDir + "filelist.txt";
             FirstUtil.CreateFileDirectory(listPath);
-            File.WriteAllText(listPath + ".tmp", sb.ToString());
-            File.Move(listPath + ".tmp", listPath, overwrite: true);
+            UpdateWork.AtomicWrite(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {

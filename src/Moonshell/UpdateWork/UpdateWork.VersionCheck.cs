@@ -9,19 +9,37 @@ namespace Moonshell;
 // whole-package offer, or in the resource update.
 public sealed partial class UpdateWork
 {
+    private bool listTrusted;
+
+    private void SetReady()
+    {
+        Progress = 100;
+        updateDone = true;
+        Phase = StartupPhase.Ready;
+    }
+
     private IEnumerator CheckVersion()
     {
+        Phase = StartupPhase.VersionCheck;
         if (string.IsNullOrEmpty(updateUrl))
         {
-            Progress = 100;
-            updateDone = true;
+            SetReady();
             yield break;
         }
+        ListSignature.WarnOnceIfUnconfigured();
         yield return BeginRequest(GetStampedUrl("check.txt"), 2);
-        var checkText = EndRequestText(true);
+        var checkText = EndRequestText(true, out var checkBytes);
         var packVersion = FirstUtil.PackVersion ?? "";
         if (checkText.Length > 0)
         {
+            // The check list picks the update server: it must be genuine before anything is taken from it.
+            yield return VerifyList("check.txt", checkBytes, GetStampedUrl("check.txt" + ListSignature.Suffix));
+            if (!listTrusted)
+            {
+                updateDone = false;
+                Halt(FirstLang.FIRST_MSG_4);
+                yield break;
+            }
             FirstResource.ParseCheckList(checkText);
             FirstResource.ResourceKey = FirstUtil.ApkId + "_" + packVersion;
             FirstResource.PackageKey = FirstUtil.PackageName + "_" + packVersion;
@@ -57,8 +75,7 @@ public sealed partial class UpdateWork
             var req = WebRequest.Get(FirstUtil.GetStreamingAssetsPathNoTarget() + "batfilelist.txt");
             yield return req.SendWebRequest();
             FirstResource.InitServerFileList(ReadRequestText(req, true, false));
-            Progress = 100;
-            updateDone = true;
+            SetReady();
             yield break;
         }
 
@@ -72,19 +89,31 @@ public sealed partial class UpdateWork
             }
         }
         yield return BeginRequest(GetStampedUrl("version.txt"), 2);
-        var versionText = EndRequestText(true);
+        var versionText = EndRequestText(true, out var versionBytes);
+        if (versionText.Length > 0)
+        {
+            yield return VerifyList("version.txt", versionBytes, GetStampedUrl("version.txt" + ListSignature.Suffix));
+            if (!listTrusted) versionText = "";
+        }
         if (versionText.Length == 0)
         {
-            LoadInfo = FirstLang.FIRST_MSG_4;
             updateDone = false;
+            Halt(FirstLang.FIRST_MSG_4);
             yield break;
         }
         if (sdkInitFailed) LoadInfo = FirstLang.FIRST_MSG_14;
 
         if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
         {
-            yield return BeginRequest(GetStampedUrl(sdkName + "_apkversion.txt"), 2);
-            var apkVersionText = EndRequestText(true);
+            var apkVersionName = sdkName + "_apkversion.txt";
+            yield return BeginRequest(GetStampedUrl(apkVersionName), 2);
+            var apkVersionText = EndRequestText(true, out var apkVersionBytes);
+            if (apkVersionText.Length > 0)
+            {
+                // An unsigned offer is no offer: treated as a missing file.
+                yield return VerifyList(apkVersionName, apkVersionBytes, GetStampedUrl(apkVersionName + ListSignature.Suffix));
+                if (!listTrusted) apkVersionText = "";
+            }
             if (apkVersionText.Length > 0)
             {
                 var serverPack = FirstUtil.ReadAllLines(apkVersionText).FirstOrDefault() ?? "";
@@ -92,11 +121,27 @@ public sealed partial class UpdateWork
                 FirstUtil.WriteLog("{0} {1} {2}", serverPack, packVersion, compare);
                 if (compare > 0)
                 {
-                    yield return BeginRequest(GetStampedUrl(sdkName + "_apkurl.txt"), 2);
-                    var apkUrlText = EndRequestText(true);
+                    var apkUrlName = sdkName + "_apkurl.txt";
+                    yield return BeginRequest(GetStampedUrl(apkUrlName), 2);
+                    var apkUrlText = EndRequestText(true, out var apkUrlBytes);
                     if (apkUrlText.Length > 0)
                     {
-                        FirstUtil.ApkUrl = FirstUtil.ReadAllLines(apkUrlText).FirstOrDefault() ?? "";
+                        yield return VerifyList(apkUrlName, apkUrlBytes, GetStampedUrl(apkUrlName + ListSignature.Suffix));
+                        if (!listTrusted) apkUrlText = "";
+                    }
+                    var apkUrl = FirstUtil.ReadAllLines(apkUrlText).FirstOrDefault() ?? "";
+                    if (apkUrl.Length > 0 && !IsWebUrl(apkUrl))
+                    {
+                        // Only a web page is handed to the system's URL handler, never a file or an app scheme.
+                        var message = "package offer refused: the package URL is not an http or https URL";
+                        Moonshell.Engine.Debug.LogError(message);
+                        ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
+                        apkUrl = "";
+                    }
+                    if (apkUrl.Length > 0)
+                    {
+                        FirstUtil.ApkUrl = apkUrl;
+                        Phase = StartupPhase.PackageOffer;
                         StartCoroutine(ShowPackageUpdateView());
                         LoadInfo = FirstLang.FIRST_MSG_19;
                         Progress = 100;
@@ -116,12 +161,12 @@ public sealed partial class UpdateWork
             yield return UpdateResources(serverVersion);
             yield break;
         }
-        Progress = 100;
-        updateDone = true;
+        SetReady();
     }
 
     private IEnumerator UpdateResources(string svrVer)
     {
+        Phase = StartupPhase.ResourceUpdate;
         loadRootPath = updateUrl + svrVer + "/";
         FirstUtil.LoadRootPath = loadRootPath;
         FirstUtil.OutVersion = svrVer;
@@ -129,20 +174,30 @@ public sealed partial class UpdateWork
         if (EngineObject.IsAlive(loadingView)) loadingView!.SetOutVersion(svrVer);
 
         yield return BeginRequest(GetDownloadUrl("filelist.txt", null), 2);
-        var list = EndRequestText(true);
+        var list = EndRequestText(true, out var listBytes);
+        if (list.Length > 0)
+        {
+            yield return VerifyList(svrVer + "/filelist.txt", listBytes, GetDownloadUrl("filelist.txt" + ListSignature.Suffix, null));
+            if (!listTrusted) list = "";
+        }
         if (list.Length == 0)
         {
-            LoadInfo = FirstLang.FIRST_MSG_8;
+            Halt(FirstLang.FIRST_MSG_8);
             yield return null;
             yield break;
         }
         FirstResource.InitServerFileList(list);
 
         yield return BeginRequest(GetDownloadUrl("basefilelist.txt", null), 3);
-        var baseList = EndRequestText(true);
+        var baseList = EndRequestText(true, out var baseBytes);
+        if (baseList.Length > 0)
+        {
+            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, GetDownloadUrl("basefilelist.txt" + ListSignature.Suffix, null));
+            if (!listTrusted) baseList = "";
+        }
         if (baseList.Length == 0)
         {
-            LoadInfo = FirstLang.FIRST_MSG_8;
+            Halt(FirstLang.FIRST_MSG_8);
             yield return null;
             yield break;
         }
@@ -178,7 +233,42 @@ public sealed partial class UpdateWork
     private static void OnPackageUpdateClicked()
     {
         FirstUtil.WriteLog("返回确认");
-        Application.OpenURL(FirstUtil.ApkUrl);
+        if (IsWebUrl(FirstUtil.ApkUrl)) Application.OpenURL(FirstUtil.ApkUrl);
+        else Moonshell.Engine.Debug.LogError("package URL refused: not an http or https URL");
         FirstUtil.QuitApplication();
+    }
+
+    /// <summary>An absolute http or https URL with a host.</summary>
+    public static bool IsWebUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
+    /// <summary>
+    /// Sets <see cref="listTrusted"/>: true without a configured key (development: the lists are taken
+    /// as they come), otherwise only when the list's signature file arrives and matches its bytes. A
+    /// failure is logged and reported.
+    /// </summary>
+    private IEnumerator VerifyList(string name, byte[]? bytes, string signatureUrl)
+    {
+        listTrusted = !ListSignature.IsConfigured;
+        if (listTrusted) yield break;
+        var request = WebRequest.Get(signatureUrl);
+        yield return request.SendWebRequest();
+        string? signature = null;
+        if (request.IsDone && request.Result == WebRequestResult.Success) signature = request.Text;
+        var requestError = request.Error;
+        request.Dispose();
+        listTrusted = bytes is not null && ListSignature.Verify(bytes, signature);
+        if (listTrusted)
+        {
+            FirstUtil.WriteLog("{0} signature ok", name);
+            yield break;
+        }
+        var message = signature is null
+            ? string.Format(CultureInfo.InvariantCulture, "{0} refused: its signature file could not be fetched ({1})", name, requestError)
+            : string.Format(CultureInfo.InvariantCulture, "{0} refused: its signature does not match", name);
+        Moonshell.Engine.Debug.LogError(message);
+        ApmReporter.Error(message, MsgType.ListSignatureFail);
     }
 }

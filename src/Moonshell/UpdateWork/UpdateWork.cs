@@ -4,6 +4,10 @@ using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
+using Moonshell.Engine.Rendering;
+using VaskSDK;
+using VaskSDK.Platform;
+using Sdk = global::VaskSDK.VaskSDK;
 
 namespace Moonshell;
 
@@ -48,12 +52,27 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private string? outFileListText;
 
     private UpdateDownloader? downloader;
+    private GameObject? eventSystemObject;
 
-    /// <summary>Called with the object that should receive the Lua host's controller (wired by the Lua host).</summary>
-    public static Action<GameObject>? AddMainControl;
+    /// <summary>Adds the Lua host's controller to "MainController"; tests replace it to stop at the hand-over.</summary>
+    public static Action<GameObject> AddMainControl = DefaultAddMainControl;
+
+    public static void DefaultAddMainControl(GameObject controller)
+    {
+        if (controller.GetComponent<MainControl>() is null) controller.AddComponent<MainControl>();
+    }
 
     /// <summary>Plays a package movie full screen (wired by the window backend); null plays nothing.</summary>
     public static Action<string>? PlayMovie;
+
+    /// <summary>Forgets the process-wide start-up state (a new run in tests).</summary>
+    public static void ResetForNewRun()
+    {
+        Instance = null;
+        IsStopUpdate = false;
+        AddMainControl = DefaultAddMainControl;
+        PlayMovie = null;
+    }
 
     public int Progress
     {
@@ -82,31 +101,56 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     public bool LuaStarted => luaStarted;
 
+    public StartupPhase Phase { get; private set; } = StartupPhase.Created;
+
+    private void Halt(string message)
+    {
+        LoadInfo = message;
+        Phase = StartupPhase.Halted;
+        FirstUtil.WriteLog("start-up halted: " + message);
+    }
+
     public LoadingView? View => loadingView;
 
     public UpdateDownloader? Downloader => downloader;
 
     protected override void Awake()
     {
+        // The SDK bridge's exit and device hooks must be in place before anything can exit or report.
+        VaskShellHooks.Install();
         Instance = this;
+        IosActionHandler.InitVask = InitVask;
         Screen.SleepTimeout = Screen.NeverSleep;
         DontDestroyOnLoad(GameObject);
         if (GameObject.GetComponent<AndroidActionHandler>() is null) GameObject.AddComponent<AndroidActionHandler>();
         if (GameObject.GetComponent<IosActionHandler>() is null) GameObject.AddComponent<IosActionHandler>();
         ApmReporter.Init();
-        CrashReporter.Start(ReportSettings.CrashReporterId);
+        CrashReporter.Start();
         StartCoroutine(LoadStartFiles());
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        downloader?.Stop();
+        if (Instance != this) return;
+        Instance = null;
+        if (IosActionHandler.InitVask == InitVask) IosActionHandler.InitVask = null;
     }
 
     /// <summary>Starts the boot sequence again (the native layer's start message with the scramble key).</summary>
     public void InitVask()
     {
+        // A second sequence beside the first would build a second view and a second download queue.
         StopAllCoroutines();
+        downloader?.Stop();
+        downloader = null;
+        if (loadRoot is not null && !loadRoot.IsDestroyed) Destroy(loadRoot);
+        loadRoot = null;
+        loadingView = null;
+        currentRequest?.Dispose();
+        currentRequest = null;
+        updateDone = false;
+        luaStarted = false;
         StartCoroutine(LoadStartFiles());
     }
 
@@ -119,7 +163,13 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         return true;
     }
 
-    void IUpdateHost.OnDownloadsFinished() => updateDone = true;
+    void IUpdateHost.OnDownloadsFinished()
+    {
+        updateDone = true;
+        Phase = StartupPhase.Ready;
+    }
+
+    void IUpdateHost.OnDownloadsHalted(string message) => Halt(message);
 
     // ---- request helpers ----------------------------------------------------------------------
 
@@ -202,11 +252,15 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         return currentRequest.SendWebRequest();
     }
 
-    private string EndRequestText(bool isNet)
+    private string EndRequestText(bool isNet) => EndRequestText(isNet, out _);
+
+    /// <summary>As <see cref="EndRequestText(bool)"/>, also giving the response's exact bytes (for signature checks).</summary>
+    private string EndRequestText(bool isNet, out byte[]? bytes)
     {
         var request = currentRequest!;
         currentRequest = null;
         string result;
+        bytes = null;
         if (!request.IsDone || request.Result != WebRequestResult.Success)
         {
             var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", request.Url, request.Error);
@@ -218,6 +272,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         {
             FirstUtil.WriteLog("{0} download ok [{1}]", request.Url, request.DownloadedBytes);
             result = request.Text;
+            bytes = request.Data;
         }
         Progress += pendingPercent;
         pendingPercent = 0;
@@ -299,6 +354,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     private IEnumerator LoadStartFiles()
     {
+        Phase = StartupPhase.StartFiles;
         IOSSDK.Call("InitSdk", null);
         FLog.logloadStartBeforeLogin();
         var root = FirstUtil.GetStreamingAssetsPathNoTarget();
@@ -479,7 +535,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         {
             var sb = new StringBuilder();
             foreach (var (path, crc) in sd) sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
-            AtomicWrite(outDir + "filelist.txt", Encoding.ASCII.GetBytes(sb.ToString()));
+            AtomicWrite(outDir + "filelist.txt", Utf8NoBom.GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {
@@ -506,17 +562,27 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         }
     }
 
-    private static void AtomicWrite(string path, byte[] bytes)
+    // UTF-8 rather than ASCII: the same bytes for ASCII texts, and a non-ASCII path or comment is not
+    // turned into "?" on the way to disk.
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    /// <summary>Writes beside the file and renames over it, so a crash never leaves half a file.</summary>
+    internal static void AtomicWrite(string path, byte[] bytes)
     {
-        File.WriteAllBytes(path + ".tmp", bytes);
-        File.Move(path + ".tmp", path, overwrite: true);
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
     }
 
     public static void WriteText(string path, string text)
     {
         try
         {
-            AtomicWrite(FirstUtil.OutDir + path, Encoding.ASCII.GetBytes(text));
+            AtomicWrite(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
             FirstUtil.WriteLog("WriteText: {0} ok!", path);
         }
         catch (Exception e)
@@ -547,7 +613,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private IEnumerator InitSdkRoutine()
     {
         var answered = false;
-        VaskSDK.invoke("setCallbackInitState", new VaskParam(), (code, msg, dataStr) =>
+        Sdk.invoke("setCallbackInitState", new VaskParam(), (code, msg, dataStr) =>
         {
             answered = true;
             if (VaskCode.isSucc(code))
@@ -570,7 +636,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private void CheckSdkUpdate()
     {
         IsStopUpdate = false;
-        VaskSDK.invoke("checkUpdate", new VaskParam(), OnSdkUpdateState);
+        Sdk.invoke("checkUpdate", new VaskParam(), OnSdkUpdateState);
     }
 
     private void OnSdkUpdateState(int code, string? msg, string? dataStr)
@@ -583,6 +649,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     private IEnumerator LoadFirstAssets()
     {
+        Phase = StartupPhase.FirstAssets;
         var path = GetPath("lib/ttffont/gamefont", out var isLocal);
         yield return BeginDownLoadAb(path, isLocal, 0);
         FirstUtil.FontAb = EndLoadAssetBundle(isLocal);
@@ -603,12 +670,14 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         StartCoroutine(CheckVersion());
     }
 
-    private static void CreateEventSystem()
+    private void CreateEventSystem()
     {
-        var go = new GameObject("EventSystem");
-        go.AddComponent<Moonshell.Engine.UI.EventSystem>();
-        go.AddComponent<Moonshell.Engine.UI.StandaloneInputModule>();
-        DontDestroyOnLoad(go);
+        // A restarted boot sequence keeps the one it made.
+        if (eventSystemObject is not null && !eventSystemObject.IsDestroyed) return;
+        eventSystemObject = new GameObject("EventSystem");
+        eventSystemObject.AddComponent<Moonshell.Engine.UI.EventSystems.EventSystem>();
+        eventSystemObject.AddComponent<Moonshell.Engine.UI.EventSystems.StandaloneInputModule>();
+        DontDestroyOnLoad(eventSystemObject);
     }
 
     private void CreateLoadingView()
@@ -616,11 +685,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         if (loadingViewTemplate is null) return;
         loadRoot = Instantiate(loadingViewTemplate);
         GameObject? loadingPart = null;
-        Moonshell.Engine.UI.Camera? camera = null;
+        Camera? camera = null;
         foreach (var root in SceneManager.ActiveScene.GetRootGameObjects())
         {
             if (root.Name == "LoadingPart") loadingPart = root;
-            if (root.Name is "MainCamera" or "Main Camera") camera = root.GetComponent<Moonshell.Engine.UI.Camera>();
+            if (root.Name is "MainCamera" or "Main Camera") camera = root.GetComponent<Camera>();
         }
         var canvas = loadRoot.GetComponent<Moonshell.Engine.UI.Canvas>();
         if (canvas is not null) canvas.WorldCamera = camera;
@@ -646,6 +715,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
             if (IsStopUpdate) return;
             updateDone = false;
             luaStarted = true;
+            Phase = StartupPhase.HandOver;
             StartCoroutine(StartLuaMain());
             return;
         }
@@ -673,7 +743,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
             req.Dispose();
             if (data is null)
             {
-                LoadInfo = FirstLang.FIRST_MSG_12 + luaMainPath;
+                Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
                 yield break;
             }
             var crc = FirstUtil.CrcText(data);
@@ -682,22 +752,27 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", luaMainPath, crc, luaMainCrc);
                 FirstUtil.WriteLog(message);
                 ApmReporter.Error(message, MsgType.CrcError);
-                LoadInfo = FirstLang.FIRST_MSG_13 + luaMainPath;
+                Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
                 yield break;
             }
             var slash = luaMainPath.LastIndexOf('/');
             var target = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab";
             if (!WriteOutFile(target, data))
             {
-                LoadInfo = FirstLang.FIRST_MSG_20 + luaMainPath;
+                Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
                 yield break;
             }
         }
         FLog.logloadFinishBeforeLogin();
         Application.UnloadUnusedAssets();
         var controller = GameObject.Find("MainController");
-        if (controller is not null) AddMainControl?.Invoke(controller);
-        else Moonshell.Engine.Debug.LogError("start-up scene has no MainController object; the game cannot start");
+        if (controller is null)
+        {
+            Moonshell.Engine.Debug.LogError("start-up scene has no MainController object; the game cannot start");
+            yield break;
+        }
+        Phase = StartupPhase.LuaRunning;
+        AddMainControl(controller);
     }
 
     private static bool WriteOutFile(string path, byte[] data)
