@@ -107,6 +107,7 @@ public sealed class StartupHarness : IDisposable
         BuildSettings.Set("report.host", "127.0.0.1:" + Http.Port);
         BuildSettings.Set("report.token", ReportToken);
         foreach (var (key, value) in Settings) BuildSettings.Set(key, value);
+        HandOvers = 0;
         Driver.AddMainControl = _ => HandOvers++;
         Driver.PlayMovie = MoviesPlayed.Add;
         new GameObject("LoadingPart");
@@ -185,6 +186,32 @@ public sealed class StartupHarness : IDisposable
     }
 
     public string OutFile(string relative) => File.ReadAllText(Path.Combine(OutDir, relative));
+
+    /// <summary>A writable folder as an earlier run left it.</summary>
+    public void PrepareOut(string packVersion, string outVersion, string initPack, string fileList = "")
+    {
+        Directory.CreateDirectory(OutDir);
+        File.WriteAllText(Path.Combine(OutDir, "packversion.txt"), packVersion);
+        File.WriteAllText(Path.Combine(OutDir, "version.txt"), "version=" + outVersion + "\n");
+        File.WriteAllText(Path.Combine(OutDir, "initPack.txt"), initPack);
+        File.WriteAllText(Path.Combine(OutDir, "filelist.txt"), fileList);
+    }
+
+    /// <summary>A primary-button click sent to every click handler of the object, as the event system sends it.</summary>
+    public static void Click(GameObject target) =>
+        Moonshell.Engine.UI.EventSystems.ExecuteEvents.Execute(target,
+            new Moonshell.Engine.UI.EventSystems.PointerEventData(Moonshell.Engine.UI.EventSystems.EventSystem.Current),
+            Moonshell.Engine.UI.EventSystems.ExecuteEvents.PointerClickHandler);
+
+    /// <summary>An object below the loading view by path ("go_alertcr/btn_confirmcr").</summary>
+    public GameObject ViewPart(string path)
+    {
+        var view = Driver.View;
+        Assert.NotNull(view);
+        var found = view!.Transform.Find(path);
+        Assert.True(found is not null, "the loading view has no " + path);
+        return found!.GameObject;
+    }
 
     public bool OutExists(string relative) => File.Exists(Path.Combine(OutDir, relative));
 
