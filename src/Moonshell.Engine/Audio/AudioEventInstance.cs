@@ -17,8 +17,8 @@ internal sealed class AudioEventInstance
     /// <summary>Seconds of the clip played (pitch speeds it up); wraps for loops.</summary>
     public double Elapsed;
 
-    /// <summary>Set on the frame it started: its first frame's time was before it existed.</summary>
-    public bool JustStarted;
+    /// <summary>The frame it started in: that frame's time passed before it existed.</summary>
+    public int StartFrame;
 
     public bool Fading;
     public float FadeTime;
@@ -38,7 +38,7 @@ internal sealed class AudioEventInstance
         Volume = 1f;
         ParameterCount = 0;
         Elapsed = 0;
-        JustStarted = false;
+        StartFrame = 0;
         Fading = false;
         FadeTime = FadeRemaining = 0f;
         SentVolume = SentPitch = -1f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Moonshell.Engine.Networking;
 
@@ -95,8 +96,9 @@ public sealed class AudioRuntime : IEngineSystem
 
     /// <summary>
     /// The folder banks of the package are read from, and relative bank paths start at: the
-    /// package's "assets/" folder unless set.
+    /// package's "assets/" folder unless set (null sets it back).
     /// </summary>
+    [AllowNull]
     public static string StreamingAssetsPath
     {
         get => _streamingAssetsPath ?? "jar:file://" + Application.PackagePath + "!/assets/";
@@ -430,7 +432,7 @@ public sealed class AudioRuntime : IEngineSystem
             if (count > 0) inst.Parameters[0] = ev.Parameters[0].Clamp(value);
             else WarnOnce("param0:" + path, $"audio event {path} has no parameter to set");
         }
-        inst.JustStarted = true;
+        inst.StartFrame = _world.Time.FrameCount;
 
         var mixed = EffectiveVolume(inst);
         var pitch = EffectivePitch(inst);
@@ -569,14 +571,13 @@ public sealed class AudioRuntime : IEngineSystem
     {
         if (IsShutDown) return;
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        var frame = _world.Time.FrameCount;
         for (var i = 0; i < _playing.Count;)
         {
             var inst = _playing[i];
-            if (inst.JustStarted)
-            {
-                inst.JustStarted = false;
-            }
-            else
+            // Started during this frame: the frame's time went by before it began. Between frames
+            // (start-up, tests) the next frame's time counts.
+            if (inst.StartFrame != frame)
             {
                 var length = inst.Clip.Info.Duration;
                 inst.Elapsed += seconds * (double)EffectivePitch(inst);
