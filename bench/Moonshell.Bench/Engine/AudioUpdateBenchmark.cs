@@ -16,6 +16,7 @@ public class AudioUpdateBenchmark
         ] }
         """;
 
+    private World _world = null!;
     private AudioRuntime _runtime = null!;
     private int[] _keys = null!;
     private int _frame;
@@ -26,7 +27,7 @@ public class AudioUpdateBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var world = World.Reset(new ManualClock());
+        var world = _world = World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
         _runtime = new AudioRuntime(world, new HeadlessAudioOutput());
         world.AddSystem(_runtime);
@@ -49,4 +50,7 @@ public class AudioUpdateBenchmark
         for (var i = 0; i < _keys.Length; i++) _runtime.SetParameterValue(_keys[i], "intensity", value);
         _runtime.Advance(1f / 60f);
     }
+
+    [Benchmark(Description = "whole frame with the audio runtime as its only system, 128 spatial loops")]
+    public void Frame() => _world.Step(1f / 60f);
 }
