@@ -36,6 +36,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning); // as the window does; device details are not news
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioOutput();
             Debug.LogWarning("no audio device could be opened: sound is silent");

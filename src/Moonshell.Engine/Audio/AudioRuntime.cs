@@ -183,6 +183,7 @@ public sealed class AudioRuntime : IEngineSystem
             return false;
         }
         var name = string.IsNullOrEmpty(bankName) ? Path.GetFileNameWithoutExtension(bankPath) : bankName;
+        if (name.Length == 0) name = bankPath;
         if (_banks.TryGetValue(name, out var loaded))
         {
             if (loaded.Source != bankPath)
