@@ -98,7 +98,7 @@ public class GraphicTests
     {
         var vh = new VertexHelper();
         var quad = new UIVertex[4];
-        for (var i = 0; i < 4; i++) quad[i] = UIVertex.At(new Vector3(i, 0, 0), new Color32(1, 2, 3, 4), Vector2.Zero);
+        for (var i = 0; i < 4; i++) quad[i] = VertexHelper.Vertex(new Vector3(i, 0, 0), new Color32(1, 2, 3, 4), Vector4.Zero);
         vh.AddUIVertexQuad(quad);
         vh.AddUIVertexQuad(quad);
         Assert.Equal(8, vh.CurrentVertCount);
@@ -108,7 +108,7 @@ public class GraphicTests
         Assert.Equal(new[] { 0f, 1, 2, 2, 3, 0 }, stream.Take(6).Select(v => v.Position.X));
         var v = new UIVertex();
         Assert.False(vh.PopulateUIVertex(ref v, 8));
-        vh.SetUIVertex(UIVertex.At(new Vector3(9, 9, 9), default, Vector2.One), 8);
+        vh.SetUIVertex(VertexHelper.Vertex(new Vector3(9, 9, 9), default, Vector4.One), 8);
         Assert.True(vh.PopulateUIVertex(ref v, 7));
         Assert.Equal(3, v.Position.X);
         vh.AddUIVertexStream(new[] { quad[0], quad[1], quad[2] }, new[] { 0, 1, 2, 0, 1, 7 });
@@ -135,7 +135,7 @@ public class GraphicTests
         img.SetNativeSize();
         h.Step();
         Assert.Equal(new Vector2(32, 16), rt.Rect.Size);
-        var uv = img.Mesh.Vertices.Select(v => v.Uv0).ToArray();
+        var uv = img.Mesh.Vertices.Select(v => new Vector2(v.Uv0.X, v.Uv0.Y)).ToArray();
         Assert.Equal(new Vector2(0.25f, 0.25f), uv[0]);
         Assert.Equal(new Vector2(0.5f, 0.5f), uv[2]);
         Assert.Same(img.Sprite.Texture, img.MainTexture);
@@ -237,8 +237,8 @@ public class GraphicTests
         raw.SetNativeSize();
         h.Step();
         Assert.Equal(new Vector2(20, 20), rt.Rect.Size);
-        Assert.Equal(new Vector2(0.5f, 0), raw.Mesh.Vertices[0].Uv0);
-        Assert.Equal(new Vector2(1, 1), raw.Mesh.Vertices[2].Uv0);
+        Assert.Equal(new Vector4(0.5f, 0, 0, 0), raw.Mesh.Vertices[0].Uv0);
+        Assert.Equal(new Vector4(1, 1, 0, 0), raw.Mesh.Vertices[2].Uv0);
         Assert.Same(raw.Texture, raw.MainTexture);
     }
 
