@@ -1,0 +1,39 @@
+namespace Moonshell.DevServer.Update;
+
+/// <summary>
+/// A fault the update file server injects for matching paths, so tests can see how clients cope.
+/// Several settings combine: a request first counts against <see cref="FailFirst"/>, then gets
+/// <see cref="Status"/> if set, else the file with the body faults applied.
+/// </summary>
+public sealed class UpdateFault
+{
+    /// <summary>Answer every matching request with this status and a short text body.</summary>
+    public int? Status { get; init; }
+
+    /// <summary>The first N matching requests get <see cref="FailStatus"/>; later ones are served.</summary>
+    public int FailFirst { get; init; }
+
+    public int FailStatus { get; init; } = 503;
+
+    /// <summary>Announce the full length, send only this many bytes, then drop the connection.</summary>
+    public long? TruncateAfter { get; init; }
+
+    /// <summary>Send the right length but wrong bytes (every byte inverted).</summary>
+    public bool Corrupt { get; init; }
+
+    /// <summary>Wait this long in the middle of the answer (or until the client goes away).</summary>
+    public TimeSpan? Stall { get; init; }
+
+    /// <summary>Stall before anything is sent, headers included.</summary>
+    public bool StallBeforeHeaders { get; init; }
+
+    /// <summary>With <see cref="Stall"/>: bytes of the body sent (after the headers) before stalling.</summary>
+    public long StallAfterBytes { get; init; }
+
+    private int _hits;
+
+    /// <summary>Matching requests seen so far.</summary>
+    public int Hits => Volatile.Read(ref _hits);
+
+    internal int Hit() => Interlocked.Increment(ref _hits);
+}

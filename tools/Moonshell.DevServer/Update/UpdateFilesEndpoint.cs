@@ -1,0 +1,220 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.StaticFiles;
+using Moonshell.DevServer.Http;
+
+namespace Moonshell.DevServer.Update;
+
+/// <summary>
+/// Serves a folder as plain static files under a URL prefix (GET and HEAD, Content-Length,
+/// Content-Type by extension, Last-Modified), exactly what any static web server would do, so the
+/// client never depends on this server. For tests it can inject faults per path or path prefix and
+/// keeps a record of the requests it saw. Paths that would leave the folder get 404.
+/// </summary>
+public sealed class UpdateFilesEndpoint : IDevEndpoint
+{
+    private const int ChunkSize = 16 * 1024;
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    private readonly string _rootWithSeparator;
+    private readonly object _gate = new();
+    private readonly List<(string Pattern, UpdateFault Fault)> _faults = new();
+    private readonly List<UpdateRequestRecord> _requests = new();
+
+    /// <param name="root">The folder to serve.</param>
+    /// <param name="prefix">The URL path it appears under, such as "/" or "/update/".</param>
+    public UpdateFilesEndpoint(string root, string prefix = "/")
+    {
+        Root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        _rootWithSeparator = Root + Path.DirectorySeparatorChar;
+        prefix = "/" + (prefix ?? "").Trim('/');
+        Prefix = prefix.EndsWith('/') ? prefix : prefix + "/";
+    }
+
+    public string Root { get; }
+
+    /// <summary>Always starts and ends with "/".</summary>
+    public string Prefix { get; }
+
+    /// <summary>
+    /// Injects a fault for a path below the prefix ("Android/a.ab"), or for every path starting
+    /// with a text when the pattern ends with "*" ("Android/*", "*"). The first matching pattern wins.
+    /// </summary>
+    public UpdateFilesEndpoint Inject(string pattern, UpdateFault fault)
+    {
+        lock (_gate) _faults.Add((pattern.TrimStart('/'), fault));
+        return this;
+    }
+
+    public void ClearFaults()
+    {
+        lock (_gate) _faults.Clear();
+    }
+
+    /// <summary>A copy of the requests answered so far, in order.</summary>
+    public IReadOnlyList<UpdateRequestRecord> Requests
+    {
+        get
+        {
+            lock (_gate) return _requests.ToArray();
+        }
+    }
+
+    public int CountRequests(string path)
+    {
+        path = path.TrimStart('/');
+        lock (_gate) return _requests.Count(r => r.Path == path);
+    }
+
+    public void ClearRequests()
+    {
+        lock (_gate) _requests.Clear();
+    }
+
+    public void Map(IEndpointRouteBuilder routes) =>
+        routes.MapMethods(Prefix + "{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, Handle);
+
+    private async Task Handle(HttpContext context)
+    {
+        var requestPath = context.Request.Path.Value ?? "";
+        var relative = requestPath.StartsWith(Prefix, StringComparison.Ordinal) ? requestPath[Prefix.Length..] : requestPath.TrimStart('/');
+        var fault = Match(relative);
+        var status = await Serve(context, relative, fault);
+        lock (_gate)
+            _requests.Add(new UpdateRequestRecord(context.Request.Method, relative, context.Request.QueryString.Value ?? "",
+                status, fault is not null, DateTime.UtcNow));
+    }
+
+    private UpdateFault? Match(string relative)
+    {
+        lock (_gate)
+        {
+            foreach (var (pattern, fault) in _faults)
+            {
+                var hit = pattern.EndsWith('*')
+                    ? relative.StartsWith(pattern[..^1], StringComparison.Ordinal)
+                    : relative == pattern;
+                if (hit) return fault;
+            }
+        }
+        return null;
+    }
+
+    private async Task<int> Serve(HttpContext context, string relative, UpdateFault? fault)
+    {
+        var response = context.Response;
+        var aborted = context.RequestAborted;
+        if (fault is not null)
+        {
+            var hit = fault.Hit();
+            if (fault.StallBeforeHeaders && fault.Stall is { } early && !await Wait(early, aborted)) return 0;
+            if (hit <= fault.FailFirst) return await Reply(response, fault.FailStatus);
+            if (fault.Status is { } forced) return await Reply(response, forced);
+        }
+
+        if (!TryResolve(relative, out var fullPath)) return await Reply(response, StatusCodes.Status404NotFound);
+        byte[] bytes;
+        DateTime modified;
+        try
+        {
+            bytes = await File.ReadAllBytesAsync(fullPath, aborted);
+            modified = File.GetLastWriteTimeUtc(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return await Reply(response, StatusCodes.Status404NotFound);
+        }
+
+        if (fault is { Corrupt: true })
+            for (var i = 0; i < bytes.Length; i++) bytes[i] ^= 0xFF;
+
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentLength = bytes.Length;
+        response.ContentType = ContentTypes.TryGetContentType(fullPath, out var type) ? type : "application/octet-stream";
+        response.Headers.LastModified = modified.ToString("R");
+        if (HttpMethods.IsHead(context.Request.Method)) return 200;
+
+        var sendUntil = fault?.TruncateAfter is { } cut ? (int)Math.Clamp(cut, 0, bytes.Length) : bytes.Length;
+        var stallAt = fault is { Stall: not null, StallBeforeHeaders: false } ? (int)Math.Clamp(fault.StallAfterBytes, 0, bytes.Length) : -1;
+        try
+        {
+            await response.StartAsync(aborted);
+            var sent = 0;
+            while (true)
+            {
+                if (sent == stallAt)
+                {
+                    await response.Body.FlushAsync(aborted);
+                    if (!await Wait(fault!.Stall!.Value, aborted)) return 200;
+                    stallAt = -1;
+                }
+                if (sent >= sendUntil) break;
+                var end = stallAt > sent ? Math.Min(stallAt, sendUntil) : sendUntil;
+                var n = Math.Min(ChunkSize, end - sent);
+                await response.Body.WriteAsync(bytes.AsMemory(sent, n), aborted);
+                sent += n;
+            }
+            await response.Body.FlushAsync(aborted);
+            if (sendUntil < bytes.Length)
+            {
+                // Give the client time to read what was sent: a reset can discard bytes still unread.
+                await Task.Delay(200, aborted);
+                context.Abort();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+        catch (IOException)
+        {
+        }
+        return 200;
+    }
+
+    /// <summary>A file inside the root, or false for anything else (missing, a folder, outside the root).</summary>
+    private bool TryResolve(string relative, out string fullPath)
+    {
+        fullPath = "";
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || relative.Contains(':')) return false;
+        foreach (var part in relative.Split('/'))
+            if (part is "" or "." or "..") return false;
+        try
+        {
+            fullPath = Path.GetFullPath(Path.Combine(_rootWithSeparator, relative));
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        return fullPath.StartsWith(_rootWithSeparator, StringComparison.Ordinal) && File.Exists(fullPath);
+    }
+
+    private static async Task<int> Reply(HttpResponse response, int status)
+    {
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        try
+        {
+            await response.WriteAsync(status == 404 ? "not found" : "injected status " + status);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+        return status;
+    }
+
+    private static async Task<bool> Wait(TimeSpan span, CancellationToken aborted)
+    {
+        try
+        {
+            await Task.Delay(span, aborted);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Moonshell.DevServer.Update;
+
+/// <summary>One request the update file server answered.</summary>
+/// <param name="Path">The path below the endpoint's prefix, decoded, without the query.</param>
+/// <param name="Query">The query string with its "?", or "".</param>
+/// <param name="Status">The status sent (200 also for truncated, corrupted or stalled answers; 0 when the client left first).</param>
+/// <param name="Fault">Whether an injected fault shaped the answer.</param>
+public sealed record UpdateRequestRecord(string Method, string Path, string Query, int Status, bool Fault, DateTime TimeUtc);
