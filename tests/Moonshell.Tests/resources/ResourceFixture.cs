@@ -203,9 +203,9 @@ internal sealed class ResourceFixture : IDisposable
     /// common start assets, script bundles), writes the package, hands the dictionaries over and,
     /// with <paramref name="waitForInit"/>, runs frames until the start-up loads called back.
     /// </summary>
-    public void Start(bool waitForInit = true, bool withManifest = true)
+    public void Start(bool waitForInit = true, bool withManifest = true, bool withDefine = true)
     {
-        if (!_packageFiles.ContainsKey(ResourceManager.GameDefineFile))
+        if (withDefine && !_packageFiles.ContainsKey(ResourceManager.GameDefineFile))
             AddPackageFile(ResourceManager.GameDefineFile, Encoding.UTF8.GetBytes("productName=Demo\nagentid=7\n"));
         if (!HasFile(Target + "/prefab/ui/common/fontprefab.ab"))
             AddBundle(Place.Package, "prefab/ui/common/fontprefab.ab", null, BundleAsset.Text("FontPrefab", "fonts"));
