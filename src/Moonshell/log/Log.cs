@@ -33,18 +33,24 @@ public static class Log
 
     private static bool IsShowLog => GameDefine.isShowLog;
 
+    /// <summary>Local time source; tests move it across midnight.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
     public static void Debug(string message, params object?[] args)
     {
+        string line;
         lock (Gate)
         {
             var show = IsShowLog;
             OpenLogFileStream();
             if (!show && !IsGmShowLog && logFileStream is null) return;
-            var text = args is { Length: > 0 } ? SafeFormat(message, args) : message ?? "";
-            var line = DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t#" + text.TrimEnd();
-            EngineDebug.Log(line);
+            var text = args is { Length: > 0 } ? SafeFormat(message ?? "", args) : message ?? "";
+            line = Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "\t#" + text.TrimEnd();
             WriteToFile(line);
         }
+        // The console raises the engine's log hook; running it outside the lock keeps a hook that
+        // takes its own lock (the fault reporter) from ever waiting on a thread that waits on us.
+        EngineDebug.Log(line);
     }
 
     public static void Debug(object? obj) => Debug(obj?.ToString() ?? "", Array.Empty<object?>());
@@ -61,9 +67,9 @@ public static class Log
         EngineDebug.Log(Stamp(message));
     }
 
-    public static void Exception(Exception exception)
+    public static void Exception(Exception? exception)
     {
-        if (LogLevel > EXCEPTION) return;
+        if (LogLevel > EXCEPTION || exception is null) return;
         EngineDebug.LogException(exception);
     }
 
@@ -86,6 +92,7 @@ public static class Log
             LOG_FILE_MAXSIZE = maxSize;
             IsGmShowLog = false;
             LogLevel = TRACE;
+            Now = () => DateTime.Now;
         }
     }
 
@@ -93,7 +100,7 @@ public static class Log
     public static string LogDirectory => LOG_DIR ?? Path.Combine(Application.PersistentDataPath, "log");
 
     private static string Stamp(object? message) =>
-        DateTime.Now.ToString(CultureInfo.CurrentCulture) + "\t\t\t\t#" + (message?.ToString() ?? "");
+        Now().ToString(CultureInfo.CurrentCulture) + "\t\t\t\t#" + (message?.ToString() ?? "");
 
     private static string SafeFormat(string message, object?[] args)
     {
@@ -128,7 +135,7 @@ public static class Log
         if (!GameDefine.isShowLog) return false;
         LOG_DIR ??= Path.Combine(Application.PersistentDataPath, "log");
         if (LOG_FILE_COUNT < 1) return false;
-        var today = DateTime.Now.Date;
+        var today = Now().Date;
         if (today == logFileDate && logFileStream is not null) return true;
         logFileStream?.Dispose();
         logFileStream = null;

@@ -13,6 +13,7 @@ public sealed class LuaEnv : IDisposable
     private readonly NLua.Lua _lua;
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly List<LuaFunctionRef> _refs = new();
+    private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
     private Func<string, byte[]?>? _loader;
     private bool _disposed;
 
@@ -53,8 +54,11 @@ public sealed class LuaEnv : IDisposable
     public void Expose(Type type, string? globalName = null)
     {
         var name = globalName ?? type.Name;
-        var fullName = type.AssemblyQualifiedName ?? type.FullName!;
-        _lua.DoString($"{name} = luanet.import_type('{fullName.Replace("'", "\\'")}')", "expose");
+        var assembly = type.Assembly.GetName().Name!;
+        var fullName = type.FullName!;
+        if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
+        _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
+        if (_lua[name] is null) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
     }
 
     /// <summary>The global function of that name, or null when the scripts define none.</summary>

@@ -18,16 +18,21 @@ public class Singleton<T> where T : Singleton<T>, new()
     {
         get
         {
-            if (instance is null)
+            var current = Volatile.Read(ref instance);
+            if (current is not null) return current;
+            lock (_lock)
             {
-                lock (_lock)
+                current = instance;
+                if (current is null)
                 {
-                    instance ??= new T();
+                    current = new T();
+                    // Published only once fully built, so a reader outside the lock never sees a half-made object.
+                    Volatile.Write(ref instance, current);
                 }
+                return current;
             }
-            return instance;
         }
     }
 
-    public static bool Exists => instance is not null;
+    public static bool Exists => Volatile.Read(ref instance) is not null;
 }

@@ -9,26 +9,45 @@ namespace Moonshell;
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
 {
     private static T? uniqueInstance;
+    // The world the instance lives in: an instance left behind by a world that was dropped without
+    // running its destroy hooks is gone, not a rival.
+    private static World? instanceWorld;
+    private static bool exists;
     private Transform? _t;
 
-    public static bool Exists { get; private set; }
+    public static bool Exists
+    {
+        get => exists && Registered is not null;
+        private set => exists = value;
+    }
 
-    public static T? Instance => uniqueInstance;
+    public static T? Instance => Registered;
 
     /// <summary>The instance exists, its object is not destroyed and it is active in the hierarchy.</summary>
-    public static bool Active => Exists && uniqueInstance is not null && !uniqueInstance.IsDestroyed
-                                 && !uniqueInstance.GameObject.IsDestroyed && uniqueInstance.GameObject.ActiveInHierarchy;
+    public static bool Active
+    {
+        get
+        {
+            var instance = Registered;
+            return Exists && instance is not null && !instance.IsDestroyed
+                   && !instance.GameObject.IsDestroyed && instance.GameObject.ActiveInHierarchy;
+        }
+    }
 
     public Transform CachedTransform => _t ??= Transform;
 
+    private static T? Registered => instanceWorld == World.Current ? uniqueInstance : null;
+
     protected override void Awake()
     {
-        if (uniqueInstance is null || uniqueInstance.IsDestroyed)
+        var current = Registered;
+        if (current is null || current.IsDestroyed)
         {
             uniqueInstance = (T)this;
+            instanceWorld = World.Current;
             Exists = true;
         }
-        else if (uniqueInstance != this)
+        else if (current != this)
         {
             throw new InvalidOperationException("Cannot have two instances of a SingletonComponent : " + typeof(T).Name + ".");
         }
@@ -37,22 +56,14 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
 
     protected override void OnDestroy()
     {
-        if (uniqueInstance == this)
-        {
-            Exists = false;
-            uniqueInstance = null;
-        }
+        Unregister();
         Log.Debug("关闭是panel" + GameObject.Name.Replace("(Clone)", ""));
     }
 
     /// <summary>Unregisters the instance and destroys its whole object at the end of the frame.</summary>
     public void DestroyImmediate()
     {
-        if (uniqueInstance == this)
-        {
-            Exists = false;
-            uniqueInstance = null;
-        }
+        Unregister();
         Destroy(GameObject);
     }
 
@@ -63,4 +74,12 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     }
 
     protected TU AddComponent<TU>() where TU : Component => GameObject.GetComponent<TU>() ?? GameObject.AddComponent<TU>();
+
+    private void Unregister()
+    {
+        if (uniqueInstance != this) return;
+        Exists = false;
+        uniqueInstance = null;
+        instanceWorld = null;
+    }
 }

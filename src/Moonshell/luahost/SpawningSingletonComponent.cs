@@ -9,30 +9,63 @@ namespace Moonshell;
 public abstract class SpawningSingletonComponent<T> : Behaviour where T : SpawningSingletonComponent<T>
 {
     private static T? uniqueInstance;
-    protected static bool applicationQuitting;
+    // The world the instance (and the quit) belongs to; a fresh world starts with neither.
+    private static World? instanceWorld;
+    private static World? quitWorld;
+    private static bool exists;
 
-    public static bool Exists { get; private set; }
+    /// <summary>Set when the application quits, so no late access during shutdown spawns an object.</summary>
+    protected static bool applicationQuitting
+    {
+        get => quitWorld is not null && quitWorld == World.Current;
+        set => quitWorld = value ? World.Current : null;
+    }
+
+    public static bool Exists
+    {
+        get => exists && Registered is not null;
+        private set => exists = value;
+    }
 
     public static T? Instance
     {
         get
         {
-            if (Exists && uniqueInstance is not null && !uniqueInstance.IsDestroyed) return uniqueInstance;
-            if (applicationQuitting || !Application.IsPlaying) return null;
+            if (Exists) return uniqueInstance;
+            var world = World.Current;
+            // The quit hooks of other objects may run before ours: quitting counts from its first step.
+            if (applicationQuitting || world.IsQuitting || !Application.IsPlaying) return null;
             var go = new GameObject("Singleton " + typeof(T).Name);
             var component = go.AddComponent<T>();
             uniqueInstance = component;
+            instanceWorld = world;
             DontDestroyOnLoad(go);
             Exists = true;
             return uniqueInstance;
         }
     }
 
+    private static T? Registered
+    {
+        get
+        {
+            var instance = instanceWorld == World.Current ? uniqueInstance : null;
+            return instance is null || instance.IsDestroyed ? null : instance;
+        }
+    }
+
     protected override void Awake()
     {
-        if (uniqueInstance is null || uniqueInstance.IsDestroyed) uniqueInstance = (T)this;
-        else if (uniqueInstance != this)
+        var current = Registered;
+        if (current is null)
+        {
+            uniqueInstance = (T)this;
+            instanceWorld = World.Current;
+        }
+        else if (current != this)
+        {
             throw new InvalidOperationException("Cannot have two instances of a SingletonComponent : " + typeof(T).Name + ".");
+        }
     }
 
     protected override void OnDestroy()
@@ -40,6 +73,7 @@ public abstract class SpawningSingletonComponent<T> : Behaviour where T : Spawni
         if (uniqueInstance != this) return;
         Exists = false;
         uniqueInstance = null;
+        instanceWorld = null;
     }
 
     protected override void OnApplicationQuit()
@@ -53,5 +87,6 @@ public abstract class SpawningSingletonComponent<T> : Behaviour where T : Spawni
         applicationQuitting = false;
         Exists = false;
         uniqueInstance = null;
+        instanceWorld = null;
     }
 }
