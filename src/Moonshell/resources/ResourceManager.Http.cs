@@ -64,7 +64,13 @@ public sealed partial class ResourceManager
 
     private IEnumerator HttpLoad(string path, int loadType, LoadAssetFinish? callback, HttpLog log)
     {
-        var request = WebRequest.Get(path);
+        // Textures and bundles are decoded on the request's worker thread.
+        var request = loadType switch
+        {
+            3 => WebRequestTexture.GetTexture(path),
+            4 => WebRequestAssetBundle.GetAssetBundle(path),
+            _ => WebRequest.Get(path),
+        };
         try
         {
             yield return request.SendWebRequest();
@@ -106,25 +112,20 @@ public sealed partial class ResourceManager
     private static object? HttpResult(WebRequest request, int loadType, out string? error)
     {
         error = null;
-        var data = request.Data ?? Array.Empty<byte>();
         switch (loadType)
         {
             case 1:
                 return request.Text;
             case 2:
-                return data;
+                return request.Data ?? Array.Empty<byte>();
             case 3:
-            {
-                var texture = Texture2D.FromImageBytes(data);
-                if (texture is null) error = "Cannot process data: not an image";
+                var texture = DownloadHandlerTexture.GetContent(request);
+                if (texture is null) error = "Cannot decode image";
                 return texture;
-            }
             case 4:
-            {
-                var bundle = AssetBundle.LoadFromMemory(data);
-                if (bundle is null) error = "Cannot process data: not an asset bundle";
+                var bundle = DownloadHandlerAssetBundle.GetContent(request);
+                if (bundle is null) error = "Cannot open asset bundle";
                 return bundle;
-            }
             default:
                 return null;
         }

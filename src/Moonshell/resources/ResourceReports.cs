@@ -1,17 +1,17 @@
 namespace Moonshell;
 
 /// <summary>
-/// The one place the asset bundle manager hands its fault reports to the running game's reporter
-/// (never marked for repeating). The codes are the reporter's record types.
+/// The one place the asset bundle manager hands its fault reports to the running game's reporter,
+/// never marked for repeating.
 /// </summary>
 internal static class ResourceReports
 {
-    public const int AssetNotExist = 3001;
-    public const int LoadLocalFileFail = 3002;
-    public const int DownLoadNetFileFail = 3003;
-    public const int CrcError = 3004;
-    public const int WriteFileError = 3005;
-    public const int DownNetResFail = 3006;
+    public const int AssetNotExist = RecordType.AssetNotExist;
+    public const int LoadLocalFileFail = RecordType.LoadLocalFileFail;
+    public const int DownLoadNetFileFail = RecordType.DownLoadNetFileFail;
+    public const int CrcError = RecordType.CrcError;
+    public const int WriteFileError = RecordType.WriteFileError;
+    public const int DownNetResFail = RecordType.DownNetResFail;
 
     /// <summary>Sees every report (tests, diagnostics).</summary>
     internal static Action<int, string>? Observer;
@@ -19,5 +19,6 @@ internal static class ResourceReports
     public static void Error(int code, string text)
     {
         Observer?.Invoke(code, text);
+        RecordMsg.Error(code, text, false);
     }
 }

@@ -1,3 +1,5 @@
+using Moonshell.DevServer.Http;
+using Moonshell.DevServer.Reports;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine.Assets;
 
@@ -56,6 +58,29 @@ public sealed class ResourceDownloadTests : IDisposable
             $"Android/d/bad.ab crc error! down:{FirstUtil.CrcText(inverted)}  need:{FirstUtil.CrcText(bytes)}"), _f.ReportList());
         Assert.Equal(1, _f.Files.CountRequests(ServerPath("d/bad.ab")));
         Assert.Equal(0, ResourceManager.currentLoadNum);
+    }
+
+    [Fact]
+    public void Faults_reach_the_game_report_endpoint_once_with_their_record_type()
+    {
+        var collector = new ReportCollectorEndpoint("0123456789abcdef0");
+        using var reports = new DevHttpServer().Add(collector).Start();
+        _f.AddBundle(Place.Server, "d/bad.ab", null, BundleAsset.Text("Bad", "x"));
+        _f.Files.Inject(ServerPath("d/bad.ab"), new UpdateFault { Corrupt = true });
+        _f.Start();
+        RecordMsg.reportUrl = reports.BaseUrl.TrimEnd('/') + collector.Path;
+        var calls = new ResourceFixture.Calls();
+
+        _f.Manager.LoadAsset("D/Bad", calls.Callback, 0);
+        Assert.True(_f.Pump(() => calls.Count == 1));
+        _f.Manager.LoadAsset("D/Bad", calls.Callback, 0);
+        Assert.True(_f.Pump(() => calls.Count == 2));
+
+        Assert.True(collector.WaitFor(1, TimeSpan.FromSeconds(10)));
+        Thread.Sleep(200);
+        var report = Assert.Single(collector.Reports);
+        Assert.Contains(report.Fields, f => f.Key == "code" && f.Value == "3004");
+        Assert.Contains(report.Fields, f => f.Key == "code_msg" && f.Value.StartsWith(":::Android/d/bad.ab crc error! down:", StringComparison.Ordinal));
     }
 
     [Fact]

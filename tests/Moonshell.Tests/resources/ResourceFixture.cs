@@ -1,10 +1,10 @@
-using System.IO.Compression;
 using System.Text;
 using Moonshell.DevServer.Http;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
+using Moonshell.Pack.Packaging;
 
 namespace Moonshell.Tests.resources;
 
@@ -57,6 +57,7 @@ internal sealed class ResourceFixture : IDisposable
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
         Log.ResetForTests();
+        RecordMsg.ResetForTests();
         Log.IsGmShowLog = true;
         GameDefine.isShowLog = false;
         GameDefine.LoadRootPath = "";
@@ -107,6 +108,7 @@ internal sealed class ResourceFixture : IDisposable
         MainLua.LuaDic.Clear();
         ResourceManager.ResetForNewRun();
         FirstUtil.ResetForNewRun();
+        RecordMsg.ResetForTests();
         Log.ResetForTests();
         try
         {
@@ -226,15 +228,16 @@ internal sealed class ResourceFixture : IDisposable
 
     private void WritePackage()
     {
-        using var zip = ZipFile.Open(Application.PackagePath, ZipArchiveMode.Create);
+        var source = Path.Combine(Root, "package-source");
         foreach (var (relative, bytes) in _packageFiles)
         {
-            var entry = zip.CreateEntry("assets/" + relative, relative.EndsWith(".txt", StringComparison.Ordinal) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
-            using var stream = entry.Open();
+            var path = Path.Combine(source, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = (byte[])bytes.Clone();
             if (XorKey != 0) FirstUtil.SimpleXor(data, XorKey);
-            stream.Write(data);
+            File.WriteAllBytes(path, data);
         }
+        PackageWriter.Write(source, Application.PackagePath);
     }
 
     // ---- frames ---------------------------------------------------------------------------------

@@ -89,8 +89,9 @@ public sealed class ResourceHttpTests : IDisposable
 
         _f.ClearRecords();
         Assert.Null(Fetch(Url("server", "note.txt"), 3).Obj);
-        Assert.Contains(_f.ReportList(), r => r.Code == ResourceReports.DownNetResFail && r.Text.EndsWith("not an image", StringComparison.Ordinal));
+        Assert.Contains(_f.ReportList(), r => r.Code == ResourceReports.DownNetResFail && r.Text.Contains("note.txt download error: Cannot decode image"));
         Assert.Null(Fetch(Url("server", "note.txt"), 4).Obj);
+        Assert.Contains(_f.ReportList(), r => r.Code == ResourceReports.DownNetResFail && r.Text.Contains("note.txt download error: Cannot open asset bundle"));
     }
 
     [Fact]

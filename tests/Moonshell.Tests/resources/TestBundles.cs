@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Moonshell.Engine.Assets.Serialization;
+using Moonshell.Pack.Bundles;
 
 namespace Moonshell.Tests.resources;
 
@@ -24,31 +25,22 @@ internal static class TestBundles
     public static byte[] Bundle(string name, IEnumerable<string>? dependencies, params BundleAsset[] assets)
     {
         var index = new BundleIndex { Name = name, Dependencies = dependencies?.ToList() ?? new List<string>() };
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        var payloads = new List<BundlePayload>();
+        foreach (var asset in assets)
         {
-            var i = 0;
-            foreach (var asset in assets)
+            var info = new BundleAssetInfo { Name = asset.Name, Type = asset.Type, Path = "src/" + asset.Name + asset.Extension };
+            if (asset.Type == BundleAssetTypes.Shader)
             {
-                var info = new BundleAssetInfo { Name = asset.Name, Type = asset.Type, Path = "src/" + asset.Name + asset.Extension };
-                if (asset.Type == BundleAssetTypes.Shader)
-                {
-                    info.Shader = asset.Shader;
-                }
-                else
-                {
-                    info.File = $"assets/{i++}{asset.Extension}";
-                    var entry = zip.CreateEntry(info.File, CompressionLevel.Fastest);
-                    using var s = entry.Open();
-                    s.Write(asset.Payload!);
-                }
-                index.Assets.Add(info);
+                info.Shader = asset.Shader;
             }
-            var indexEntry = zip.CreateEntry(BundleIndex.EntryName, CompressionLevel.Fastest);
-            using var stream = indexEntry.Open();
-            JsonSerializer.Serialize(stream, index, BundleJsonContext.Default.BundleIndex);
+            else
+            {
+                info.File = $"assets/{payloads.Count}{asset.Extension}";
+                payloads.Add(new BundlePayload(info.File, asset.Payload!, Compress: asset.Type != BundleAssetTypes.Texture));
+            }
+            index.Assets.Add(info);
         }
-        return memory.ToArray();
+        return BundleWriter.WriteToArray(index, payloads);
     }
 
     public static byte[] Manifest(string target, IReadOnlyDictionary<string, List<string>> dependencies)
