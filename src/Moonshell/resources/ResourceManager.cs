@@ -245,6 +245,12 @@ public sealed partial class ResourceManager : SpawningSingletonComponent<Resourc
             Call(backAction, ForCaller(cached, info, type), info.orialPath);
             return;
         }
+        StartRequest(info, backAction, type);
+    }
+
+    // Kept apart from LoadAsset so a cached answer allocates nothing (no closure for the forwarder).
+    private void StartRequest(LoadResourceInfo info, LoadAssetFinish? backAction, int type)
+    {
         var key = ++requestKeyCounter;
         requestCallbacks[key] = backAction;
         LoadWithDependencies(info, (obj, _) =>

@@ -151,10 +151,12 @@ public sealed class ResourceQueueTests : IDisposable
         m.LoadMultAssets(Array.Empty<string>(), empty.Callback, 0, true);
         Assert.Equal(new (object?, string?)[] { (null, null) }, empty.List);
 
+        // The Lua host going away drops what its scripts asked for; the loads still fill the cache.
+        var host = new GameObject("MainController").AddComponent<MainLua>();
         var dropped = new ResourceFixture.Calls();
         m.LoadMultAssets(new[] { "M/C" }, dropped.Callback, 0, true);
         m.LoadAsset("M/D", dropped.Callback, 0);
-        MainLua.OnHostDestroyed?.Invoke();
+        EngineObject.DestroyImmediate(host.GameObject);
         _f.Settle();
         Assert.Empty(dropped.List);
         Assert.True(m.haveLoadDic.ContainsKey("m/c.ab"));
