@@ -14,6 +14,19 @@ public sealed class DevServerOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Port of the reference game server; null when it is off.</summary>
+    public int? GamePort { get; set; }
+
+    /// <summary>Settings file with the protocol key table and modulus; the built-in defaults when null.</summary>
+    public string? SettingsFile { get; set; }
+
+    /// <summary>Game clients the load generator drives; 0 when it is off.</summary>
+    public int LoadClients { get; set; }
+
+    /// <summary>Game server the load generator drives; null starts one in the same process.</summary>
+    public int? LoadPort { get; set; }
+
+    public int LoadSeconds { get; set; } = 10;
     /// <summary>Token of the report collector ("/api/apm/" + token); null when the collector is off.</summary>
     public string? ReportToken { get; set; }
 
@@ -30,6 +43,16 @@ public sealed class DevServerOptions
         new("--update-root", "DIR", "serve DIR as static update files", (o, v) =>
             Directory.Exists(v) ? Set(() => o.UpdateRoot = Path.GetFullPath(v)) : $"--update-root: no folder '{v}'"),
         new("--update-prefix", "PATH", "URL path of the update files (default /)", (o, v) => Set(() => o.UpdatePrefix = v)),
+        new("--game-port", "N", "also run the reference game server on 127.0.0.1:N (0 picks a free one)", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535 ? Set(() => o.GamePort = p) : "--game-port needs a number from 0 to 65535"),
+        new("--settings", "FILE", "protocol key table and modulus from a settings.json", (o, v) =>
+            File.Exists(v) ? Set(() => o.SettingsFile = Path.GetFullPath(v)) : $"--settings: no file '{v}'"),
+        new("--load", "N", "drive N game clients, print a report and exit (no HTTP server)", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? Set(() => o.LoadClients = n) : "--load needs a number above 0"),
+        new("--load-port", "N", "game server the clients go to (default: one started here)", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? Set(() => o.LoadPort = p) : "--load-port needs a number from 1 to 65535"),
+        new("--load-seconds", "S", "how long the clients run (default 10)", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? Set(() => o.LoadSeconds = n) : "--load-seconds needs a number above 0"),
         new("--report-token", "TOKEN", "collect fault reports at /api/apm/TOKEN", (o, v) =>
             v.Length > 0 && v.All(char.IsAsciiLetterOrDigit) ? Set(() => o.ReportToken = v) : "--report-token needs letters and digits only"),
         new("--dns", "NAME=ANSWER", "HTTP DNS service at /d?dn=NAME answering ANSWER (repeatable)", (o, v) =>

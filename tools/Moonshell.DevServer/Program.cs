@@ -1,4 +1,5 @@
 using Moonshell.DevServer;
+using Moonshell.DevServer.Game;
 using Moonshell.DevServer.Http;
 using Moonshell.DevServer.Reports;
 using Moonshell.DevServer.Update;
@@ -15,6 +16,10 @@ if (options.ShowHelp)
     Console.WriteLine(DevServerOptions.Usage);
     return 0;
 }
+
+var protoSettings = GameCommand.LoadSettings(options);
+if (protoSettings is null) return 2;
+if (options.LoadClients > 0) return GameCommand.RunLoad(options, protoSettings);
 
 using var server = new DevHttpServer(options.Port);
 var updates = options.UpdateRoot is null ? null : new UpdateFilesEndpoint(options.UpdateRoot, options.UpdatePrefix);
@@ -45,6 +50,17 @@ catch (Exception e) when (e is IOException or InvalidOperationException)
 Console.WriteLine($"moonshell-devserver: listening on {server.BaseUrl}");
 if (updates is not null)
     Console.WriteLine($"  update files: {updates.Root} at {server.BaseUrl.TrimEnd('/')}{updates.Prefix}");
+GameServer? game;
+try
+{
+    game = GameCommand.StartServer(options, protoSettings);
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"moonshell-devserver: cannot listen on 127.0.0.1:{options.GamePort}: {e.Message}");
+    return 1;
+}
+using var gameServer = game;
 // The token identifies the game: it is not printed.
 if (reports is not null) Console.WriteLine($"  report collector: {server.BaseUrl}api/apm/<token>");
 if (dns is not null) Console.WriteLine($"  HTTP DNS: {server.BaseUrl}d?dn=NAME ({options.DnsAnswers.Count} names)");

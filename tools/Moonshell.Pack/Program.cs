@@ -1,2 +1,6 @@
-Console.WriteLine("moonshell-pack: bundle and package builder");
-return 0;
+using Moonshell.Engine;
+using Moonshell.Pack.Cli;
+
+// The engine's own log lines (from reading prefabs) are collected by the verbs instead.
+Debug.ConsoleEnabled = false;
+return PackTool.Run(args, Console.Out, Console.Error);

@@ -43,4 +43,10 @@ public sealed class Shader : EngineObject
         Known[shader.Name] = shader;
         return shader;
     }
+
+    /// <summary>Forgets a registered shader, if that name still means this very shader (bundle unloads).</summary>
+    public static bool Unregister(Shader shader) =>
+        !IsBuiltIn(shader.Name) && Known.TryRemove(new KeyValuePair<string, Shader>(shader.Name, shader));
+
+    public static bool IsBuiltIn(string name) => Array.IndexOf(BuiltInNames, name) >= 0;
 }

@@ -53,6 +53,16 @@ public class Texture2D : EngineObject
         }
     }
 
+    /// <summary>Takes decoded RGBA rows (top row first) as they are, without copying.</summary>
+    internal void AdoptPixels(int width, int height, byte[] rgba)
+    {
+        if (width < 0 || height < 0 || rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Version++;
+    }
+
     public Color32 GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return default;

@@ -76,7 +76,28 @@ internal static class ObjectCloner
             f.SetValue(to, CopyValue(f.GetValue(from), map));
     }
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    // Plain [Serializable] classes are data: each copy gets its own instance, as with arrays and lists.
+    // Deeper nesting than this is shared rather than risk endless self-references.
+    private const int MaxPlainDepth = 10;
+
+    internal static bool IsPlainDataClass(Type t) =>
+        t.IsClass && t.IsDefined(typeof(SerializableAttribute), false)
+        && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && t != typeof(string) && !t.IsArray && !typeof(IEnumerable).IsAssignableFrom(t);
+
+    private static object CopyPlain(object value, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        var type = value.GetType();
+        if (depth >= MaxPlainDepth) return value;
+        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var f in DataFields(type))
+            f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+        return copy;
+    }
+
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth = 0)
     {
         switch (value)
         {
@@ -89,14 +110,14 @@ internal static class ObjectCloner
             case Array array:
                 var elementType = array.GetType().GetElementType()!;
                 var arr = Array.CreateInstance(elementType, array.Length);
-                for (var i = 0; i < array.Length; i++) arr.SetValue(CopyValue(array.GetValue(i), map), i);
+                for (var i = 0; i < array.Length; i++) arr.SetValue(CopyValue(array.GetValue(i), map, depth), i);
                 return arr;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, map));
+                foreach (var item in list) copy.Add(CopyValue(item, map, depth));
                 return copy;
             default:
-                return value;
+                return IsPlainDataClass(value.GetType()) ? CopyPlain(value, map, depth) : value;
         }
     }
 }

@@ -238,6 +238,29 @@ public class Transform : Component
         _localScale = source._localScale;
     }
 
+    /// <summary>
+    /// Reads placement from serialized values (prefabs, scene bundles). A derived transform calls
+    /// base and then reads its own names; names nobody reads are reported by the prefab reader.
+    /// </summary>
+    protected internal virtual void ReadValues(TransformValues values)
+    {
+        if (values.TryGetVector3("localPosition", out var position)) _localPosition = position;
+        var hasRotation = values.TryGetQuaternion("localRotation", out var rotation);
+        var hasEuler = values.TryGetVector3("localEulerAngles", out var euler);
+        if (hasRotation) _localRotation = Quaternion.Normalize(rotation);
+        else if (hasEuler) _localRotation = EulerMath.FromEuler(euler);
+        if (values.TryGetVector3("localScale", out var scale)) _localScale = scale;
+        OnTransformChanged();
+    }
+
+    /// <summary>Writes the values <see cref="ReadValues"/> reads; derived transforms add theirs.</summary>
+    protected internal virtual void WriteValues(TransformValues values)
+    {
+        values.Set("localPosition", _localPosition);
+        values.Set("localRotation", _localRotation);
+        values.Set("localScale", _localScale);
+    }
+
     /// <summary>Takes the place of the object's previous transform (for rect transforms).</summary>
     internal void TakeOver(Transform old)
     {

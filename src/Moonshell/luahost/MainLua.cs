@@ -16,7 +16,10 @@ public sealed class MainLua : SingletonComponent<MainLua>
     public static readonly Dictionary<string, TextAsset> LuaDic = new(StringComparer.Ordinal);
 
     /// <summary>Native modules registered with every new environment (the block-map module among them).</summary>
-    public static readonly Dictionary<string, KeraLua.LuaFunction> BuiltinModules = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, KeraLua.LuaFunction> BuiltinModules = new(StringComparer.Ordinal)
+    {
+        [AstarLuaModule.ModuleName] = AstarLuaModule.Opener,
+    };
 
     /// <summary>Types the scripts reach by name; registered with every new environment.</summary>
     public static readonly List<Type> ExposedTypes = new();

@@ -1,0 +1,8 @@
+namespace Moonshell.Engine.Rendering;
+
+public enum CameraClearFlags
+{
+    SolidColor,
+    Depth,
+    Nothing,
+}

@@ -1,0 +1,7 @@
+namespace Moonshell.Engine.UI.EventSystems;
+
+/// <summary>The object stopped being the selected object.</summary>
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

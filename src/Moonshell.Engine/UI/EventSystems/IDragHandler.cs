@@ -1,0 +1,7 @@
+namespace Moonshell.Engine.UI.EventSystems;
+
+/// <summary>The pointer moved while dragging.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Moonshell.Engine.UI.EventSystems;
+
+/// <summary>The pointer left the object.</summary>
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Moonshell.Engine.UI.EventSystems;
+
+/// <summary>The wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

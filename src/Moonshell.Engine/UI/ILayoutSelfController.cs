@@ -1,0 +1,4 @@
+namespace Moonshell.Engine.UI;
+
+/// <summary>A layout controller that sizes its own rect (runs before the groups on the same object).</summary>
+public interface ILayoutSelfController : ILayoutController { }

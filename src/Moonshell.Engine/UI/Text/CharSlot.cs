@@ -1,0 +1,22 @@
+namespace Moonshell.Engine.UI;
+
+/// <summary>Working data of one character during a layout (pixels).</summary>
+internal struct CharSlot
+{
+    public CharKind Kind;
+    public bool BreakBefore;
+    public bool Italic;
+    public Color32 Color;
+    public float PixelSize;
+    /// <summary>Face and size that draw the glyph (the metrics face's for boxes); null for tags and invisible characters.</summary>
+    public SizedFace? Sized;
+    public int Glyph;
+    public GlyphMetrics Metrics;
+    public int Advance;
+    /// <summary>Pen x where the character starts, from the start of its line (kerning included).</summary>
+    public int X;
+    public int AtlasHandle;
+
+    public readonly bool TakesRoom => Kind is CharKind.Glyph or CharKind.Space or CharKind.Missing;
+    public readonly bool IsTag => Kind is CharKind.TagOpen or CharKind.TagClose;
+}

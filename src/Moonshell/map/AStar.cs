@@ -1,0 +1,724 @@
+using System.Globalization;
+using System.Numerics;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+
+namespace Moonshell;
+
+/// <summary>
+/// The block grid of the current map and the scripts' movement questions on it. Two cells per world
+/// unit in x and z; cell (x, y) is at index x + y × <see cref="Width"/>. The path search is an
+/// any-angle A*: a node may take its parent's parent as parent when the straight line between them is
+/// clear, so a path is a short list of turning points. Main thread only: searches share the node pool.
+/// </summary>
+public class AStar : Singleton<AStar>
+{
+    private const float _scale = 2.0f;
+    private const float _offset = 0.25f;
+    private const float StraightCost = 1.0f;
+    private const float DiagonalCost = 1.414f;
+    private const float BluePenalty = 10.0f;
+    private const float BluePenaltyRange = 4.0f;
+
+    // (dx, dy): four straight neighbours, then four diagonal ones. The order is part of the result:
+    // it decides the push order, hence ties, and the ray order of the nearest-free-cell search.
+    private static readonly int[] DirX = { 0, 0, -1, 1, -1, 1, -1, 1 };
+    private static readonly int[] DirY = { 1, -1, 0, 0, 1, 1, -1, -1 };
+
+    // Walkable codes per seek status, by code 0..15.
+    private static readonly bool[] FreeRun = { true, false, true, true, true, false, false, false, false, false, false, false, false, false, false, false };
+    private static readonly bool[] FreeAuto = { true, false, false, true, true, false, false, false, false, false, false, false, false, false, false, false };
+
+    private MapCell[] cells = Array.Empty<MapCell>();
+    // Codes again, one byte per cell: the line tests and neighbour checks read only these.
+    private byte[] codes = Array.Empty<byte>();
+    // 1 where a cell is walkable when steering, respectively free for automatic runs and lines.
+    private byte[] runFree = Array.Empty<byte>();
+    private byte[] autoFree = Array.Empty<byte>();
+    private int cellCount;
+
+    private readonly List<MapCell> directPath = new(1);
+    private PathNode[]? nodePool;
+    private int[]? heapStore;
+    private PriorityQueueB? openList;
+    private int searchId;
+    private readonly Random random = new();
+
+    public AStar() { }
+
+    /// <summary>
+    /// How <see cref="Load"/> reaches the application's built-in resources: path → the loaded object,
+    /// or null when missing. The built-in resources of the package unless replaced.
+    /// </summary>
+    public static Func<string, object?> ResourceLoader { get; set; } = path => Resources.Load<TextAsset>(path);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The resource path last given to <see cref="Load"/>.</summary>
+    public string ResPath { get; private set; } = "";
+
+    /// <summary>The map id given with the grid in force.</summary>
+    public int MapId { get; private set; }
+
+    /// <summary>The largest number of entries the open list held in the last search (diagnostics).</summary>
+    public int LastOpenListPeak { get; private set; }
+
+    // ------------------------------------------------------------------ loading
+
+    /// <summary>Loads the block text at <paramref name="path"/> of the built-in resources.</summary>
+    public bool Load(string path, int mapId)
+    {
+        ResPath = path ?? "";
+        object? resource;
+        try
+        {
+            resource = ResourceLoader(ResPath);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            resource = null;
+        }
+        return LoadBlockData(resource as TextAsset, mapId);
+    }
+
+    /// <summary>Replaces the grid with the block text of <paramref name="asset"/>; a bad text keeps the grid in force.</summary>
+    public bool LoadBlockData(TextAsset? asset, int mapId)
+    {
+        if (asset is null)
+        {
+            Log.Error("找不到阻挡资源!");
+            return false;
+        }
+        return LoadBlockText(asset.Text, mapId);
+    }
+
+    /// <summary>
+    /// Replaces the grid with a block text "width,height,cells" (cells row by row from row 0, one
+    /// character each, code = character &amp; 0xF). Fields after the third are ignored. A text that
+    /// cannot be a grid is logged and keeps the grid in force.
+    /// </summary>
+    public bool LoadBlockText(string? text, int mapId)
+    {
+        if (text is null)
+        {
+            Log.Error("找不到阻挡资源!");
+            return false;
+        }
+        var fields = text.Split(',');
+        if (fields.Length < 3)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "阻挡数据格式错误! 需要 宽,高,数据 三段, 实际 {0} 段", fields.Length));
+            return false;
+        }
+        if (!int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var width) ||
+            !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var height))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "阻挡宽高不是整数! width:{0} height:{1}", Clip(fields[0]), Clip(fields[1])));
+            return false;
+        }
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "阻挡宽高必须大于0! width:{0} height:{1}", width, height));
+            return false;
+        }
+        var data = fields[2];
+        if ((long)width * height != data.Length)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "阻挡宽高和数据数不匹配! width:{0} height:{1} length: {2}", width, height, data.Length));
+            return false;
+        }
+
+        var count = width * height;
+        var newCells = new MapCell[count];
+        var newCodes = new byte[count];
+        var newRun = new byte[count];
+        var newAuto = new byte[count];
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            for (var x = 0; x < width; x++)
+            {
+                var code = data[row + x] & 0xF;
+                newCells[row + x] = new MapCell(code, x, y);
+                newCodes[row + x] = (byte)code;
+                newRun[row + x] = FreeRun[code] ? (byte)1 : (byte)0;
+                newAuto[row + x] = FreeAuto[code] ? (byte)1 : (byte)0;
+            }
+        }
+        cells = newCells;
+        codes = newCodes;
+        runFree = newRun;
+        autoFree = newAuto;
+        Width = width;
+        Height = height;
+        cellCount = count;
+        MapId = mapId;
+        return true;
+    }
+
+    private static string Clip(string s) => s.Length <= 16 ? s : s[..16] + "…";
+
+    // ------------------------------------------------------------------ cells and positions
+
+    /// <summary>The cell at index <paramref name="idx"/>; the caller keeps the index in the grid.</summary>
+    public MapCell GetCell(int idx) => cells[idx];
+
+    public bool IsInGrid(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
+
+    /// <summary>
+    /// Blocked at a world position. A position outside the grid is blocked, also one left of or
+    /// beyond the last column, which the cell index alone would carry into a neighbouring row.
+    /// </summary>
+    public bool IsBlock(Vector3 pos, SeekStatus seekStatus)
+    {
+        if (!TryWorldToCell(pos, out var x, out var z)) return true;
+        return IsBlock(codes[x + Width * z], seekStatus);
+    }
+
+    /// <summary>Blocked by the cell's own code (the grid is not read).</summary>
+    public bool IsBlock(MapCell pos, SeekStatus seekStatus) => IsBlock(pos.blockType, seekStatus);
+
+    /// <summary>Blocked at cell (x, y); a cell outside the grid is blocked.</summary>
+    public bool IsBlock(int x, int y, SeekStatus seekStatus)
+    {
+        if (!IsInGrid(x, y)) return true;
+        return IsBlock(codes[x + Width * y], seekStatus);
+    }
+
+    /// <summary>Blocked by the code alone.</summary>
+    public bool IsBlock(int blockType, SeekStatus seekStatus)
+    {
+        if ((uint)blockType >= (uint)BlockType.max) return true;
+        return seekStatus switch
+        {
+            SeekStatus.run => !FreeRun[blockType],
+            SeekStatus.auto_run => !FreeAuto[blockType],
+            _ => true,
+        };
+    }
+
+    /// <summary>Cell of a world position, clamped into the grid.</summary>
+    public int GetIdx(Vector3 startPos, out int x, out int z)
+    {
+        x = ClampCoord(Trunc(startPos.X), Width);
+        z = ClampCoord(Trunc(startPos.Z), Height);
+        return x + Width * z;
+    }
+
+    public int GetIdx(MapCell pos) => pos._x + Width * pos._y;
+
+    public int GetIdx(int x, int z) => x + Width * z;
+
+    /// <summary>Centre of cell (x, z).</summary>
+    public Vector3 GetVector3Pos(int x, int z) => new(x / _scale + _offset, 0, z / _scale + _offset);
+
+    /// <summary>The four corners of cell (x, z) at <paramref name="height"/>, counter-clockwise from the minimum corner.</summary>
+    public Vector3[] GetVector3Positions(int x, int z, float height)
+    {
+        var x0 = x / _scale;
+        var z0 = z / _scale;
+        var w = GetIdxWidth();
+        return new[]
+        {
+            new Vector3(x0, height, z0),
+            new Vector3(x0 + w, height, z0),
+            new Vector3(x0 + w, height, z0 + w),
+            new Vector3(x0, height, z0 + w),
+        };
+    }
+
+    /// <summary>A cell's side in world units.</summary>
+    public float GetIdxWidth() => 1 / _scale;
+
+    public bool IsSafetyArea(Vector3 pos) => TryWorldToCell(pos, out var x, out var z) && codes[x + Width * z] == (int)BlockType.green;
+
+    public bool IsHidingPlace(Vector3 pos) => TryWorldToCell(pos, out var x, out var z) && codes[x + Width * z] == (int)BlockType.grep;
+
+    private static int Trunc(float v) => (int)(v * _scale); // toward zero; NaN gives 0, huge values saturate
+
+    private static int ClampCoord(int v, int size) => v < 0 ? 0 : v >= size ? Math.Max(size - 1, 0) : v;
+
+    // World position → cell when the position lies on the grid; negative coordinates are off the
+    // grid even where truncation toward zero would give column or row 0.
+    private bool TryWorldToCell(Vector3 pos, out int x, out int z)
+    {
+        x = Trunc(pos.X);
+        z = Trunc(pos.Z);
+        if (!(pos.X >= 0) || !(pos.Z >= 0)) return false;
+        return IsInGrid(x, z);
+    }
+
+    // ------------------------------------------------------------------ straight lines
+
+    /// <summary>
+    /// Bresenham walk from <paramref name="from"/> toward <paramref name="to"/>: clear when no cell on
+    /// the way is blocked under <paramref name="seekStatus"/>. The start cell is tested, the end cell
+    /// never; a line from a cell to itself is never clear.
+    /// </summary>
+    public bool IsLineClear(MapCell from, MapCell to, SeekStatus seekStatus) =>
+        IsLineClear(from._x, from._y, to._x, to._y, seekStatus);
+
+    public bool IsLineClear(int fromX, int fromY, int toX, int toY, SeekStatus seekStatus)
+    {
+        var free = seekStatus switch
+        {
+            SeekStatus.run => FreeRun,
+            SeekStatus.auto_run => FreeAuto,
+            _ => null,
+        };
+        if (free is null) return false;
+        return LineClear(fromX, fromY, toX, toY, free);
+    }
+
+    private bool LineClear(int x, int y, int toX, int toY, bool[] free)
+    {
+        var dx = toX - x;
+        var dy = toY - y;
+        var sx = dx > 0 ? 1 : -1;
+        var sy = dy > 0 ? 1 : -1;
+        var adx = Math.Abs(dx);
+        var ady = Math.Abs(dy);
+        var width = Width;
+        var height = Height;
+        var grid = codes;
+        if (ady < adx)
+        {
+            var e = 2 * ady - adx;
+            while (true)
+            {
+                if ((uint)x >= (uint)width || (uint)y >= (uint)height || !free[grid[x + width * y]]) return false;
+                if (e >= 0)
+                {
+                    y += sy;
+                    e += 2 * (ady - adx);
+                }
+                else
+                {
+                    e += 2 * ady;
+                }
+                x += sx;
+                if (x == toX) return true;
+            }
+        }
+        else
+        {
+            var e = 2 * adx - ady;
+            while (true)
+            {
+                if ((uint)x >= (uint)width || (uint)y >= (uint)height || !free[grid[x + width * y]]) return false;
+                y += sy;
+                if (e >= 0)
+                {
+                    x += sx;
+                    e += 2 * (adx - ady);
+                }
+                else
+                {
+                    e += 2 * adx;
+                }
+                if (y == toY) return true;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ path search
+
+    /// <summary>
+    /// Turning points (column, row) after the start up to and including the end, or null when there is
+    /// no path. Both positions are first clamped into the grid.
+    /// </summary>
+    public Vector2Int[]? GetPath(Vector3 startPos, Vector3 endPos, SeekStatus seekStatus)
+    {
+        if (cellCount == 0) return null;
+        var s = GetIdx(startPos, out _, out _);
+        var e = GetIdx(endPos, out _, out _);
+        if ((uint)s >= (uint)cellCount || (uint)e >= (uint)cellCount) return null;
+        var path = GetPath(cells[s], cells[e], seekStatus);
+        if (path is null) return null;
+        var points = new Vector2Int[path.Count];
+        for (var i = 0; i < points.Length; i++) points[i] = new Vector2Int(path[i]._x, path[i]._y);
+        return points;
+    }
+
+    /// <summary>
+    /// Turning points after <paramref name="start"/> up to and including <paramref name="end"/>, or
+    /// null. Walkable cells follow the steering rule, straight lines the automatic-run rule, whatever
+    /// <paramref name="seekStatus"/> says. A straight path returns a shared one-element list that the
+    /// next search clears: copy it to keep it.
+    /// </summary>
+    public List<MapCell>? GetPath(MapCell start, MapCell end, SeekStatus seekStatus)
+    {
+        directPath.Clear();
+        if (start == end) return null;
+        // Cells off the grid would alias other cells through their index.
+        if (!IsInGrid(start._x, start._y) || !IsInGrid(end._x, end._y)) return null;
+        if (LineClearInside(start._x, start._y, end._x, end._y))
+        {
+            directPath.Add(end);
+            return directPath;
+        }
+        var result = new List<MapCell>();
+        return Search(start, end, result) ? result : null;
+    }
+
+    /// <summary>
+    /// Same answer as <see cref="GetPath(MapCell, MapCell, SeekStatus)"/>, written into
+    /// <paramref name="result"/> (cleared first): no list is allocated. False when there is no path.
+    /// </summary>
+    public bool FindPath(MapCell start, MapCell end, List<MapCell> result)
+    {
+        result.Clear();
+        directPath.Clear();
+        if (start == end) return false;
+        if (!IsInGrid(start._x, start._y) || !IsInGrid(end._x, end._y)) return false;
+        if (LineClearInside(start._x, start._y, end._x, end._y))
+        {
+            directPath.Add(end);
+            result.Add(end);
+            return true;
+        }
+        return Search(start, end, result);
+    }
+
+    private void PreparePool()
+    {
+        if (nodePool is null || nodePool.Length != cellCount)
+        {
+            nodePool = new PathNode[cellCount];
+            for (var i = 0; i < cellCount; i++) nodePool[i] = new PathNode();
+            fOf = new float[cellCount];
+            gOf = new float[cellCount];
+            mark = new int[cellCount];
+            sight = new long[cellCount];
+            heapStore = new int[Math.Max(cellCount, 2)];
+            openList = null;
+            searchId = 0;
+        }
+        openList ??= new PriorityQueueB(CompareNodeF, heapStore!, fOf);
+        openList.Clear();
+        if (++searchId >= MaxSearchId)
+        {
+            // Wrapped: forget every node's search so that none reads as open or closed by accident.
+            foreach (var node in nodePool) node._search = 0;
+            Array.Clear(mark);
+            Array.Clear(sight);
+            searchId = 1;
+        }
+    }
+
+    // The open list compares the nodes' current totals; they are mirrored in a flat array (as are
+    // the costs and the per-search status) because the heap and the neighbour checks read them far
+    // more often than anything else, and objects spread over the heap would cost a cache miss each.
+    private bool CompareNodeF(int a, int b) => fOf[a] < fOf[b];
+
+    private const int MaxSearchId = 1 << 29;
+    private float[] fOf = Array.Empty<float>();
+    private float[] gOf = Array.Empty<float>();
+    // searchId << 2 | status: a mark of another search reads as none.
+    private int[] mark = Array.Empty<int>();
+    // Last line test into each cell in this search: searchId << 32 | fromIndex << 1 | clear. In open
+    // ground many nodes share one parent and test the same line into the same neighbour.
+    private long[] sight = Array.Empty<long>();
+
+    private bool Search(MapCell start, MapCell end, List<MapCell> result)
+    {
+        LastOpenListPeak = 0;
+        PreparePool();
+        var pool = nodePool!;
+        var heap = openList!;
+        var f = fOf;
+        var g = gOf;
+        var marks = mark;
+        var id = searchId << 2;
+        var open = id | (int)PathNodeStatus.open;
+        var closed = id | (int)PathNodeStatus.closed;
+        var width = Width;
+        var height = Height;
+        var grid = codes;
+        var walk = runFree;
+        var seen = sight;
+        var stamp = (long)searchId << 32;
+        var endX = end._x;
+        var endY = end._y;
+        var endIdx = endX + width * endY;
+
+        var startIdx = start._x + width * start._y;
+        heap.Push(startIdx);
+        var startNode = pool[startIdx];
+        startNode._search = searchId;
+        startNode._status = PathNodeStatus.none;
+        startNode._g = 0;
+        startNode._h = startNode._f = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        startNode._parent = startNode;
+        startNode._pos = cells[startIdx];
+        marks[startIdx] = id;
+        g[startIdx] = 0;
+        f[startIdx] = startNode._f;
+        var peak = 1;
+
+        PathNode? endNode = null;
+        while (true)
+        {
+            var idx = heap.Pop();
+            if ((uint)idx >= (uint)cellCount) break;
+            if (marks[idx] == closed) continue;
+            var node = pool[idx];
+            node._pos = cells[idx];
+            if (idx == endIdx)
+            {
+                node._status = PathNodeStatus.closed;
+                marks[idx] = closed;
+                endNode = node;
+                break;
+            }
+
+            var nodeX = idx % width;
+            var nodeY = idx / width;
+            var nodeG = g[idx];
+            var parent = node._parent!;
+            var parentX = parent._pos._x;
+            var parentY = parent._pos._y;
+            var parentIdx = parentX + width * parentY;
+            var parentG = g[parentIdx];
+            for (var k = 0; k < 8; k++)
+            {
+                var dx = DirX[k];
+                var dy = DirY[k];
+                var nx = nodeX + dx;
+                var ny = nodeY + dy;
+                if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
+                var nIdx = nx + width * ny;
+                if (walk[nIdx] == 0) continue;
+
+                float stepCost;
+                if (k < 4)
+                {
+                    stepCost = nodeG + StraightCost;
+                }
+                else
+                {
+                    // The cells one further along x and along y from the neighbour must be walkable.
+                    var bx = nx + dx;
+                    var by = ny + dy;
+                    if ((uint)bx >= (uint)width || walk[nIdx + dx] == 0) continue;
+                    if ((uint)by >= (uint)height || walk[nIdx + dy * width] == 0) continue;
+                    stepCost = nodeG + DiagonalCost;
+                }
+
+                float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
+                var m = marks[nIdx];
+                var current = m == open || m == closed ? g[nIdx] : float.MaxValue;
+
+                float candidate;
+                PathNode newParent;
+                var key = stamp | ((long)parentIdx << 1);
+                var last = seen[nIdx];
+                bool clear;
+                if ((last & ~1L) == key)
+                {
+                    clear = (last & 1L) != 0;
+                }
+                else
+                {
+                    clear = LineClearInside(parentX, parentY, nx, ny);
+                    seen[nIdx] = key | (clear ? 1L : 0L);
+                }
+                if (clear)
+                {
+                    var ex = nx - parentX;
+                    var ey = ny - parentY;
+                    candidate = parentG + MathF.Sqrt(ex * ex + ey * ey);
+                    newParent = parent;
+                }
+                else
+                {
+                    candidate = stepCost;
+                    if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) candidate += BluePenalty;
+                    newParent = node;
+                }
+                if (!(candidate < current)) continue;
+
+                var neighbour = pool[nIdx];
+                neighbour._parent = newParent;
+                neighbour._pos = cells[nIdx];
+                neighbour._g = candidate;
+                neighbour._h = h;
+                neighbour._f = h + candidate;
+                neighbour._search = searchId;
+                neighbour._status = PathNodeStatus.open;
+                g[nIdx] = candidate;
+                f[nIdx] = neighbour._f;
+                marks[nIdx] = open;
+                heap.Push(nIdx);
+                if (heap.num - 1 > peak) peak = heap.num - 1;
+            }
+            node._status = PathNodeStatus.closed;
+            marks[idx] = closed;
+        }
+
+        // The heap may have grown; keep the larger store for the next search.
+        heapStore = heap.a;
+        LastOpenListPeak = peak;
+        if (endNode is null) return false;
+
+        var walkBack = endNode;
+        for (var guard = 0; walkBack._parent != walkBack && guard < cellCount; guard++)
+        {
+            result.Add(walkBack._pos);
+            walkBack = walkBack._parent!;
+        }
+        result.Reverse();
+        return true;
+    }
+
+    // The straight-line test for two cells inside the grid under the automatic-run rule: the walk
+    // stays in the rectangle between them, so it needs no edge checks and steps a flat index.
+    private bool LineClearInside(int x, int y, int toX, int toY)
+    {
+        var dx = toX - x;
+        var dy = toY - y;
+        if (dx == 0 && dy == 0) return false; // would walk off the grid
+        var width = Width;
+        var sx = dx > 0 ? 1 : -1;
+        var sy = dy > 0 ? 1 : -1;
+        var adx = Math.Abs(dx);
+        var ady = Math.Abs(dy);
+        var free = autoFree;
+        var i = x + width * y;
+        var rowStep = sy * width;
+        if (ady < adx)
+        {
+            var e = 2 * ady - adx;
+            for (var n = adx; n > 0; n--)
+            {
+                if (free[i] == 0) return false;
+                if (e >= 0)
+                {
+                    i += rowStep;
+                    e += 2 * (ady - adx);
+                }
+                else
+                {
+                    e += 2 * ady;
+                }
+                i += sx;
+            }
+            return true;
+        }
+        else
+        {
+            var e = 2 * adx - ady;
+            for (var n = ady; n > 0; n--)
+            {
+                if (free[i] == 0) return false;
+                i += rowStep;
+                if (e >= 0)
+                {
+                    i += sx;
+                    e += 2 * (adx - ady);
+                }
+                else
+                {
+                    e += 2 * adx;
+                }
+            }
+            return true;
+        }
+    }
+
+    // ------------------------------------------------------------------ free cells and walks
+
+    /// <summary>Centre of the nearest free cell to a world position (clamped into the grid).</summary>
+    public Vector3 GetNearestDisBlockPos(Vector3 pos, SeekStatus seekStatus)
+    {
+        if (cellCount == 0) return GetVector3Pos(Trunc(pos.X), Trunc(pos.Z));
+        var idx = GetIdx(pos, out _, out _);
+        var cell = GetNearestDisBlockPos(cells[idx], seekStatus);
+        return GetVector3Pos(cell._x, cell._y);
+    }
+
+    /// <summary>Centre of the nearest free cell to cell (x, z); a cell off the grid starts from the nearest grid cell.</summary>
+    public Vector3 GetNearestDisBlockPos(int x, int z, SeekStatus seekStatus)
+    {
+        if (cellCount == 0) return GetVector3Pos(x, z);
+        var cx = ClampCoord(x, Width);
+        var cz = ClampCoord(z, Height);
+        var cell = GetNearestDisBlockPos(cells[cx + Width * cz], seekStatus);
+        return GetVector3Pos(cell._x, cell._y);
+    }
+
+    /// <summary>Centre of the nearest free cell to the cell at <paramref name="idx"/>; an index off the grid is clamped into it.</summary>
+    public Vector3 GetNearestDisBlockPos(int idx, SeekStatus seekStatus)
+    {
+        if (cellCount == 0) return GetVector3Pos(0, 0);
+        idx = Math.Clamp(idx, 0, cellCount - 1);
+        var cell = GetNearestDisBlockPos(cells[idx], seekStatus);
+        return GetVector3Pos(cell._x, cell._y);
+    }
+
+    /// <summary>
+    /// The cell itself when its own code is free, else the first free grid cell along the eight rays
+    /// from it, ring by ring, rays in neighbour order; the cell itself when none is found. Rays stop
+    /// at the grid's edges.
+    /// </summary>
+    public MapCell GetNearestDisBlockPos(MapCell pos, SeekStatus seekStatus)
+    {
+        if (!IsBlock(pos, seekStatus)) return pos;
+        var free = seekStatus switch
+        {
+            SeekStatus.run => FreeRun,
+            SeekStatus.auto_run => FreeAuto,
+            _ => null,
+        };
+        if (free is null) return pos;
+        var rings = Math.Max(Width, Height);
+        for (var r = 0; r < rings; r++)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var x = (long)pos._x + (long)r * DirX[k];
+                var y = (long)pos._y + (long)r * DirY[k];
+                if (x < 0 || x >= Width || y < 0 || y >= Height) continue;
+                var idx = (int)x + Width * (int)y;
+                if (free[codes[idx]]) return cells[idx];
+            }
+        }
+        return pos;
+    }
+
+    /// <summary>Centre of a random grid cell, free or not.</summary>
+    public Vector3 GetRandomDisBlockPos()
+    {
+        var x = Width > 0 ? random.Next(0, Width) : 0;
+        var y = Height > 0 ? random.Next(0, Height) : 0;
+        return GetVector3Pos(x, y);
+    }
+
+    /// <summary>
+    /// The last free cell of a straight walk from (startX, startY) in steps of <paramref name="dir"/>;
+    /// the start when the first step is blocked or the direction is zero. A start off the grid is
+    /// first brought to the nearest grid cell, so the answer is always on the grid (when there is one).
+    /// </summary>
+    public Vector2Int GetJoystickPath(int startX, int startY, Vector2Int dir)
+    {
+        if (cellCount == 0) return new Vector2Int(startX, startY);
+        long x = ClampCoord(startX, Width);
+        long y = ClampCoord(startY, Height);
+        if (dir.X == 0 && dir.Y == 0) return new Vector2Int((int)x, (int)y);
+        while (IsFree(x + dir.X, y + dir.Y))
+        {
+            x += dir.X;
+            y += dir.Y;
+        }
+        return new Vector2Int((int)x, (int)y);
+    }
+
+    private bool IsFree(long x, long y) =>
+        x >= 0 && x < Width && y >= 0 && y < Height && FreeRun[codes[(int)x + Width * (int)y]];
+}

@@ -1,0 +1,50 @@
+using Moonshell.Engine;
+using VaskSDK;
+using VaskSDK.Desktop;
+
+namespace Moonshell.Tests.VaskSDK;
+
+/// <summary>A fresh world and SDK state per test, with the engine log captured.</summary>
+public abstract class SdkFixture : IDisposable
+{
+    protected readonly List<(string Text, LogType Type)> Logs = new();
+    protected readonly World World;
+    protected readonly ManualClock Clock = new();
+
+    protected SdkFixture()
+    {
+        World = World.Reset(Clock);
+        Debug.ConsoleEnabled = false;
+        BuildSettings.Reset();
+        ResetSdk();
+        Debug.LogMessageReceived += OnLog;
+    }
+
+    public virtual void Dispose()
+    {
+        Debug.LogMessageReceived -= OnLog;
+        BuildSettings.Reset();
+        ResetSdk();
+    }
+
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+
+    protected IEnumerable<string> Texts => Logs.Select(l => l.Text);
+
+    protected static void ResetSdk()
+    {
+        VaskSDKApi<VaskSDKClient>.ResetForTests();
+        VaskCallbackHolder.ResetForTests();
+        DesktopVaskBridge.ResetForTests();
+        SpecialApiUtil.ResetForTests();
+        VaskInvoker.ObserveOnInvoke = null;
+        VaskInvoker.ObserveOnCallback = null;
+        ApmReporter.ResetForTests();
+        FirstUtil.ReleaseSdk = null;
+    }
+
+    private void OnLog(string text, string stack, LogType type)
+    {
+        lock (Logs) Logs.Add((text, type));
+    }
+}

@@ -1,0 +1,38 @@
+namespace Moonshell.Tests.map;
+
+public class PriorityQueueBTests
+{
+    [Fact]
+    public void Entries_come_out_smallest_first_and_an_empty_heap_gives_minus_one()
+    {
+        var keys = new float[] { 5, 3, 8, 1, 9, 2, 7 };
+        var q = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[16]);
+        Assert.Equal(-1, q.a[0]);
+        Assert.Equal(1, q.Count);
+        for (var i = 0; i < keys.Length; i++) q.Push(i);
+        Assert.Equal(8, q.Count);
+        var order = Enumerable.Range(0, keys.Length).Select(_ => q.Pop()).ToArray();
+        Assert.Equal(new[] { 3, 5, 1, 0, 6, 2, 4 }, order);
+        Assert.Equal(-1, q.Pop());
+        Assert.Equal(1, q.Count);
+    }
+
+    [Fact]
+    public void Equal_keys_never_swap_so_ties_come_out_in_heap_order()
+    {
+        var q = new PriorityQueueB((_, _) => false, new int[8]);
+        foreach (var i in new[] { 10, 11, 12, 13 }) q.Push(i);
+        Assert.Equal(new[] { 10, 13, 12, 11 }, new[] { q.Pop(), q.Pop(), q.Pop(), q.Pop() });
+    }
+
+    [Fact]
+    public void Pushing_past_the_store_grows_it_instead_of_losing_entries()
+    {
+        var keys = Enumerable.Range(0, 50).Select(i => (float)((i * 37) % 50)).ToArray();
+        var q = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[3]);
+        for (var i = 0; i < keys.Length; i++) q.Push(i);
+        Assert.True(q.a.Length >= 51);
+        var popped = Enumerable.Range(0, keys.Length).Select(_ => keys[q.Pop()]).ToArray();
+        Assert.Equal(keys.OrderBy(k => k), popped);
+    }
+}

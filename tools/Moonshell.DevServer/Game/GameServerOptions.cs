@@ -1,0 +1,28 @@
+using Client;
+
+namespace Moonshell.DevServer.Game;
+
+/// <summary>Settings of the reference game server.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Key table and check modulus; those of the loaded build settings when unset.</summary>
+    public ProtoSettings? Settings { get; init; }
+
+    /// <summary>Start sequence number of a new session; random when unset.</summary>
+    public Func<int>? StartSequence { get; init; }
+
+    /// <summary>How long a session whose connection broke waits for a reconnect.</summary>
+    public TimeSpan SessionGrace { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Messages kept per session for resending after a reconnect.</summary>
+    public int OutboxLimit { get; init; } = 1024;
+
+    /// <summary>Messages queued per connection before a client that does not read is dropped.</summary>
+    public int SendQueueLimit { get; init; } = 8192;
+
+    /// <summary>Where the server's own log lines go (none when unset).</summary>
+    public Action<string>? Log { get; init; }
+}

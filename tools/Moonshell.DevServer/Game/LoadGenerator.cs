@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Moonshell;
+
+namespace Moonshell.DevServer.Game;
+
+/// <summary>
+/// Drives many game clients against a game server from one thread, the way the game drives its
+/// connections from the main loop: each client connects, handshakes, joins, then moves, chats and
+/// sends heartbeats at its intervals while reading everything the server sends.
+/// </summary>
+public sealed class LoadGenerator
+{
+    private enum State
+    {
+        Connecting,
+        Handshaking,
+        Running,
+        Failed,
+        Dropped,
+    }
+
+    private sealed class Bot
+    {
+        public required ProtoLayer Layer { get; init; }
+        public required int Index { get; init; }
+        public State State;
+        public bool? ConnectResult;
+        public TimeSpan Started;
+        public TimeSpan NextMove;
+        public TimeSpan NextChat;
+        public TimeSpan NextHeartbeat;
+        public TimeSpan HeartbeatSentAt = TimeSpan.MinValue;
+        public int Step;
+        public long Received;
+        public long Malformed;
+        public long Sent;
+    }
+
+    private readonly LoadGeneratorOptions _options;
+
+    public LoadGenerator(LoadGeneratorOptions options) => _options = options;
+
+    /// <summary>Runs for the configured duration (or until cancelled) and reports.</summary>
+    public LoadReport Run(CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var bots = new List<Bot>();
+        long pongs = 0;
+        double heartbeatTotal = 0, heartbeatMax = 0;
+        for (var i = 0; i < _options.Clients; i++)
+        {
+            var bot = new Bot { Layer = new ProtoLayer(), Index = i, Started = clock.Elapsed };
+            bot.Layer.SetType((byte)(i & 0xFF));
+            bot.Layer.client.SetConnectCallback(ok => bot.ConnectResult = ok);
+            bot.Layer.SetMessageListener((payload, _) =>
+            {
+                bot.Received++;
+                if (DemoMessages.Parse(payload) is null) bot.Malformed++;
+            });
+            bot.Layer.SetHeartBeatCallback(() =>
+            {
+                if (bot.HeartbeatSentAt == TimeSpan.MinValue) return;
+                var ms = (clock.Elapsed - bot.HeartbeatSentAt).TotalMilliseconds;
+                bot.HeartbeatSentAt = TimeSpan.MinValue;
+                pongs++;
+                heartbeatTotal += ms;
+                heartbeatMax = Math.Max(heartbeatMax, ms);
+            });
+            bot.Layer.client.Connect(_options.Host, _options.Port, false);
+            bots.Add(bot);
+        }
+
+        while (clock.Elapsed < _options.Duration && !cancel.IsCancellationRequested)
+        {
+            foreach (var bot in bots) Pump(bot, clock.Elapsed);
+            Thread.Sleep(1);
+        }
+
+        foreach (var bot in bots)
+        {
+            if (bot.State == State.Running) Send(bot, DemoMessages.LeaveRequest());
+            bot.Layer.Close(true);
+        }
+        return new LoadReport(
+            _options.Clients,
+            bots.Count(b => b.State == State.Running),
+            bots.Count(b => b.State == State.Failed),
+            bots.Count(b => b.State == State.Dropped),
+            bots.Sum(b => b.Sent),
+            bots.Sum(b => b.Received),
+            bots.Sum(b => b.Malformed),
+            pongs,
+            pongs == 0 ? 0 : heartbeatTotal / pongs,
+            heartbeatMax,
+            clock.Elapsed);
+    }
+
+    private void Pump(Bot bot, TimeSpan now)
+    {
+        var layer = bot.Layer;
+        layer.client.Update();
+        switch (bot.State)
+        {
+            case State.Connecting:
+                if (bot.ConnectResult == true)
+                {
+                    layer.DoConnect();
+                    bot.State = State.Handshaking;
+                }
+                else if (bot.ConnectResult == false || now - bot.Started > _options.HandshakeTimeout)
+                {
+                    Fail(bot, State.Failed);
+                }
+                break;
+            case State.Handshaking:
+                var check = layer.DoCheckConnectBack();
+                if (check == 2)
+                {
+                    bot.State = State.Running;
+                    Send(bot, DemoMessages.JoinRequest("bot" + bot.Index));
+                    bot.NextMove = now + _options.MoveInterval;
+                    bot.NextChat = now + _options.ChatInterval * (1 + bot.Index % 3) / 3;
+                    bot.NextHeartbeat = now + _options.HeartbeatInterval;
+                }
+                else if (check == 1 || now - bot.Started > _options.HandshakeTimeout)
+                {
+                    Fail(bot, State.Failed);
+                }
+                break;
+            case State.Running:
+                layer.ReceiveAll();
+                if (!layer.client.ConnectedSimple)
+                {
+                    Fail(bot, State.Dropped);
+                    break;
+                }
+                if (now >= bot.NextMove)
+                {
+                    bot.Step++;
+                    Send(bot, DemoMessages.MoveRequest((bot.Index + bot.Step) % DemoMessages.WorldSize, (bot.Index * 3 + bot.Step) % DemoMessages.WorldSize));
+                    bot.NextMove = now + _options.MoveInterval;
+                }
+                if (now >= bot.NextChat)
+                {
+                    Send(bot, DemoMessages.ChatRequest("hello from bot" + bot.Index + " #" + bot.Step));
+                    bot.NextChat = now + _options.ChatInterval;
+                }
+                if (now >= bot.NextHeartbeat)
+                {
+                    if (bot.HeartbeatSentAt == TimeSpan.MinValue) bot.HeartbeatSentAt = now;
+                    layer.SendHeartbeat();
+                    bot.NextHeartbeat = now + _options.HeartbeatInterval;
+                }
+                break;
+        }
+    }
+
+    private static void Send(Bot bot, byte[] message)
+    {
+        bot.Layer.SendBytes(message);
+        bot.Sent++;
+    }
+
+    private static void Fail(Bot bot, State state)
+    {
+        bot.State = state;
+        bot.Layer.Close(true);
+    }
+}
