@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using Moonshell.Engine.Assets;
-using Moonshell.Engine.Networking;
 
 namespace Moonshell.Engine.Audio;
 
@@ -265,7 +264,7 @@ internal static class AudioBankReader
     private static bool TryClipUncached(string entryName, ZipArchive zip, ref long total, out AudioBankClip? clip, out string why)
     {
         clip = null;
-        if (!PackageArchiveCache.TryNormalizeEntry(entryName, out var normal) || normal != entryName)
+        if (!ArchivePaths.TryNormalizeEntry(entryName, out var normal, out _) || normal != entryName)
         {
             why = $"clip name '{entryName}' is not a plain relative path";
             return false;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
 
 namespace Moonshell.Engine.Audio;
@@ -338,7 +339,7 @@ public sealed class AudioRuntime : IEngineSystem
         }
         else
         {
-            if (!PackageArchiveCache.TryNormalizeEntry(path, out var relative))
+            if (!ArchivePaths.TryNormalizeEntry(path, out var relative, out _))
             {
                 error = $"'{path}' is not a plain relative path";
                 return false;
