@@ -1,6 +1,7 @@
 using Moonshell;
 using Moonshell.App;
 using Moonshell.Backend.Raylib;
+using Moonshell.Backend.Raylib.Audio;
 using Moonshell.Engine;
 
 var options = AppOptions.Parse(args, out var error);
@@ -29,6 +30,9 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+
 var headless = options.Headless;
 if (!headless && !RaylibHost.DisplayAvailable())
 {
@@ -45,6 +49,7 @@ if (headless)
 }
 else
 {
+    Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
     frames = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps }).Run(world, options.Frames);
     world.Shutdown();
 }
