@@ -126,11 +126,17 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         if (GameObject.GetComponent<IosActionHandler>() is null) GameObject.AddComponent<IosActionHandler>();
         ApmReporter.Init();
         CrashReporter.Start();
+        ResourceManager.StartupHalted += OnResourcesHalted;
         StartCoroutine(LoadStartFiles());
     }
 
+    // The asset bundle manager's start-up loads run after the hand-over; a script bundle they cannot
+    // open stops the start here, on the loading view that is still shown.
+    private void OnResourcesHalted(string message) => Halt(message);
+
     protected override void OnDestroy()
     {
+        ResourceManager.StartupHalted -= OnResourcesHalted;
         downloader?.Stop();
         if (Instance != this) return;
         Instance = null;

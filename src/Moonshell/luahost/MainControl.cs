@@ -38,21 +38,18 @@ public sealed class MainControl : SingletonComponent<MainControl>
         GameDefine.CtrPara1 = FirstUtil.CtrPara1;
         GameDefine.CtrPara2 = FirstUtil.CtrPara2;
 
-        var initFileDic = MainControlLinks.InitFileDic;
-        if (initFileDic is null)
+        var manager = ResourceManager.Instance;
+        if (manager is null)
         {
-            Log.Warn("no asset bundle manager is linked: the file index is dropped and the Lua host starts at once");
-            FirstResource.ClearFileDics();
-            RecordMsg.Init();
-            OnResourcesReady();
+            Log.Error("MainControl: no asset bundle manager (the application is quitting)");
             return;
         }
         // The manager copies what it needs before this returns: the index is cleared right after.
-        initFileDic(FirstResource.AppFileDic, FirstResource.SdFileDic, FirstResource.ServerFileDic, OnResourcesReady);
+        manager.InitFileDic(FirstResource.AppFileDic, FirstResource.SdFileDic, FirstResource.ServerFileDic, OnResourcesReady);
         FirstResource.ClearFileDics();
         RecordMsg.Init();
         var font = FirstUtil.FontAb is { IsUnloaded: false } fontBundle ? fontBundle.LoadAsset("gamefont") : null;
-        MainControlLinks.MualAddAsset?.Invoke(MainControlLinks.GameFontPath, font, 1);
+        manager.MualAddAsset(MainControlLinks.GameFontPath, font, 1);
     }
 
     private void OnResourcesReady()

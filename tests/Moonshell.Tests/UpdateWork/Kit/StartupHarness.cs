@@ -54,7 +54,10 @@ public sealed class StartupHarness : IDisposable
     /// <summary>Network the engine reports (a local area network unless a test says otherwise).</summary>
     public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>The object "MainController" received the hand-over (the Lua host itself is not started).</summary>
+    /// <summary>Add the real Lua host's controller at the hand-over (otherwise the hand-over is only counted).</summary>
+    public bool RealHandOver { get; set; }
+
+    /// <summary>The object "MainController" received the hand-over.</summary>
     public int HandOvers { get; private set; }
 
     public List<string> MoviesPlayed { get; } = new();
@@ -108,7 +111,12 @@ public sealed class StartupHarness : IDisposable
         BuildSettings.Set("report.token", ReportToken);
         foreach (var (key, value) in Settings) BuildSettings.Set(key, value);
         HandOvers = 0;
-        Driver.AddMainControl = _ => HandOvers++;
+        if (RealHandOver) Driver.AddMainControl = go =>
+        {
+            HandOvers++;
+            Driver.DefaultAddMainControl(go);
+        };
+        else Driver.AddMainControl = _ => HandOvers++;
         Driver.PlayMovie = MoviesPlayed.Add;
         new GameObject("LoadingPart");
         new GameObject("MainCamera", typeof(Camera));
@@ -143,6 +151,8 @@ public sealed class StartupHarness : IDisposable
         DesktopVaskBridge.ResetForTests();
         ApmReporter.ResetForTests();
         FirstUtil.ReleaseSdk = null;
+        ResourceManager.ResetForNewRun();
+        MainLua.LuaDic.Clear();
         PlayerPrefs.DeleteAll();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
     }
