@@ -159,6 +159,32 @@ public sealed class StartupHarness : IDisposable
 
     private static StartupHarness? Current;
 
+    private const string SdkStandIn = "test.startup.SdkBridge";
+
+    /// <summary>
+    /// Plays the platform SDK's bridge: every call goes to the desktop bridge, but "checkUpdate"
+    /// answers with <paramref name="code"/> (an update state code).
+    /// </summary>
+    public void SdkUpdateAnswer(int code)
+    {
+        NativeClasses.Register(new NativeClass(SdkStandIn)
+            .Method("invoke", args =>
+            {
+                var api = (string)args[0]!;
+                var json = (string)args[1]!;
+                if (api == "checkUpdate")
+                {
+                    var param = new VaskParam(json);
+                    param.put("code", code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    json = param.toJson();
+                }
+                return DesktopVaskBridge.invoke(api, json);
+            })
+            .Method("isSupport", args => DesktopVaskBridge.isSupport((string)args[0]!))
+            .Method("setCallbackDefault", args => DesktopVaskBridge.setCallbackDefault((string)args[0]!, (string)args[1]!)));
+        Settings["vasksdk.bridgeClass"] = SdkStandIn;
+    }
+
     /// <summary>Steps real-time frames until the condition holds; fails the test on time-out.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)
     {
@@ -233,6 +259,7 @@ public sealed class StartupHarness : IDisposable
     public void Dispose()
     {
         Debug.LogMessageReceived -= OnLog;
+        NativeClasses.Unregister(SdkStandIn);
         if (World is not null && !World.HasQuit) World.Shutdown();
         Current = null;
         Driver.ResetForNewRun();
