@@ -94,6 +94,7 @@ public sealed class StartupHarness : IDisposable
     public Driver Restart(bool rewritePackage = false)
     {
         World.Shutdown();
+        lock (_logs) _logs.Clear();
         if (rewritePackage) PackagePath = Package.Write(Root);
         return Launch();
     }
