@@ -13,20 +13,24 @@ namespace Moonshell;
 public static class ListSignature
 {
     /// <summary>Appended to a list's name to get its signature file.</summary>
-    public const string Suffix = ".sig";
+    public const string Extension = ".sig";
 
     /// <summary>Settings key of the public key: base64 SubjectPublicKeyInfo (DER) or a PEM "PUBLIC KEY" block.</summary>
-    public const string PublicKeySetting = "update.listPublicKey";
+    public const string PublicKeySetting = "update.publicKey";
 
     private static readonly object Gate = new();
     private static string? _cachedKeyText;
     private static ECDsa? _cachedKey;
     private static bool _warned;
 
-    /// <summary>The configured public key text, or "" when lists are not signature-checked (development).</summary>
-    public static string PublicKeyText => BuildSettings.GetString(PublicKeySetting, "").Trim();
+    /// <summary>The signature file of a list: its name plus ".sig".</summary>
+    public static string SignatureFileName(string fileName) => fileName + Extension;
 
-    public static bool IsConfigured => PublicKeyText.Length > 0;
+    /// <summary>The package's public key text; empty when the build has none (development).</summary>
+    public static string ConfiguredPublicKey => BuildSettings.GetString(PublicKeySetting, "").Trim();
+
+    /// <summary>True when the package carries a public key, so every list must be signed.</summary>
+    public static bool IsConfigured => ConfiguredPublicKey.Length > 0;
 
     /// <summary>
     /// Writes the one warning of a run without a key; true when it was written now. Later calls
@@ -45,14 +49,25 @@ public static class ListSignature
     }
 
     /// <summary>Checks a list against its signature file's text with the configured key.</summary>
-    public static bool Verify(ReadOnlySpan<byte> data, string? signatureText)
+    public static bool Verify(byte[]? data, string? signatureText)
     {
         var key = ConfiguredKey();
-        return key is not null && Verify(data, signatureText, key);
+        return data is not null && key is not null && VerifyWith(data, signatureText, key);
+    }
+
+    /// <summary>
+    /// True only when <paramref name="signatureText"/> is a valid signature of exactly
+    /// <paramref name="data"/> under the key text <paramref name="publicKey"/>; nothing throws.
+    /// </summary>
+    public static bool Verify(byte[]? data, string? signatureText, string? publicKey)
+    {
+        if (data is null) return false;
+        using var key = ImportPublicKey(publicKey);
+        return key is not null && VerifyWith(data, signatureText, key);
     }
 
     /// <summary>Checks a list against its signature file's text; any malformed input gives false.</summary>
-    public static bool Verify(ReadOnlySpan<byte> data, string? signatureText, ECDsa publicKey)
+    public static bool VerifyWith(ReadOnlySpan<byte> data, string? signatureText, ECDsa publicKey)
     {
         var signature = DecodeSignature(signatureText);
         if (signature is null) return false;
@@ -104,7 +119,7 @@ public static class ListSignature
     /// <summary>The configured key, read once per key text; null when none or unreadable (logged once).</summary>
     private static ECDsa? ConfiguredKey()
     {
-        var text = PublicKeyText;
+        var text = ConfiguredPublicKey;
         if (text.Length == 0) return null;
         lock (Gate)
         {

@@ -33,7 +33,7 @@ public sealed partial class UpdateWork
         if (checkText.Length > 0)
         {
             // The check list picks the update server: it must be genuine before anything is taken from it.
-            yield return VerifyList("check.txt", checkBytes, GetStampedUrl("check.txt" + ListSignature.Suffix));
+            yield return VerifyList("check.txt", checkBytes, GetStampedUrl("check.txt" + ListSignature.Extension));
             if (!listTrusted)
             {
                 updateDone = false;
@@ -92,7 +92,7 @@ public sealed partial class UpdateWork
         var versionText = EndRequestText(true, out var versionBytes);
         if (versionText.Length > 0)
         {
-            yield return VerifyList("version.txt", versionBytes, GetStampedUrl("version.txt" + ListSignature.Suffix));
+            yield return VerifyList("version.txt", versionBytes, GetStampedUrl("version.txt" + ListSignature.Extension));
             if (!listTrusted) versionText = "";
         }
         if (versionText.Length == 0)
@@ -111,7 +111,7 @@ public sealed partial class UpdateWork
             if (apkVersionText.Length > 0)
             {
                 // An unsigned offer is no offer: treated as a missing file.
-                yield return VerifyList(apkVersionName, apkVersionBytes, GetStampedUrl(apkVersionName + ListSignature.Suffix));
+                yield return VerifyList(apkVersionName, apkVersionBytes, GetStampedUrl(apkVersionName + ListSignature.Extension));
                 if (!listTrusted) apkVersionText = "";
             }
             if (apkVersionText.Length > 0)
@@ -126,7 +126,7 @@ public sealed partial class UpdateWork
                     var apkUrlText = EndRequestText(true, out var apkUrlBytes);
                     if (apkUrlText.Length > 0)
                     {
-                        yield return VerifyList(apkUrlName, apkUrlBytes, GetStampedUrl(apkUrlName + ListSignature.Suffix));
+                        yield return VerifyList(apkUrlName, apkUrlBytes, GetStampedUrl(apkUrlName + ListSignature.Extension));
                         if (!listTrusted) apkUrlText = "";
                     }
                     var apkUrl = FirstUtil.ReadAllLines(apkUrlText).FirstOrDefault() ?? "";
@@ -177,7 +177,7 @@ public sealed partial class UpdateWork
         var list = EndRequestText(true, out var listBytes);
         if (list.Length > 0)
         {
-            yield return VerifyList(svrVer + "/filelist.txt", listBytes, GetDownloadUrl("filelist.txt" + ListSignature.Suffix, null));
+            yield return VerifyList(svrVer + "/filelist.txt", listBytes, GetDownloadUrl("filelist.txt" + ListSignature.Extension, null));
             if (!listTrusted) list = "";
         }
         if (list.Length == 0)
@@ -192,7 +192,7 @@ public sealed partial class UpdateWork
         var baseList = EndRequestText(true, out var baseBytes);
         if (baseList.Length > 0)
         {
-            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, GetDownloadUrl("basefilelist.txt" + ListSignature.Suffix, null));
+            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, GetDownloadUrl("basefilelist.txt" + ListSignature.Extension, null));
             if (!listTrusted) baseList = "";
         }
         if (baseList.Length == 0)

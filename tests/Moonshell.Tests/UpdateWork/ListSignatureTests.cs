@@ -28,16 +28,18 @@ public class ListSignatureTests : IDisposable
         using var fromPem = ListSignature.ImportPublicKey(_key.ExportSubjectPublicKeyInfoPem())!;
         var p1363 = ListSignature.Sign(data, _key);
         var der = Convert.ToBase64String(_key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-        Assert.True(ListSignature.Verify(data, p1363, pub));
-        Assert.True(ListSignature.Verify(data, " " + der + "\r\n", fromPem));
+        Assert.True(ListSignature.VerifyWith(data, p1363, pub));
+        Assert.True(ListSignature.VerifyWith(data, " " + der + "\r\n", fromPem));
+        Assert.True(ListSignature.Verify(data, p1363, PublicKeyBase64));
+        Assert.False(ListSignature.Verify(data, p1363, "bm90IGEga2V5"));
         var changed = (byte[])data.Clone();
         changed[^2] ^= 1;
-        Assert.False(ListSignature.Verify(changed, p1363, pub));
-        Assert.False(ListSignature.Verify(data, "", pub));
-        Assert.False(ListSignature.Verify(data, "not base64 !", pub));
-        Assert.False(ListSignature.Verify(data, Convert.ToBase64String(new byte[64]), pub));
+        Assert.False(ListSignature.VerifyWith(changed, p1363, pub));
+        Assert.False(ListSignature.VerifyWith(data, "", pub));
+        Assert.False(ListSignature.VerifyWith(data, "not base64 !", pub));
+        Assert.False(ListSignature.VerifyWith(data, Convert.ToBase64String(new byte[64]), pub));
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Assert.False(ListSignature.Verify(data, ListSignature.Sign(data, other), pub));
+        Assert.False(ListSignature.VerifyWith(data, ListSignature.Sign(data, other), pub));
     }
 
     [Theory]
@@ -92,11 +94,11 @@ public class ListSignatureTests : IDisposable
                 File.AppendAllText(path, "Android/ui/evil.ab\t1234\t1\n");
                 break;
             case "unsigned":
-                File.Delete(path + ListSignature.Suffix);
+                File.Delete(path + ListSignature.Extension);
                 break;
             default:
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                    File.WriteAllText(path + ListSignature.Suffix, ListSignature.Sign(File.ReadAllBytes(path), other));
+                    File.WriteAllText(path + ListSignature.Extension, ListSignature.Sign(File.ReadAllBytes(path), other));
                 break;
         }
         var driver = _h.Start();
@@ -128,7 +130,7 @@ public class ListSignatureTests : IDisposable
         _h.Start();
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
         Assert.Single(_h.Texts, t => t.Contains("not signature-checked"));
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.EndsWith(ListSignature.Suffix, StringComparison.Ordinal)));
+        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.EndsWith(ListSignature.Extension, StringComparison.Ordinal)));
     }
 
     [Fact]

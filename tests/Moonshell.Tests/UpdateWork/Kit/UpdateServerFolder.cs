@@ -63,7 +63,7 @@ public sealed class UpdateServerFolder
             var name = Path.GetFileName(file);
             var signed = name is "check.txt" or "version.txt" or "filelist.txt" or "basefilelist.txt"
                          || name.EndsWith("_apkversion.txt", StringComparison.Ordinal) || name.EndsWith("_apkurl.txt", StringComparison.Ordinal);
-            if (signed) File.WriteAllText(file + ListSignature.Suffix, ListSignature.Sign(File.ReadAllBytes(file), key));
+            if (signed) File.WriteAllText(file + ListSignature.Extension, ListSignature.Sign(File.ReadAllBytes(file), key));
         }
         return this;
     }
