@@ -1,6 +1,3 @@
-using System.Text;
-using Moonshell.Engine.Assets;
-using Moonshell.Tests.resources;
 using Moonshell.Tests.UpdateWork.Kit;
 
 namespace Moonshell.Tests.UpdateWork;
@@ -12,23 +9,11 @@ public class HandOverTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static byte[] Scripts(string path, params (string Name, string Text)[] scripts)
-    {
-        var bytes = TestBundles.Bundle(path + ".ab", null, scripts.Select(s => BundleAsset.Text(s.Name, s.Text)).ToArray());
-        Util.MaskData(bytes);
-        return bytes;
-    }
-
     [Fact]
     public void The_scripts_downloaded_at_start_up_are_the_ones_that_run()
     {
-        _h.Package
-            .File("Android/lua/lua_main.ab", Scripts("lua/lua_main", ("LuaStart", "function FirstInit() started = 'package' end")))
-            .File("Android/lua/lua_config.ab", Scripts("lua/lua_config", ("config", "return {}")))
-            .File("Android/prefab/ui/common/fontprefab.ab", TestBundles.Bundle("prefab/ui/common/fontprefab.ab", null, BundleAsset.Text("FontPrefab", "fonts")))
-            .File("Android/shader/ui/ui-default-gray.ab", TestBundles.Bundle("shader/ui/ui-default-gray.ab", null, BundleAsset.ShaderAsset("ui-default-gray", "UI/Gray")))
-            .File("Android/Android", TestBundles.Manifest("Android", new Dictionary<string, List<string>>()));
-        var serverScripts = Scripts("lua/lua_main", ("LuaStart", "function FirstInit() started = 'server ' .. tostring(GameDefineSeen) end"));
+        _h.Package.WithMinimalGame("function FirstInit() started = 'package' end");
+        var serverScripts = GameContent.Scripts("lua/lua_main", ("LuaStart", "function FirstInit() started = 'server ' .. tostring(GameDefineSeen) end"));
         _h.Server.ServerVersion("1.0.1").AddVersion("1.0.1", new Dictionary<string, byte[]> { ["Android/lua/lua_main.ab"] = serverScripts });
 
         _h.Start();
