@@ -50,6 +50,9 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         if (++_frame % 120 == 0) _textures.Sweep();
         DrawnGraphics = 0;
         DrawnSprites = 0;
+        // UI and sprite quads come in either winding (mirrored, flipped, edited by mesh effects).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         var cameras = Camera.AllCameras;
         var canvases = Canvas.SortingCanvases;
         foreach (var cam in cameras)
@@ -65,6 +68,7 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static bool IsOverlay(Canvas c)
