@@ -67,9 +67,17 @@ internal sealed class UIRegistry
         _layoutRoots.Add(root);
     }
 
+    private (int frame, FramePhase phase) _stamp = (-1, FramePhase.Idle);
+
     public void PerformUpdate()
     {
         if (_updating) return;
+        // The UI system and a drawing backend both ask for it at the render step: once is enough
+        // when nothing was marked dirty in between.
+        var world = World.Current;
+        var stamp = (Time.FrameCount, world.Phase);
+        if (stamp == _stamp && world.Phase != FramePhase.Idle && _dirtyGraphics.Count == 0 && _layoutRoots.Count == 0) return;
+        _stamp = stamp;
         _updating = true;
         try
         {
