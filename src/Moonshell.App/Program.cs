@@ -1,6 +1,7 @@
 using Moonshell;
 using Moonshell.App;
 using Moonshell.Backend.Raylib;
+using Moonshell.Backend.Raylib.Audio;
 using Moonshell.Engine;
 
 var options = AppOptions.Parse(args, out var error);
@@ -30,6 +31,9 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+
 var headless = options.Headless;
 if (!headless && !RaylibHost.DisplayAvailable())
 {
@@ -46,6 +50,7 @@ if (headless)
 }
 else
 {
+    Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
     var host = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps });
     if (options.Screenshot is { } shot)
     {
