@@ -16,6 +16,7 @@ public sealed class AppOptions
     public bool NoDevServers { get; private set; }
     public string? UpdateRoot { get; private set; }
     public bool UntilStarted { get; private set; }
+    public string? Screenshot { get; private set; }
 
     public const string Usage = """
         moonshell [options]
@@ -29,6 +30,7 @@ public sealed class AppOptions
           --no-dev-servers      do not start the embedded development servers
           --update-root DIR     folder the development update server serves (default: "update" beside the package)
           --until-started       quit once the start-up handed over to the scripts (exit 0) or halted (exit 1)
+          --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
 
     public static AppOptions Parse(string[] args, out string? error)
@@ -52,6 +54,7 @@ public sealed class AppOptions
                     case "--no-dev-servers": o.NoDevServers = true; break;
                     case "--update-root": o.UpdateRoot = Next(); break;
                     case "--until-started": o.UntilStarted = true; break;
+                    case "--screenshot": o.Screenshot = Next(); break;
                     case "--network":
                         var n = Next();
                         if (!Application.TryParseReachability(n, out var r)) throw new ArgumentException($"unknown network '{n}'");
