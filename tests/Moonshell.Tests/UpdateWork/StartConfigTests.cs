@@ -12,6 +12,7 @@ public class StartConfigTests
         BuildSettings.Reset();
         FirstUtil.ResetForNewRun();
         FirstResource.ResetForNewRun();
+        FirstLang.ResetForNewRun();
     }
 
     [Fact]

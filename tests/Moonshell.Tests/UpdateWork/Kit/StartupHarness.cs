@@ -151,6 +151,7 @@ public sealed class StartupHarness : IDisposable
         VaskCallbackHolder.ResetForTests();
         DesktopVaskBridge.ResetForTests();
         ApmReporter.ResetForTests();
+        RecordMsg.ResetForTests();
         FirstUtil.ReleaseSdk = null;
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
@@ -262,8 +263,17 @@ public sealed class StartupHarness : IDisposable
         Debug.LogMessageReceived -= OnLog;
         NativeClasses.Unregister(SdkStandIn);
         if (World is not null && !World.HasQuit) World.Shutdown();
+        // Reports still on their way would log their failure into the next test once the server is gone.
+        ReportSender.WaitForPending(TimeSpan.FromSeconds(5));
+        // The reporters keep the endpoint they were started with: nothing may post to it afterwards.
+        ApmReporter.ResetForTests();
+        RecordMsg.ResetForTests();
         Current = null;
         Driver.ResetForNewRun();
+        FirstLang.ResetForNewRun();
+        FirstUtil.ResetForNewRun();
+        FirstResource.ResetForNewRun();
+        ListSignature.ResetForNewRun();
         FramePacing.Reset();
         BuildSettings.Reset();
         Http.Dispose();
