@@ -51,15 +51,44 @@ internal static class LocalFileTransport
         }
     }
 
-    /// <summary>"jar:file://ARCHIVE!/ENTRY": ENTRY of the zip archive at ARCHIVE.</summary>
+    /// <summary>"jar:file://ARCHIVE!/ENTRY": ENTRY of the zip archive at ARCHIVE, read through the shared package archive cache.</summary>
     public static TransferOutcome ReadJar(string url, Action<long, long> onProgress)
     {
         var inner = url[JarPrefix.Length..];
         var bang = inner.IndexOf("!/", StringComparison.Ordinal);
-        if (bang < 0 || !FileUrl.TryGetPath(inner[..bang], out var archive)) return TransferOutcome.ConnectionError("Malformed URL");
+        if (bang < 0 || !FileUrl.TryGetPath(inner[..bang], out var archivePath)) return TransferOutcome.ConnectionError("Malformed URL");
         var rawEntry = inner[(bang + 2)..];
-        if (!PackageArchiveCache.TryNormalizeEntry(rawEntry, out var entry))
+        if (!TryNormalizeEntry(rawEntry, out var entryName))
             return TransferOutcome.ConnectionError("Invalid archive entry path: " + rawEntry);
-        return PackageArchiveCache.Read(archive, entry, n => onProgress(n, -1));
+        if (!File.Exists(archivePath)) return TransferOutcome.ConnectionError("File not found: " + archivePath, 404);
+        var archive = Assets.PackageArchives.Get(archivePath, out var error);
+        if (archive is null) return TransferOutcome.ConnectionError($"Cannot read archive: {archivePath}: {error}");
+        var where = archivePath + "!/" + entryName;
+        if (!archive.TryGetEntry(entryName, out var entry)) return TransferOutcome.ConnectionError("File not found: " + where, 404);
+        var data = archive.ReadEntry(entry, out error);
+        if (data is null) return TransferOutcome.ConnectionError($"Cannot read archive entry: {where}: {error}");
+        onProgress(data.Length, -1);
+        return TransferOutcome.Success(data);
+    }
+
+    /// <summary>
+    /// Checks a jar entry path: relative, "/"-separated, no "..", backslash, colon or NUL; "." and
+    /// doubled slashes collapse.
+    /// </summary>
+    public static bool TryNormalizeEntry(string raw, out string entry)
+    {
+        entry = "";
+        if (string.IsNullOrEmpty(raw) || raw[0] == '/' || raw.Contains('\\') || raw.Contains('\0') || raw.Contains(':'))
+            return false;
+        var parts = new List<string>();
+        foreach (var part in raw.Split('/'))
+        {
+            if (part.Length == 0 || part == ".") continue;
+            if (part == "..") return false;
+            parts.Add(part);
+        }
+        if (parts.Count == 0) return false;
+        entry = string.Join('/', parts);
+        return true;
     }
 }

@@ -194,7 +194,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Closes the zip archives kept open for jar: URLs (they reopen on the next read).</summary>
-    public static void CloseCachedArchives() => PackageArchiveCache.CloseAll();
+    public static void CloseCachedArchives() => Assets.PackageArchives.Clear();
 
     private async Task RunAsync(World world, double idleSeconds)
     {
