@@ -82,6 +82,14 @@ public sealed class Block : Behaviour
         }
     }
 
+    /// <summary>Removes every tile (and every other child), as a rebuild does, and forgets the codes.</summary>
+    public void Clear()
+    {
+        _chunkObjects.Clear();
+        DestroyChildren();
+        _tiles = new BlockTiles(_width, _height) { BrushSize = _brushSize };
+    }
+
     /// <summary>
     /// Paints a <see cref="BrushSize"/> square of cells with <paramref name="blockType"/>, from world
     /// (<paramref name="xBegin"/>, <paramref name="yBegin"/>) read as x and z; only the chunks that
