@@ -29,6 +29,9 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+
 var headless = options.Headless;
 if (!headless && !RaylibHost.DisplayAvailable())
 {

@@ -1,14 +1,25 @@
 using Moonshell.Engine;
 using Raylib_cs;
+using EngineTexture = Moonshell.Engine.Assets.Texture2D;
 
 namespace Moonshell.Backend.Raylib;
 
-/// <summary>Runs the frame loop inside a native desktop window.</summary>
+/// <summary>
+/// Runs the frame loop inside a native desktop window: the window's input becomes the world's
+/// input source, a <see cref="RaylibRenderer"/> draws at the render step, and screenshots are taken
+/// after a frame has been drawn.
+/// </summary>
 public sealed class RaylibHost
 {
     private readonly RaylibHostOptions _options;
 
     public RaylibHost(RaylibHostOptions options) => _options = options;
+
+    /// <summary>The renderer of the open window (null before <see cref="Run"/>).</summary>
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>After a frame has been drawn, before it is shown: the frame number (from 1).</summary>
+    public event Action<int>? FrameDrawn;
 
     /// <summary>True when a window can be opened here (a display is set on Linux).</summary>
     public static bool DisplayAvailable()
@@ -21,7 +32,9 @@ public sealed class RaylibHost
     /// <summary>Opens the window and steps the world until it quits or the window closes; returns frames run.</summary>
     public int Run(World world, int maxFrames = 0)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,7 +44,16 @@ public sealed class RaylibHost
             Debug.LogError("the window could not be opened");
             return 0;
         }
+        // Escape belongs to the game (cancel), not to closing the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        SetIcon();
+        var renderer = new RaylibRenderer();
+        Renderer = renderer;
+        world.AddSystem(renderer);
+        var previousInput = Input.Source;
+        Input.Source = new RaylibInput();
+        ScreenCapture.BackendAvailable = true;
         var frames = 0;
         try
         {
@@ -44,12 +66,23 @@ public sealed class RaylibHost
                 }
                 Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
-                var dt = Raylib_cs.Raylib.GetFrameTime();
+                Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+                var dt = _options.FixedDelta ?? Raylib_cs.Raylib.GetFrameTime();
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-                world.Step(frames == 0 ? 0f : dt);
-                Raylib_cs.Raylib.EndDrawing();
+                world.Step(frames == 0 && _options.FixedDelta is null ? 0f : dt);
                 frames++;
+                Rlgl.DrawRenderBatchActive();
+                try
+                {
+                    FrameDrawn?.Invoke(frames);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+                while (ScreenCapture.TryTakeRequest(out var path)) SaveScreenshot(path);
+                Raylib_cs.Raylib.EndDrawing();
                 if (maxFrames > 0 && frames >= maxFrames)
                 {
                     world.RequestQuit();
@@ -59,8 +92,77 @@ public sealed class RaylibHost
         }
         finally
         {
+            ScreenCapture.BackendAvailable = false;
+            world.RemoveSystem(renderer);
+            renderer.Dispose();
+            if (Input.Source is RaylibInput) Input.Source = previousInput;
+            Renderer = null;
             Raylib_cs.Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    private unsafe void SetIcon()
+    {
+        if (_options.Icon is not { Length: > 0 } png) return;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            Debug.LogWarning("window icon: not a PNG image");
+            return;
+        }
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The frame drawn so far (call while drawing, e.g. from <see cref="FrameDrawn"/>), top row first.</summary>
+    public static unsafe EngineTexture? CaptureScreen()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var t = new EngineTexture(image.Width, image.Height) { Name = "screen" };
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(t.Rgba);
+            t.Apply();
+            return t;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG file; false (and a log line) on failure.</summary>
+    public static unsafe bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                if (image.Data == null) return false;
+                if (!Raylib_cs.Raylib.ExportImage(image, path))
+                {
+                    Debug.LogError($"screenshot '{path}' could not be written");
+                    return false;
+                }
+                return true;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"screenshot '{path}' could not be written: {e.Message}");
+            return false;
+        }
     }
 }

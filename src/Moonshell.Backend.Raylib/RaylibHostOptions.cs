@@ -7,4 +7,12 @@ public sealed record RaylibHostOptions
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+
+    /// <summary>PNG bytes of the window icon (none: the system's default).</summary>
+    public byte[]? Icon { get; init; }
+
+    /// <summary>Run at a fixed frame delta instead of the measured one (screenshot tests, recordings).</summary>
+    public float? FixedDelta { get; init; }
 }

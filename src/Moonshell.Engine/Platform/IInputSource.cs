@@ -31,4 +31,8 @@ public interface IInputSource
 
     int TouchCount { get; }
     Touch GetTouch(int index);
+
+    /// <summary>The touches are the mouse's primary button played as a finger (desktop): pointer
+    /// dispatch then follows the mouse itself, so nothing is sent twice.</summary>
+    bool TouchesAreMouse => false;
 }

@@ -19,6 +19,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private float _referencePixelsPerUnit = 100f;
 
     internal readonly List<UIDrawItem> DrawItemList = new();
+    private float _appliedScale = float.NaN;
     internal readonly List<Graphic> RaycastGraphicList = new();
 
     public RenderMode RenderMode
@@ -154,6 +155,13 @@ public sealed class Canvas : UIBehaviour
         if (!IsRootCanvas) return;
         var scaler = GameObject.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.IsActiveAndEnabled) scaler.Apply(this);
+        if (_scaleFactor != _appliedScale)
+        {
+            // Texts lay out at the canvas's scale: they must be laid out again.
+            var first = float.IsNaN(_appliedScale);
+            _appliedScale = _scaleFactor;
+            if (!first) NotifyHierarchy(Transform);
+        }
         if (_renderMode == RenderMode.WorldSpace) return;
         var rt = RectTransform;
         var cam = _renderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;

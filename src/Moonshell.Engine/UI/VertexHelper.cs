@@ -51,23 +51,26 @@ public sealed class VertexHelper
 
     public void AddVert(UIVertex v) => _vertices.Add(v);
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => _vertices.Add(Vertex(position, color, uv0));
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => _vertices.Add(Vertex(position, color, new Vector4(uv0, 0, 0)));
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1, Vector3 normal, Vector4 tangent)
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0) => _vertices.Add(Vertex(position, color, uv0));
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent)
     {
         var v = Vertex(position, color, uv0);
-        v.Uv1 = new Vector4(uv1, 0, 0);
+        v.Uv1 = uv1;
         v.Normal = normal;
         v.Tangent = tangent;
         _vertices.Add(v);
     }
 
-    private static UIVertex Vertex(Vector3 position, Color32 color, Vector2 uv0)
+    /// <summary>A vertex facing the viewer with the given position, colour and first texture coordinate.</summary>
+    public static UIVertex Vertex(Vector3 position, Color32 color, Vector4 uv0)
     {
         var v = UIVertex.Simple;
         v.Position = position;
         v.Color = color;
-        v.Uv0 = new Vector4(uv0, 0, 0);
+        v.Uv0 = uv0;
         return v;
     }
 

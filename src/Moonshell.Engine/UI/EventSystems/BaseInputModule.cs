@@ -80,7 +80,16 @@ public abstract class BaseInputModule : UIBehaviour
         if (newEnterTarget is not null && newEnterTarget.IsDestroyed) newEnterTarget = null;
         if (newEnterTarget is null || data.PointerEnter is null)
         {
-            foreach (var h in data.Hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
+            // Innermost first: up from the hovered object, then whatever else is still hovered.
+            var exited = new List<GameObject>();
+            for (var t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+            {
+                if (!data.Hovered.Contains(t.GameObject)) continue;
+                exited.Add(t.GameObject);
+                ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerExitHandler);
+            }
+            foreach (var h in data.Hovered.ToArray())
+                if (!exited.Contains(h)) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
             data.Hovered.Clear();
             if (newEnterTarget is null)
             {

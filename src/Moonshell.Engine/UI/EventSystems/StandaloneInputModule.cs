@@ -32,7 +32,8 @@ public class StandaloneInputModule : BaseInputModule
         var es = EventSystem;
         if (es is null) return;
         var used = SendUpdateEventToSelectedObject(es);
-        if (!ProcessTouchEvents(es) && InputSource.MousePresent) ProcessMouseEvent(es);
+        var touched = !InputSource.TouchesAreMouse && ProcessTouchEvents(es);
+        if (!touched && InputSource.MousePresent) ProcessMouseEvent(es);
         if (!es.SendNavigationEvents) return;
         if (!used) used |= SendMoveEventToSelectedObject(es);
         if (!used) SendSubmitEventToSelectedObject(es);
