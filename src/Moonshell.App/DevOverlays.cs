@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonshell.Backend.Raylib;
 using Moonshell.Engine;
 using Moonshell.Engine.Rendering;
 
@@ -17,11 +18,17 @@ public sealed class DevOverlays : IEngineSystem
     private GameObject? _blocks;
     private GameObject? _camera;
     private GameObject? _uiLines;
+    private readonly bool _windowed;
+    private readonly List<RaylibMeshPass> _passes = new();
 
-    public static DevOverlays Register(World world)
+    private DevOverlays(bool windowed) => _windowed = windowed;
+
+    /// <summary>Adds the overlays to the world; in the window their lines are drawn over the picture.</summary>
+    public static DevOverlays Register(World world, bool windowed)
     {
-        var overlays = new DevOverlays();
+        var overlays = new DevOverlays(windowed);
         world.AddSystem(overlays);
+        if (windowed) RaylibDebugLines.Register(world);
         return overlays;
     }
 
@@ -32,7 +39,19 @@ public sealed class DevOverlays : IEngineSystem
     {
         if (Input.GetKeyDown(BlockKey)) ToggleBlocks();
         if (Input.GetKeyDown(UILineKey)) ToggleUILines();
-        if (BlocksShown) FrameCamera();
+        if (!BlocksShown) return;
+        FrameCamera();
+        if (_windowed) AddMeshPasses();
+    }
+
+    // The window draws the tiles after each camera that shows their layer.
+    private void AddMeshPasses()
+    {
+        foreach (var cam in Camera.AllCameras)
+        {
+            if ((cam.CullingMask & (1 << Block.ChunkLayer)) == 0 || cam.GetComponent<RaylibMeshPass>() is not null) continue;
+            _passes.Add(cam.GameObject.AddComponent<RaylibMeshPass>());
+        }
     }
 
     public void ToggleBlocks()
@@ -41,6 +60,8 @@ public sealed class DevOverlays : IEngineSystem
         {
             EngineObject.Destroy(_blocks);
             EngineObject.Destroy(_camera);
+            foreach (var pass in _passes) EngineObject.Destroy(pass);
+            _passes.Clear();
             _blocks = _camera = null;
             return;
         }

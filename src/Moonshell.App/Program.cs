@@ -40,7 +40,7 @@ if (!headless && !RaylibHost.DisplayAvailable())
 }
 
 // F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
-DevOverlays.Register(world);
+DevOverlays.Register(world, windowed: !headless);
 
 int frames;
 if (headless)
