@@ -15,7 +15,8 @@ namespace Moonshell.Backend.Raylib;
 /// layers (render queue, then far to near) with their first material's texture and colour. Meshes
 /// are projected vertex by vertex through the camera, so they meet the camera's other drawing
 /// exactly; triangles reaching behind a perspective camera are left out. Meshes of any size are
-/// drawn (no 16-bit index limit).
+/// drawn (no 16-bit index limit). GPU copies of textures are made once per texture version and
+/// kept for the window's life (the overlays that use this pass draw with one shared texture).
 /// </summary>
 public sealed class RaylibMeshPass : Behaviour, ICameraPostRender
 {
@@ -50,6 +51,7 @@ public sealed class RaylibMeshPass : Behaviour, ICameraPostRender
         var height = Raylib_cs.Raylib.GetScreenHeight();
         var view = cam.WorldToCameraMatrix;
         Rlgl.DrawRenderBatchActive();
+        // Projection to window pixels can turn a triangle's winding; both faces are drawn.
         Rlgl.DisableBackfaceCulling();
         foreach (var r in _visible)
         {
@@ -62,7 +64,7 @@ public sealed class RaylibMeshPass : Behaviour, ICameraPostRender
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.EnableBackfaceCulling();
+        // Culling stays off: the window draws its 2D-projected UI and sprites without it as well.
     }
 
     private void Collect(Camera cam)
@@ -109,13 +111,16 @@ public sealed class RaylibMeshPass : Behaviour, ICameraPostRender
         var hasUv = uvs.Length == n;
         var hasColor = colors.Length == n;
         var drawn = 0;
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each triangle goes as a quad with its last corner twice: the batch keeps one mode and its
+        // texture (switching modes inside a batch drops the bound texture).
+        Rlgl.Begin(DrawMode.Quads);
         for (var t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if (_behind[a] || _behind[b] || _behind[c]) continue;
             Vertex(a, uvs, hasUv, colors, hasColor, tint);
             Vertex(b, uvs, hasUv, colors, hasColor, tint);
+            Vertex(c, uvs, hasUv, colors, hasColor, tint);
             Vertex(c, uvs, hasUv, colors, hasColor, tint);
             drawn++;
         }
