@@ -1,6 +1,7 @@
 using Moonshell;
 using Moonshell.App;
 using Moonshell.Backend.Raylib;
+using Moonshell.Backend.Raylib.Audio;
 using Moonshell.Engine;
 
 var options = AppOptions.Parse(args, out var error);
@@ -51,6 +52,7 @@ if (headless)
 }
 else
 {
+    Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
     frames = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps }).Run(world, options.Frames);
     world.Shutdown();
 }
