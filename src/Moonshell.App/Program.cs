@@ -24,6 +24,7 @@ BuildSettings.LoadFromPackage(Application.PackagePath);
 
 var world = World.Current;
 StartupScene.Register();
+GalleryScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");
@@ -53,7 +54,16 @@ if (headless)
 else
 {
     Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
-    frames = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps }).Run(world, options.Frames);
+    var host = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps });
+    if (options.Screenshot is { } shot)
+    {
+        var at = options.Frames > 0 ? options.Frames : 5;
+        host.FrameDrawn += frame =>
+        {
+            if (frame == at && RaylibHost.SaveScreenshot(shot)) Console.WriteLine($"moonshell: screenshot {Path.GetFullPath(shot)}");
+        };
+    }
+    frames = host.Run(world, options.Frames);
     world.Shutdown();
 }
 Console.WriteLine($"moonshell: {frames} frames");
