@@ -19,7 +19,6 @@ public sealed class DevOverlays : IEngineSystem
     private GameObject? _camera;
     private GameObject? _uiLines;
     private readonly bool _windowed;
-    private readonly List<RaylibMeshPass> _passes = new();
 
     private DevOverlays(bool windowed) => _windowed = windowed;
 
@@ -41,17 +40,6 @@ public sealed class DevOverlays : IEngineSystem
         if (Input.GetKeyDown(UILineKey)) ToggleUILines();
         if (!BlocksShown) return;
         FrameCamera();
-        if (_windowed) AddMeshPasses();
-    }
-
-    // The window draws the tiles after each camera that shows their layer.
-    private void AddMeshPasses()
-    {
-        foreach (var cam in Camera.AllCameras)
-        {
-            if ((cam.CullingMask & (1 << Block.ChunkLayer)) == 0 || cam.GetComponent<RaylibMeshPass>() is not null) continue;
-            _passes.Add(cam.GameObject.AddComponent<RaylibMeshPass>());
-        }
     }
 
     public void ToggleBlocks()
@@ -60,8 +48,6 @@ public sealed class DevOverlays : IEngineSystem
         {
             EngineObject.Destroy(_blocks);
             EngineObject.Destroy(_camera);
-            foreach (var pass in _passes) EngineObject.Destroy(pass);
-            _passes.Clear();
             _blocks = _camera = null;
             return;
         }
