@@ -108,6 +108,19 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
+    // Colour negative, for image effects.
+    private const string InvertFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(1.0 - c.rgb, c.a);
+        }
+        """;
+
     /// <summary>Values a program's uniforms start with, before a material's own values are applied.</summary>
     public static readonly IReadOnlyDictionary<string, float> DefaultFloats = new Dictionary<string, float>(StringComparer.Ordinal)
     {
@@ -131,6 +144,7 @@ internal sealed class RaylibShaders : IDisposable
             ("Hidden/Bloom", 0) => BloomBrightFragment,
             ("Hidden/Bloom", 1) => BloomBlurFragment,
             ("Hidden/Bloom", 2) => BloomCombineFragment,
+            ("Hidden/Invert", 0) => InvertFragment,
             _ => null,
         };
         Shader? program = null;
