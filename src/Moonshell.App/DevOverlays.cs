@@ -18,14 +18,11 @@ public sealed class DevOverlays : IEngineSystem
     private GameObject? _blocks;
     private GameObject? _camera;
     private GameObject? _uiLines;
-    private readonly bool _windowed;
-
-    private DevOverlays(bool windowed) => _windowed = windowed;
 
     /// <summary>Adds the overlays to the world; in the window their lines are drawn over the picture.</summary>
     public static DevOverlays Register(World world, bool windowed)
     {
-        var overlays = new DevOverlays(windowed);
+        var overlays = new DevOverlays();
         world.AddSystem(overlays);
         if (windowed) RaylibDebugLines.Register(world);
         return overlays;
