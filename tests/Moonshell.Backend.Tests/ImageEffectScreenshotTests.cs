@@ -132,6 +132,22 @@ public class ImageEffectScreenshotTests
     }
 
     [WindowFact]
+    public void An_image_effect_of_a_camera_on_part_of_the_window_stays_in_its_area()
+    {
+        var cam = NewWorld(new Color32(0, 0, 0, 255));
+        cam.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        cam.GameObject.AddComponent<Invert>();
+        // The camera's centre is window point (600, 300); one unit is 100 pixels.
+        Square(new Vector3(-1, 0.5f, 0), new Color32(200, 50, 0, 255), 0.5f);
+
+        var shot = WindowRun.Capture(name: "invert-rect");
+        var w = WindowRun.Where("invert-rect");
+        WindowRun.AssertColor(shot, new Vector2(500, 350), new Color32(55, 205, 255, 255), 2, "inverted sprite in the camera's area " + w);
+        WindowRun.AssertColor(shot, new Vector2(500, 250), new Color32(255, 255, 255, 255), 2, "inverted background below it " + w);
+        WindowRun.AssertColor(shot, new Vector2(200, 300), new Color32(0, 0, 0, 255), 2, "left half untouched " + w);
+    }
+
+    [WindowFact]
     public void Bloom_spreads_a_bright_squares_light_into_its_neighbours()
     {
         var cam = NewWorld(new Color32(0, 0, 0, 255));
