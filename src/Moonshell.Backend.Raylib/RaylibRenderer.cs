@@ -127,6 +127,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     }
 
     private bool _inTexture;
+    private (RenderTexture texture, Camera cam)? _drawingInto;
 
     private void DrawToWindow()
     {
@@ -136,6 +137,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             Raylib_cs.Raylib.EndTextureMode();
             _inTexture = false;
         }
+        _drawingInto = null;
         _originX = _originY = 0;
         _targetW = _screenW;
         _targetH = _screenH;
@@ -148,6 +150,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         if (target.Id == 0) return;
         Raylib_cs.Raylib.BeginTextureMode(target);
         _inTexture = true;
+        _drawingInto = (texture, cam);
         var r = cam.PixelRect;
         _originX = r.X;
         _originY = _screenH - r.YMax;
@@ -504,15 +507,19 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     public void Blit(Texture2D source, RenderTexture? destination, Material? material, int pass)
     {
         if (_disposed || !Raylib_cs.Raylib.IsWindowReady()) return;
-        var wasInTexture = _inTexture;
-        if (wasInTexture) Debug.LogWarning("Graphics.Blit while a camera draws into a render texture: the camera's drawing goes on in the window");
+        // A blit from a camera's hooks: the camera goes on drawing into its texture afterwards.
+        var resume = _drawingInto;
         DrawToWindow();
         var sourceId = TextureId(source);
         int x, y, w, h;
         if (destination is not null)
         {
             var target = _targets.Get(destination);
-            if (target.Id == 0) return;
+            if (target.Id == 0)
+            {
+                if (resume is { } again) DrawToTexture(again.texture, again.cam);
+                return;
+            }
             Raylib_cs.Raylib.BeginTextureMode(target);
             (x, y, w, h) = (0, 0, destination.Width, destination.Height);
         }
@@ -547,6 +554,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         if (program is not null) Raylib_cs.Raylib.EndShaderMode();
         Raylib_cs.Raylib.EndBlendMode();
         if (destination is not null) Raylib_cs.Raylib.EndTextureMode();
+        if (resume is { } r) DrawToTexture(r.texture, r.cam);
     }
 
     /// <summary>The material's numbers, colours, vectors and textures to the uniforms of the same names.</summary>
