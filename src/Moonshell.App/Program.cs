@@ -49,6 +49,9 @@ if (!headless && !RaylibHost.DisplayAvailable())
     headless = true;
 }
 
+// F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
+DevOverlays.Register(world, windowed: !headless);
+
 int frames;
 if (headless)
 {
