@@ -4,6 +4,7 @@ using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
+using NLua;
 
 namespace Moonshell;
 
@@ -33,9 +34,15 @@ public static class LuaCallShellUtil
         Manager?.LoadMultAssets(paths, backAction, sourceType, returnBackPer);
     }
 
+    /// <summary>The same with the paths as a Lua table.</summary>
+    public static void LoadMultAssets(LuaTable? paths, LoadAssetFinish? backAction, int sourceType, bool returnBackPer) =>
+        LoadMultAssets(LuaArgs.Strings(paths), backAction, sourceType, returnBackPer);
+
     public static void LoadAsset(string? path, LoadAssetFinish? backAction, int type = 0) => Manager?.LoadAsset(path, backAction, type);
 
     public static int InitProgressPaths(string[]? paths, int type) => Manager?.InitProgressPaths(paths, type) ?? 0;
+
+    public static int InitProgressPaths(LuaTable? paths, int type) => InitProgressPaths(LuaArgs.Strings(paths), type);
 
     public static int GetCurrProgress() => Manager?.GetCurrProgress() ?? 0;
 
@@ -155,6 +162,9 @@ public static class LuaCallShellUtil
         }
     }
 
+    /// <summary>The same with the component type as the scripts name it (the global of an exposed type).</summary>
+    public static Component? AddMissingComponent(GameObject? go, ProxyType? type) => AddMissingComponent(go, type?.UnderlyingSystemType);
+
     public static T? AddMissingComponent<T>(GameObject? go) where T : Component => AddMissingComponent(go, typeof(T)) as T;
 
     // ---- platform ---------------------------------------------------------------------------------
@@ -175,7 +185,7 @@ public static class LuaCallShellUtil
 
     public static void CallAndroidFunc(string? funcParam) => AndroidSdkVask.Instance.CallSDKFun(funcParam);
 
-    /// <summary>Calls the activity's method <paramref name="funcName"/>; the values may come as an array or one by one.</summary>
+    /// <summary>Calls the activity's method <paramref name="funcName"/>; the values come as an array, a Lua table or one by one.</summary>
     public static void CallSpecialAndroidFunc(string? funcName, params object?[]? funcParam) =>
-        AndroidSdkVask.Instance.CallSpecialSDKFun(funcName, funcParam);
+        AndroidSdkVask.Instance.CallSpecialSDKFun(funcName, LuaArgs.Expand(funcParam));
 }
