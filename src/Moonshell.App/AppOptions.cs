@@ -14,6 +14,7 @@ public sealed class AppOptions
     public int TargetFps { get; private set; } = 60;
     public bool ShowHelp { get; private set; }
     public bool NoDevServers { get; private set; }
+    public string? Screenshot { get; private set; }
 
     public const string Usage = """
         moonshell [options]
@@ -25,6 +26,7 @@ public sealed class AppOptions
           --network lan|mobile|none   reachability the game sees
           --fps N               target frame rate of the window
           --no-dev-servers      do not start the embedded development servers
+          --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
 
     public static AppOptions Parse(string[] args, out string? error)
@@ -46,6 +48,7 @@ public sealed class AppOptions
                     case "--scene": o.Scene = Next(); break;
                     case "--fps": o.TargetFps = int.Parse(Next()); break;
                     case "--no-dev-servers": o.NoDevServers = true; break;
+                    case "--screenshot": o.Screenshot = Next(); break;
                     case "--network":
                         var n = Next();
                         if (!Application.TryParseReachability(n, out var r)) throw new ArgumentException($"unknown network '{n}'");

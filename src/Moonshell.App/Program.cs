@@ -1,6 +1,7 @@
 using Moonshell;
 using Moonshell.App;
 using Moonshell.Backend.Raylib;
+using Moonshell.Backend.Raylib.Audio;
 using Moonshell.Engine;
 
 var options = AppOptions.Parse(args, out var error);
@@ -25,6 +26,7 @@ FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
 var world = World.Current;
 StartupScene.Register();
+GalleryScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");
@@ -50,7 +52,17 @@ if (headless)
 }
 else
 {
-    frames = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps }).Run(world, options.Frames);
+    Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
+    var host = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps });
+    if (options.Screenshot is { } shot)
+    {
+        var at = options.Frames > 0 ? options.Frames : 5;
+        host.FrameDrawn += frame =>
+        {
+            if (frame == at && RaylibHost.SaveScreenshot(shot)) Console.WriteLine($"moonshell: screenshot {Path.GetFullPath(shot)}");
+        };
+    }
+    frames = host.Run(world, options.Frames);
     world.Shutdown();
 }
 Console.WriteLine($"moonshell: {frames} frames");

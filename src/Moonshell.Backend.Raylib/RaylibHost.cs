@@ -85,7 +85,7 @@ public sealed class RaylibHost
                 Raylib_cs.Raylib.EndDrawing();
                 if (maxFrames > 0 && frames >= maxFrames)
                 {
-                    world.RequestQuit();
+                    if (_options.QuitAtFrameLimit) world.RequestQuit();
                     break;
                 }
             }

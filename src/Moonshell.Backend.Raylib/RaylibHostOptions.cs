@@ -13,6 +13,9 @@ public sealed record RaylibHostOptions
     /// <summary>PNG bytes of the window icon (none: the system's default).</summary>
     public byte[]? Icon { get; init; }
 
+    /// <summary>Ask the world to quit when the frame limit is reached (off: the world lives on without its window).</summary>
+    public bool QuitAtFrameLimit { get; init; } = true;
+
     /// <summary>Run at a fixed frame delta instead of the measured one (screenshot tests, recordings).</summary>
     public float? FixedDelta { get; init; }
 }

@@ -50,6 +50,9 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         if (++_frame % 120 == 0) _textures.Sweep();
         DrawnGraphics = 0;
         DrawnSprites = 0;
+        // UI and sprite quads come in either winding (mirrored, flipped, edited by mesh effects).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         var cameras = Camera.AllCameras;
         var canvases = Canvas.SortingCanvases;
         foreach (var cam in cameras)
@@ -65,6 +68,7 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static bool IsOverlay(Canvas c)
@@ -205,7 +209,9 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
     private bool Emit(List<UIVertex> verts, List<int> indices, Matrix4x4 localToWorld, Camera? cam, Matrix4x4 view,
         uint texture, EngineColor tint, float alpha)
     {
-        var n = verts.Count;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
+        var n = span.Length;
         if (_projected.Length < n)
         {
             _projected = new Vector2[Math.Max(n, _projected.Length * 2)];
@@ -215,42 +221,42 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         var tg = tint.G;
         var tb = tint.B;
         var ta = tint.A * alpha;
+        var white = tr == 1f && tg == 1f && tb == 1f && ta == 1f;
         for (var i = 0; i < n; i++)
         {
-            var v = verts[i];
+            ref readonly var v = ref span[i];
             _projected[i] = Project(Vector3.Transform(v.Position, localToWorld), cam, view, out var behind);
             if (behind) return false;
             var c = v.Color;
-            _colors[i] = new RlColor(Mul(c.R, tr), Mul(c.G, tg), Mul(c.B, tb), Mul(c.A, ta));
+            _colors[i] = white ? new RlColor(c.R, c.G, c.B, c.A) : new RlColor(Mul(c.R, tr), Mul(c.G, tg), Mul(c.B, tb), Mul(c.A, ta));
         }
         Rlgl.SetTexture(texture);
-        if (IsQuadList(indices, n))
+        if (IsQuadList(idx, n))
         {
             Rlgl.Begin(DrawMode.Quads);
-            for (var q = 0; q < n; q += 4)
-                for (var k = 0; k < 4; k++) Vertex(verts[q + k], q + k);
+            for (var i = 0; i < n; i++) Vertex(span[i].Uv0, i);
         }
         else
         {
             Rlgl.Begin(DrawMode.Triangles);
-            for (var t = 0; t + 2 < indices.Count; t += 3)
+            for (var t = 0; t + 2 < idx.Length; t += 3)
             {
-                int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-                Vertex(verts[a], a);
-                Vertex(verts[b], b);
-                Vertex(verts[c], c);
+                Vertex(span[a].Uv0, a);
+                Vertex(span[b].Uv0, b);
+                Vertex(span[c].Uv0, c);
             }
         }
         Rlgl.End();
         return true;
     }
 
-    private void Vertex(in UIVertex v, int i)
+    private void Vertex(in Vector4 uv, int i)
     {
         var c = _colors[i];
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         var p = _projected[i];
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -262,9 +268,9 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
     }
 
     /// <summary>Quads of four vertices each as triangles (0,1,2), (2,3,0): drawn as quads.</summary>
-    private static bool IsQuadList(List<int> indices, int vertexCount)
+    private static bool IsQuadList(ReadOnlySpan<int> indices, int vertexCount)
     {
-        if (vertexCount % 4 != 0 || indices.Count != vertexCount / 4 * 6) return false;
+        if (vertexCount % 4 != 0 || indices.Length != vertexCount / 4 * 6) return false;
         for (int q = 0, i = 0; q < vertexCount; q += 4, i += 6)
         {
             if (indices[i] != q || indices[i + 1] != q + 1 || indices[i + 2] != q + 2 ||

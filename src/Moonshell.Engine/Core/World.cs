@@ -20,6 +20,7 @@ public sealed class World
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<IEngineSystem> _systems = new();
+    private IEngineSystem[]? _systemsSnapshot;
     private int _destroyedSinceCompact;
     private double _fixedAccumulator;
     private bool _quitRequested;
@@ -85,11 +86,19 @@ public sealed class World
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
-    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systemsSnapshot = null;
+    }
 
     public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 
-    public bool RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public bool RemoveSystem(IEngineSystem system)
+    {
+        _systemsSnapshot = null;
+        return _systems.Remove(system);
+    }
 
     /// <summary>Queues work for the main thread; it runs at the start of the next frame.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
@@ -106,7 +115,7 @@ public sealed class World
         DrainMainThreadQueue();
 
         Phase = FramePhase.Input;
-        foreach (var s in SnapshotSystems()) Guard(s.BeforeUpdate);
+        foreach (var s in SnapshotSystems()) GuardSystem(s, FramePhase.Input);
 
         Phase = FramePhase.Start;
         RunStarts();
@@ -124,7 +133,7 @@ public sealed class World
         RunHook(LateUpdaters, static b => b.InvokeLateUpdate());
 
         Phase = FramePhase.Render;
-        foreach (var s in SnapshotSystems()) Guard(s.Render);
+        foreach (var s in SnapshotSystems()) GuardSystem(s, FramePhase.Render);
 
         Phase = FramePhase.EndOfFrame;
         Routines.Tick(endOfFrame: true);
@@ -137,7 +146,24 @@ public sealed class World
         if (_quitRequested) Shutdown();
     }
 
-    private IEngineSystem[] SnapshotSystems() => _systems.Count == 0 ? Array.Empty<IEngineSystem>() : _systems.ToArray();
+    // Systems added or removed during a frame take effect from the next walk; the copy is kept
+    // until the list changes, so frames allocate nothing for it.
+    private IEngineSystem[] SnapshotSystems() => _systemsSnapshot ??= _systems.ToArray();
+
+    // A method group passed as an Action would allocate a delegate per system and frame.
+    private static void GuardSystem(IEngineSystem system, FramePhase phase)
+    {
+        try
+        {
+            if (phase == FramePhase.Input) system.BeforeUpdate();
+            else if (phase == FramePhase.FixedUpdate) system.FixedStep();
+            else system.Render();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     private void DrainMainThreadQueue()
     {
@@ -156,7 +182,7 @@ public sealed class World
         {
             _fixedAccumulator -= fixedStep;
             steps++;
-            foreach (var s in SnapshotSystems()) Guard(s.FixedStep);
+            foreach (var s in SnapshotSystems()) GuardSystem(s, FramePhase.FixedUpdate);
             RunHook(FixedUpdaters, static b => b.InvokeFixedUpdate());
         }
         if (steps == Time.MaxFixedStepsPerFrame) _fixedAccumulator = 0;

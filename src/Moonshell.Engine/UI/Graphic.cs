@@ -68,9 +68,10 @@ public abstract class Graphic : UIBehaviour
         get
         {
             var m = Material;
-            foreach (var modifier in GameObject.GetComponents<IMaterialModifier>())
+            foreach (var c in GameObject.Components)
             {
-                if (modifier is Behaviour b && !b.IsActiveAndEnabled) continue;
+                if (c is not IMaterialModifier modifier || c.IsDestroyed) continue;
+                if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
                 m = modifier.GetModifiedMaterial(m);
             }
             return m;

@@ -38,6 +38,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     [SerializeField] private float _alphaHitTestMinimumThreshold;
     [SerializeField] private float _pixelsPerUnitMultiplier = 1f;
     private Sprite? _overrideSprite;
+    private bool _loggedDestroyedSprite;
 
     public Sprite? Sprite
     {
@@ -46,6 +47,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         {
             if (_sprite == value) return;
             _sprite = value;
+            _loggedDestroyedSprite = false;
             SetAllDirty();
         }
     }
@@ -67,7 +69,13 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         get
         {
             var s = _overrideSprite ?? _sprite;
-            return s is not null && s.IsDestroyed ? null : s;
+            if (s is null || !s.IsDestroyed) return s;
+            if (!_loggedDestroyedSprite)
+            {
+                _loggedDestroyedSprite = true;
+                Debug.LogWarning($"image '{Name}': its sprite '{s.Name}' was destroyed; drawn without it");
+            }
+            return null;
         }
     }
 

@@ -31,7 +31,10 @@ public abstract class MaskableGraphic : Graphic
             if (!_maskable) return m;
             var depth = 0;
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                if (t.GameObject.GetComponent<Mask>() is { } mask && mask.MaskEnabled) depth++;
+            {
+                foreach (var c in t.GameObject.Components)
+                    if (c is Mask mask && !c.IsDestroyed && mask.MaskEnabled) depth++;
+            }
             if (depth == 0) return m;
             if (_stencilMaterial is null || _stencilBase != m || _stencilDepth != depth)
             {

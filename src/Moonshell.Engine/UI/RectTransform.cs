@@ -248,6 +248,33 @@ public class RectTransform : Transform
             if (b.IsActiveAndEnabled) World.Guard(b.OnTransformChildrenChanged);
     }
 
+    /// <summary>Reads "anchorMin", "anchorMax", "pivot", "anchoredPosition" and "sizeDelta" after the base values.</summary>
+    protected internal override void ReadValues(TransformValues values)
+    {
+        base.ReadValues(values);
+        if (values.TryGetVector2("anchorMin", out var v)) _anchorMin = v;
+        if (values.TryGetVector2("anchorMax", out v)) _anchorMax = v;
+        if (values.TryGetVector2("pivot", out v)) _pivot = v;
+        if (values.TryGetVector2("sizeDelta", out v)) _sizeDelta = v;
+        if (values.TryGetVector2("anchoredPosition", out v)) _anchoredPosition = v;
+        else
+        {
+            var lp = LocalPosition;
+            _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(ParentRect);
+        }
+        Recalculate();
+    }
+
+    protected internal override void WriteValues(TransformValues values)
+    {
+        base.WriteValues(values);
+        values.Set("anchorMin", _anchorMin);
+        values.Set("anchorMax", _anchorMax);
+        values.Set("pivot", _pivot);
+        values.Set("anchoredPosition", _anchoredPosition);
+        values.Set("sizeDelta", _sizeDelta);
+    }
+
     protected internal override void CopyFrom(Transform source)
     {
         base.CopyFrom(source);

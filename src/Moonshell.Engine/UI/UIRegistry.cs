@@ -67,9 +67,17 @@ internal sealed class UIRegistry
         _layoutRoots.Add(root);
     }
 
+    private (int frame, FramePhase phase) _stamp = (-1, FramePhase.Idle);
+
     public void PerformUpdate()
     {
         if (_updating) return;
+        // The UI system and a drawing backend both ask for it at the render step: once is enough
+        // when nothing was marked dirty in between.
+        var world = World.Current;
+        var stamp = (Time.FrameCount, world.Phase);
+        if (stamp == _stamp && world.Phase != FramePhase.Idle && _dirtyGraphics.Count == 0 && _layoutRoots.Count == 0) return;
+        _stamp = stamp;
         _updating = true;
         try
         {
@@ -192,48 +200,66 @@ internal sealed class UIRegistry
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        if (!isSortingRoot)
+        // One pass over the components (no lookups that allocate): this runs for every UI object every frame.
+        Canvas? canvas = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        foreach (var c in go.Components)
         {
-            var canvas = go.GetComponent<Canvas>();
-            if (canvas is not null && canvas.IsActiveAndEnabled)
+            if (c.IsDestroyed) continue;
+            switch (c)
             {
-                if (canvas.OverrideSorting)
-                {
-                    BuildSortingCanvas(canvas);
-                    return;
-                }
-                nearest = canvas;
+                case Canvas cv when canvas is null:
+                    canvas = cv;
+                    break;
+                case Graphic g when graphic is null:
+                    graphic = g;
+                    break;
+                case Mask m when mask is null:
+                    mask = m;
+                    break;
+                case RectMask2D r when rectMask is null:
+                    rectMask = r;
+                    break;
+                case CanvasGroup group when group.IsActiveAndEnabled:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
             }
         }
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        if (!isSortingRoot && canvas is not null && canvas.IsActiveAndEnabled)
         {
-            if (!group.IsActiveAndEnabled) continue;
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (canvas.OverrideSorting)
+            {
+                BuildSortingCanvas(canvas);
+                return;
+            }
+            nearest = canvas;
         }
-        var graphic = go.GetComponent<Graphic>();
         if (graphic is not null && graphic.IsActive())
         {
             var maskable = graphic as MaskableGraphic;
             var itemClip = maskable is null || maskable.Maskable ? clip : null;
             var itemStencil = maskable is null || maskable.Maskable ? stencil : null;
             var culled = false;
-            var bounds = CanvasRectOf(graphic.RectTransform, sorting);
-            if (itemClip is { } c && !Overlaps(c, bounds)) culled = true;
-            if (itemStencil is { } s && !Overlaps(s, bounds)) culled = true;
-            var mask = go.GetComponent<Mask>();
+            if (itemClip is not null || itemStencil is not null)
+            {
+                var bounds = CanvasRectOf(graphic.RectTransform, sorting);
+                if (itemClip is { } c && !Overlaps(c, bounds)) culled = true;
+                if (itemStencil is { } s && !Overlaps(s, bounds)) culled = true;
+            }
             if (mask is not null && mask.IsActive() && !mask.ShowMaskGraphic) culled = true;
             graphic.Depth = _depth++;
             graphic.CanvasInternal = nearest;
             sorting.DrawItemList.Add(new UIDrawItem(graphic, nearest, itemClip, itemStencil, alpha, culled));
             nearest.RaycastGraphicList.Add(graphic);
         }
-        var rectMask = go.GetComponent<RectMask2D>();
         if (rectMask is not null && rectMask.IsActive() && t is RectTransform mrt)
             clip = Intersect(clip, CanvasRectOf(mrt, sorting));
-        var stencilMask = go.GetComponent<Mask>();
-        if (stencilMask is not null && stencilMask.IsActive() && t is RectTransform srt)
+        if (mask is not null && mask.IsActive() && t is RectTransform srt)
             stencil = Intersect(stencil, CanvasRectOf(srt, sorting));
-        foreach (var child in t.Children) Walk(child, sorting, nearest, clip, stencil, alpha, false);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], sorting, nearest, clip, stencil, alpha, false);
     }
 
     /// <summary>The box of a rect in the sorting canvas's local space.</summary>

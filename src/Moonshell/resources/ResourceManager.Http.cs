@@ -14,10 +14,10 @@ public sealed partial class ResourceManager
 {
     private static string? audioStreamingAssetsPath;
 
-    /// <summary>The audio engine's bank folder inside the package; the audio engine may set its own.</summary>
+    /// <summary>The audio engine's bank folder inside the package (the audio runtime's, unless set here).</summary>
     public static string AudioStreamingAssetsPath
     {
-        get => audioStreamingAssetsPath ??= Util.GetStreamingAssetsPathNoTarget();
+        get => audioStreamingAssetsPath ?? Moonshell.Engine.Audio.AudioRuntime.StreamingAssetsPath;
         set => audioStreamingAssetsPath = value;
     }
 

@@ -227,6 +227,36 @@ public class GraphicTests
     }
 
     [Fact]
+    public void ADestroyedSpriteIsDrawnAsAPlainQuadWithOneWarning()
+    {
+        var h = new UiHarness();
+        var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(10, 10), typeof(Image));
+        var img = rt.GameObject.GetComponent<Image>()!;
+        img.Sprite = SpriteOf(64, 64, new Rect(0, 0, 32, 32));
+        h.Step();
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0, 0), img.Mesh.Vertices[2].Uv0);
+        var warnings = new List<string>();
+        void OnLog(string text, string stack, LogType type) { if (type == LogType.Warning) warnings.Add(text); }
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            EngineObject.DestroyImmediate(img.Sprite);
+            img.SetVerticesDirty();
+            h.Step(3);
+            img.SetVerticesDirty();
+            h.Step();
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+        Assert.Equal(4, img.Mesh.VertexCount);
+        Assert.Equal(new Vector4(1, 1, 0, 0), img.Mesh.Vertices[2].Uv0);
+        Assert.Same(UITextures.White, img.MainTexture);
+        Assert.Single(warnings, w => w.Contains("was destroyed"));
+    }
+
+    [Fact]
     public void RawImageShowsItsUvRect()
     {
         var h = new UiHarness();
