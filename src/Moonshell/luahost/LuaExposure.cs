@@ -62,10 +62,16 @@ public static class LuaExposure
 
     /// <summary>
     /// UI pieces of the shell. The rich texts (MotionText, ChatText), the scroll widgets
-    /// (ScrollCircle), the UI factory (DefaultUI, UISpriteAnimation, AutoSizeGridLayoutGroup,
-    /// UiTools), the effects and SoundUtil join here, one line each, when they are built.
+    /// (ScrollCircle) and the UI factory (DefaultUI, UISpriteAnimation, AutoSizeGridLayoutGroup,
+    /// UiTools) join here, one line each, when they are built.
     /// </summary>
     public static readonly Type[] Ui = PointerHandlerLuaTypes.All;
+
+    /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
+    public static readonly Type[] Effects =
+    {
+        typeof(SoundUtil),
+    };
 
     /// <summary>The publisher SDK bridge and its records.</summary>
     public static readonly Type[] Sdk = VaskSdkLuaTypes.All;
@@ -86,7 +92,7 @@ public static class LuaExposure
 
     /// <summary>Every group, in the order the globals are made.</summary>
     public static IEnumerable<Type> All =>
-        Startup.Concat(Toolbox).Concat(Resources).Concat(Network).Concat(Map).Concat(Ui).Concat(Sdk).Concat(Engine);
+        Startup.Concat(Toolbox).Concat(Resources).Concat(Network).Concat(Map).Concat(Ui).Concat(Effects).Concat(Sdk).Concat(Engine);
 
     /// <summary>Adds every exposed class the host's list lacks; the host calls it before each new environment.</summary>
     public static void Register()
