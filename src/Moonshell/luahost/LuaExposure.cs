@@ -2,6 +2,7 @@ using System.Numerics;
 using Client;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
+using Moonshell.Engine.Networking;
 using Moonshell.Engine.Rendering;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
@@ -83,11 +84,11 @@ public static class LuaExposure
     public static readonly Type[] Engine =
     {
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Ray),
-        typeof(GameObject), typeof(Transform), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
+        typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
-        typeof(Sprite), typeof(Texture2D),
+        typeof(Sprite), typeof(Texture2D), typeof(WebForm),
     };
 
     /// <summary>Every group, in the order the globals are made.</summary>
