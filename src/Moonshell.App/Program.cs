@@ -24,6 +24,10 @@ BuildSettings.LoadFromPackage(Application.PackagePath);
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
+using var devServers = options.NoDevServers ? null : DevServers.Start(
+    options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
+        : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", "update"));
+
 var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
@@ -33,8 +37,12 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
-// A terminal attached to the game doubles as the developer console (see DevConsole).
-if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+var startupResult = 0;
+if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>
+{
+    startupResult = code;
+    world.RequestQuit();
+}));
 
 var headless = options.Headless;
 if (!headless && !RaylibHost.DisplayAvailable())
@@ -42,6 +50,9 @@ if (!headless && !RaylibHost.DisplayAvailable())
     Debug.LogWarning("no display found: running headless");
     headless = true;
 }
+
+// F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
+DevOverlays.Register(world, windowed: !headless);
 
 int frames;
 if (headless)
@@ -66,19 +77,24 @@ else
     world.Shutdown();
 }
 Console.WriteLine($"moonshell: {frames} frames");
-return 0;
+return startupResult;
 
 static int RunForever(HeadlessRunner runner, int fps)
 {
     var frames = 0;
     var world = World.Current;
     var delta = TimeSpan.FromSeconds(1.0 / fps);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var last = clock.Elapsed;
     while (!world.HasQuit)
     {
-        var started = DateTime.UtcNow;
-        runner.Run(1, (float)delta.TotalSeconds);
+        var started = clock.Elapsed;
+        // While downloads are in flight frames come as fast as they can, each with its real length.
+        runner.Run(1, FramePacing.Unthrottled ? (float)(started - last).TotalSeconds : (float)delta.TotalSeconds);
+        last = started;
         frames++;
-        var rest = delta - (DateTime.UtcNow - started);
+        if (FramePacing.Unthrottled) continue;
+        var rest = delta - (clock.Elapsed - started);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }
     return frames;

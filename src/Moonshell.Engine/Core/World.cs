@@ -73,8 +73,11 @@ public sealed class World
     internal readonly Dictionary<string, Action<Scene>> SceneSources = new();
     internal event Action<Scene>? SceneLoaded;
 
-    /// <summary>Set while the frame loop runs; false after quit.</summary>
-    public bool IsPlaying { get; internal set; } = true;
+    /// <summary>
+    /// Set while the frame loop runs; false after quit. Tools that build a scene without playing it
+    /// (and their tests) clear it: components then destroy what they rebuild at once.
+    /// </summary>
+    public bool IsPlaying { get; set; } = true;
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
     public bool IsPaused { get; private set; }
