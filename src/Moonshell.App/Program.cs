@@ -21,6 +21,8 @@ if (options.DataDir is not null) Application.PersistentDataPath = options.DataDi
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
 BuildSettings.LoadFromPackage(Application.PackagePath);
+// The start-up's exit paths end the process the way the scripts' exit does.
+FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
 using var devServers = options.NoDevServers ? null : DevServers.Start(
     options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
