@@ -37,6 +37,9 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+
 var startupResult = 0;
 if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>
 {
