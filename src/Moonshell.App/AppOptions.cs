@@ -14,6 +14,8 @@ public sealed class AppOptions
     public int TargetFps { get; private set; } = 60;
     public bool ShowHelp { get; private set; }
     public bool NoDevServers { get; private set; }
+    public string? UpdateRoot { get; private set; }
+    public bool UntilStarted { get; private set; }
     public string? Screenshot { get; private set; }
 
     public const string Usage = """
@@ -26,6 +28,8 @@ public sealed class AppOptions
           --network lan|mobile|none   reachability the game sees
           --fps N               target frame rate of the window
           --no-dev-servers      do not start the embedded development servers
+          --update-root DIR     folder the development update server serves (default: "update" beside the package)
+          --until-started       quit once the start-up handed over to the scripts (exit 0) or halted (exit 1)
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
 
@@ -48,6 +52,8 @@ public sealed class AppOptions
                     case "--scene": o.Scene = Next(); break;
                     case "--fps": o.TargetFps = int.Parse(Next()); break;
                     case "--no-dev-servers": o.NoDevServers = true; break;
+                    case "--update-root": o.UpdateRoot = Next(); break;
+                    case "--until-started": o.UntilStarted = true; break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--network":
                         var n = Next();

@@ -22,6 +22,10 @@ if (options.Package is not null) Application.PackagePath = Path.GetFullPath(opti
 if (options.Network is { } network) Application.InternetReachability = network;
 BuildSettings.LoadFromPackage(Application.PackagePath);
 
+using var devServers = options.NoDevServers ? null : DevServers.Start(
+    options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
+        : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", "update"));
+
 var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
@@ -31,8 +35,12 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
-// A terminal attached to the game doubles as the developer console (see DevConsole).
-if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+var startupResult = 0;
+if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>
+{
+    startupResult = code;
+    world.RequestQuit();
+}));
 
 var headless = options.Headless;
 if (!headless && !RaylibHost.DisplayAvailable())
@@ -67,19 +75,24 @@ else
     world.Shutdown();
 }
 Console.WriteLine($"moonshell: {frames} frames");
-return 0;
+return startupResult;
 
 static int RunForever(HeadlessRunner runner, int fps)
 {
     var frames = 0;
     var world = World.Current;
     var delta = TimeSpan.FromSeconds(1.0 / fps);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var last = clock.Elapsed;
     while (!world.HasQuit)
     {
-        var started = DateTime.UtcNow;
-        runner.Run(1, (float)delta.TotalSeconds);
+        var started = clock.Elapsed;
+        // While downloads are in flight frames come as fast as they can, each with its real length.
+        runner.Run(1, FramePacing.Unthrottled ? (float)(started - last).TotalSeconds : (float)delta.TotalSeconds);
+        last = started;
         frames++;
-        var rest = delta - (DateTime.UtcNow - started);
+        if (FramePacing.Unthrottled) continue;
+        var rest = delta - (clock.Elapsed - started);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }
     return frames;

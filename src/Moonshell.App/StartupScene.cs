@@ -1,8 +1,9 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Rendering;
 
 namespace Moonshell.App;
 
-/// <summary>The start-up scene: the objects the boot driver expects to find.</summary>
+/// <summary>The start-up scene: the objects the boot driver expects, and the driver itself.</summary>
 public static class StartupScene
 {
     public const string Name = "startup";
@@ -15,8 +16,9 @@ public static class StartupScene
     private static void Build(Scene scene)
     {
         new GameObject("LoadingPart");
-        new GameObject("MainCamera");
+        new GameObject("MainCamera", typeof(Camera));
         new GameObject("MainController");
-        new GameObject("UpdateWork");
+        // Created last: its creation step starts the boot sequence, which looks for the objects above.
+        new GameObject("UpdateWork", typeof(UpdateWork));
     }
 }

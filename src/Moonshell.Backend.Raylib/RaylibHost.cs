@@ -55,10 +55,12 @@ public sealed class RaylibHost
         Input.Source = new RaylibInput();
         ScreenCapture.BackendAvailable = true;
         var frames = 0;
+        var unthrottled = false;
         try
         {
             while (!world.HasQuit)
             {
+                ApplyPacing(ref unthrottled);
                 if (Raylib_cs.Raylib.WindowShouldClose())
                 {
                     world.RequestQuit();
@@ -100,6 +102,19 @@ public sealed class RaylibHost
             Raylib_cs.Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    // Work that advances once per frame (start-up downloads) asks for frames as fast as they come:
+    // no frame-rate cap and no vertical sync while it does.
+    private void ApplyPacing(ref bool unthrottled)
+    {
+        var wanted = FramePacing.Unthrottled;
+        if (wanted == unthrottled) return;
+        unthrottled = wanted;
+        Raylib_cs.Raylib.SetTargetFPS(wanted ? 0 : _options.TargetFps);
+        if (!_options.VSync) return;
+        if (wanted) Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
     }
 
     private unsafe void SetIcon()

@@ -25,6 +25,12 @@ public static class FirstLang
         .Where(f => f.FieldType == typeof(string) && f.Name.StartsWith("FIRST_MSG_", StringComparison.Ordinal))
         .ToDictionary(f => f.Name, StringComparer.Ordinal);
 
+    /// <summary>Every slot back to "" (a new run in tests).</summary>
+    public static void ResetForNewRun()
+    {
+        foreach (var slot in Slots.Values) slot.SetValue(null, "");
+    }
+
     /// <summary>Applies a message file: "NAME=text" lines; lines with more than one "=" are ignored.</summary>
     public static void Apply(string? text)
     {

@@ -22,6 +22,7 @@ public static class FirstUtil
     public static string CtrPara1 = "";
     public static string CtrPara2 = "";
     public static Texture2D? BgLoading;
+    public static AssetBundle? FontAb;
     public static int noCheck;
     public static List<string>? PriorityList;
     public static byte XorKey;
@@ -63,6 +64,7 @@ public static class FirstUtil
         newVersion = null;
         IsShowLog = true;
         BgLoading = null;
+        FontAb = null;
         noCheck = 0;
         PriorityList = null;
         XorKey = 0;

@@ -18,6 +18,9 @@ public static class MsgType
     /// <summary>A folder could not be created, cleared or deleted.</summary>
     public const int HandleFileException = 1005;
 
+    /// <summary>A server list failed its signature check (or its signature file is missing).</summary>
+    public const int ListSignatureFail = 1006;
+
     /// <summary>The SDK's initialisation failed.</summary>
     public const int VaskInitFail = 2001;
 

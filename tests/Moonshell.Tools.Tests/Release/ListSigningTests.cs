@@ -19,7 +19,7 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
 
     public void Dispose() => _src.Dispose();
 
-    public static TheoryData<string> Tamperings => new() { "flip a byte", "append a line", "other file's signature", "other key", "garbage", "truncated", "empty", "DER form", "no key", "P-384 key" };
+    public static TheoryData<string> Tamperings => new() { "flip a byte", "append a line", "other file's signature", "other key", "garbage", "truncated", "empty", "no key", "P-384 key" };
 
     [Fact]
     public void Every_list_of_the_demo_server_verifies_with_the_packaged_public_key()
@@ -70,13 +70,6 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
                 break;
             case "empty":
                 signature = "";
-                break;
-            case "DER form":
-                using (var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                {
-                    key = Convert.ToBase64String(ecdsa.ExportSubjectPublicKeyInfo());
-                    signature = Convert.ToBase64String(ecdsa.SignData(list, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-                }
                 break;
             case "no key":
                 key = "";

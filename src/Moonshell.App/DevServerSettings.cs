@@ -1,0 +1,16 @@
+using Moonshell;
+
+namespace Moonshell.App;
+
+/// <summary>Build settings of the development servers the app starts beside the client.</summary>
+public static class DevServerSettings
+{
+    /// <summary>Port of the HTTP server on 127.0.0.1 (update files under "/update/", the report collector).</summary>
+    public static int HttpPort => BuildSettings.GetInt("dev.httpPort", 18080);
+
+    /// <summary>URL path of the update files.</summary>
+    public static string UpdatePrefix => BuildSettings.GetString("dev.updatePrefix", "/update/");
+
+    /// <summary>Port of the reference game server on 127.0.0.1.</summary>
+    public static int GamePort => BuildSettings.GetInt("dev.gamePort", 18090);
+}

@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Globalization;
+using Moonshell.Engine;
+using Moonshell.Engine.Networking;
+
+namespace Moonshell;
+
+/// <summary>
+/// Brings the writable folder up to the base file list: at most five downloads at a time into the
+/// temporary folder, CRC-checked, each path tried up to four times, and applied in one go at the
+/// end. Until then the writable folder and its list stay as they were, so an interrupted update
+/// loses nothing and the next start reuses every file already fetched.
+/// </summary>
+public sealed class UpdateDownloader
+{
+    public const int MaxDownloadNum = 5;
+
+    private readonly IUpdateHost _host;
+
+    public readonly List<string> downloadList = new();
+    public int downloadCount;
+    public int doneCount;
+    public int totalSize;
+    public int doneSize;
+    public int progressBase;
+    public int progressSpan;
+    public int activeDownloads;
+    public readonly List<string> waitQueue = new();
+    public readonly Dictionary<string, WebRequest> activeRequests = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
+    public bool downloadHalted;
+    private int queueFrameCounter;
+    private int progressFrameCounter;
+    private bool draining;
+    private bool drainAgain;
+    private bool stopped;
+
+    public UpdateDownloader(IUpdateHost host) => _host = host;
+
+    /// <summary>"true" once the alert is waiting for the user.</summary>
+    public bool WaitingForConfirmation { get; private set; }
+
+    public static string TempDir => FirstUtil.OutTmpDir;
+
+    /// <summary>Works out what to fetch from the base list and starts, offers or finishes the downloads.</summary>
+    public void BuildAndStart()
+    {
+        downloadList.Clear();
+        totalSize = 0;
+        var baseDic = FirstResource.BaseFileDic ?? new Dictionary<string, string>();
+        var sd = FirstResource.SdFileDic;
+        var app = FirstResource.AppFileDic;
+        foreach (var (path, crc) in baseDic)
+        {
+            if (sd is not null && sd.TryGetValue(path, out var sdCrc) && sdCrc == crc) continue;
+            if (app is not null && app.TryGetValue(path, out var appCrc) && appCrc == crc) continue;
+            downloadList.Add(path);
+            totalSize += FirstResource.GetFileSize(path);
+        }
+        downloadCount = downloadList.Count;
+        FirstUtil.WriteLog("need download: " + downloadCount);
+        if (downloadCount > 0)
+        {
+            progressBase = _host.Progress;
+            progressSpan = 100 - progressBase;
+            RefreshProgress();
+        }
+        if (downloadCount == 0)
+        {
+            FinishDownloads();
+            return;
+        }
+        if (totalSize <= 1024 || Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork)
+        {
+            StartDownloads(downloadList);
+            return;
+        }
+        var sizeMb = Math.Round(totalSize / 1024.0, 2, MidpointRounding.ToEven);
+        WaitingForConfirmation = true;
+        // Without a view nobody can be asked: start, as the view does when its alert is missing.
+        if (!_host.ShowAlert(sizeMb, OnUpdateConfirmed, OnUpdateCancelled)) OnUpdateConfirmed();
+    }
+
+    private void OnUpdateConfirmed()
+    {
+        WaitingForConfirmation = false;
+        StartDownloads(downloadList);
+    }
+
+    private void OnUpdateCancelled()
+    {
+        WaitingForConfirmation = false;
+        FirstUtil.ReleaseAndExit(false);
+    }
+
+    public void RefreshProgress()
+    {
+        if (totalSize <= 0)
+        {
+            _host.Progress = progressBase;
+            return;
+        }
+        _host.Progress = progressBase + (int)((long)doneSize * progressSpan / totalSize);
+    }
+
+    public void StartDownloads(IEnumerable<string> paths)
+    {
+        foreach (var p in paths.ToArray()) StartDownload(p);
+    }
+
+    public void StartDownload(string path)
+    {
+        if (stopped) return;
+        if (activeDownloads > MaxDownloadNum - 1)
+        {
+            waitQueue.Add(path);
+            return;
+        }
+        activeDownloads++;
+        _host.StartRoutine(DownloadFile(path));
+    }
+
+    private IEnumerator DownloadFile(string path)
+    {
+        if (downloadHalted) yield break;
+        if (_host.IsStopUpdate)
+        {
+            _host.LoadInfo = FirstLang.FIRST_MSG_10;
+            yield break;
+        }
+        var baseDic = FirstResource.BaseFileDic;
+        var needCrc = baseDic is not null && baseDic.TryGetValue(path, out var c) ? c : "";
+        var tmpPath = TempDir + path;
+        if (FirstUtil.IsSafeListPath(path) && File.Exists(tmpPath) && CrcOfFile(tmpPath) == needCrc)
+        {
+            FirstUtil.WriteLog("download pass by: {0}", path);
+            OnFileDone(path, 0);
+            yield break;
+        }
+        FirstUtil.WriteLog("download file:" + path);
+        var url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc);
+        var request = WebRequest.Get(url);
+        activeRequests[path] = request;
+        UpdatePacing();
+        yield return request.SendWebRequest();
+        activeRequests.Remove(path);
+        UpdatePacing();
+        if (stopped)
+        {
+            request.Dispose();
+            yield break;
+        }
+
+        byte[]? data = null;
+        if (!request.IsDone || request.Result != WebRequestResult.Success)
+        {
+            var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", url, request.Error);
+            FirstUtil.WriteLog(message);
+            ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
+        }
+        else
+        {
+            data = request.Data;
+        }
+        request.Dispose();
+
+        if (data is null)
+        {
+            OnFileDone(path, 1);
+            yield break;
+        }
+        var crc = FirstUtil.CrcText(data);
+        if (crc == needCrc || path.Contains("Android/Android", StringComparison.Ordinal))
+        {
+            OnFileDone(path, WriteTempFile(path, data) ? 0 : 3);
+        }
+        else
+        {
+            var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", path, crc, needCrc);
+            FirstUtil.WriteLog(message);
+            ApmReporter.Error(message, MsgType.CrcError);
+            OnFileDone(path, 2);
+        }
+    }
+
+    private static string CrcOfFile(string path)
+    {
+        try
+        {
+            return FirstUtil.CrcText(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Stores a download in the temporary folder; a list path that would leave it is refused.</summary>
+    private static bool WriteTempFile(string path, byte[] data)
+    {
+        if (!FirstUtil.IsSafeListPath(path))
+        {
+            var message = "Write Error:" + path + ":::Stack:" + "refused: the path leaves the writable folder";
+            Moonshell.Engine.Debug.LogError(message);
+            ApmReporter.Error(message, MsgType.WriteFileError);
+            return false;
+        }
+        var target = TempDir + path;
+        try
+        {
+            FirstUtil.CreateFileDirectory(target);
+            // Write beside and move, so a crash never leaves a half file under the final name.
+            var partial = target + ".part";
+            File.WriteAllBytes(partial, data);
+            File.Move(partial, target, overwrite: true);
+            FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+            return false;
+        }
+    }
+
+    public void OnFileDone(string path, int result)
+    {
+        activeDownloads--;
+        activeRequests.Remove(path);
+        if (result != 0)
+        {
+            if (failCounts.TryGetValue(path, out var count))
+            {
+                failCounts[path] = ++count;
+                if (count > 3)
+                {
+                    downloadHalted = true;
+                    _host.OnDownloadsHalted((result switch
+                    {
+                        1 => FirstLang.FIRST_MSG_12,
+                        2 => FirstLang.FIRST_MSG_13,
+                        _ => FirstLang.FIRST_MSG_20,
+                    }) + path);
+                    UpdatePacing();
+                }
+            }
+            else
+            {
+                failCounts[path] = 1;
+            }
+            if (!waitQueue.Contains(path)) waitQueue.Insert(0, path);
+        }
+        else
+        {
+            doneCount++;
+            failCounts.Remove(path);
+            var size = FirstResource.GetFileSize(path);
+            if (size > 0)
+            {
+                doneSize += size;
+                if (!downloadHalted)
+                    _host.LoadInfo = string.Format(CultureInfo.InvariantCulture, "正在更新...{0}MB/{1}MB",
+                        Math.Round(doneSize / 1024.0, 2, MidpointRounding.ToEven),
+                        Math.Round(totalSize / 1024.0, 2, MidpointRounding.ToEven));
+            }
+        }
+        if (doneCount < downloadCount) StartNextQueued();
+        else FinishDownloads();
+    }
+
+    private void StartNextQueued()
+    {
+        // A queued file already in the temporary folder finishes inside StartDownload and asks for the
+        // next one: run those asks in this loop instead of nesting, so a long run of such files cannot
+        // exhaust the stack.
+        if (draining)
+        {
+            drainAgain = true;
+            return;
+        }
+        draining = true;
+        try
+        {
+            do
+            {
+                drainAgain = false;
+                if (stopped || waitQueue.Count == 0 || activeDownloads > MaxDownloadNum - 1) break;
+                var path = waitQueue[0];
+                waitQueue.RemoveAt(0);
+                StartDownload(path);
+            }
+            while (drainAgain);
+        }
+        finally
+        {
+            draining = false;
+        }
+    }
+
+    /// <summary>Ends the queue for good (the driver goes away or restarts): nothing starts or is applied afterwards.</summary>
+    public void Stop()
+    {
+        stopped = true;
+        foreach (var request in activeRequests.Values) request.Abort();
+        activeRequests.Clear();
+        waitQueue.Clear();
+        FramePacing.SetUnthrottled(this, false);
+    }
+
+    public bool IsStopped => stopped;
+
+    // Downloads advance once per frame (a finished one starts the next): hold the loop at full
+    // speed while any is in flight so the frame rate is not what limits them.
+    private void UpdatePacing() => FramePacing.SetUnthrottled(this, activeRequests.Count > 0 && !stopped && !downloadHalted);
+
+    /// <summary>Per-frame pump: restart a stalled queue and refresh the progress every sixth frame.</summary>
+    public void Pump()
+    {
+        if (activeRequests.Count == 0 && waitQueue.Count > 0)
+        {
+            if (++queueFrameCounter > 10)
+            {
+                queueFrameCounter = 0;
+                if (activeDownloads > MaxDownloadNum - 1) activeDownloads = 0;
+                StartNextQueued();
+            }
+        }
+        if (activeRequests.Count > 0 && ++progressFrameCounter > 5)
+        {
+            progressFrameCounter = 0;
+            RefreshProgress();
+        }
+    }
+
+    /// <summary>Applies the finished downloads: copy, merge the lists, rewrite the list, drop the temporary folder.</summary>
+    public void FinishDownloads()
+    {
+        if (stopped) return;
+        FramePacing.SetUnthrottled(this, false);
+        var failed = CopyTempFiles();
+        if (failed is not null)
+        {
+            // The temporary folder still has every file and the list is untouched: the next start
+            // copies again (every file passes by), so stop here with the message of a failed store.
+            downloadHalted = true;
+            _host.OnDownloadsHalted(FirstLang.FIRST_MSG_20 + failed);
+            return;
+        }
+        WriteMergedFileList();
+        try
+        {
+            if (Directory.Exists(TempDir)) Directory.Delete(TempDir, recursive: true);
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
+        }
+        downloadList.Clear();
+        FirstUtil.WriteLog("download all done.");
+        _host.Progress = 100;
+        _host.OnDownloadsFinished();
+    }
+
+    /// <summary>Copies every download into the writable folder; the path that failed, or null.</summary>
+    private string? CopyTempFiles()
+    {
+        foreach (var path in downloadList)
+        {
+            if (!FirstUtil.IsSafeListPath(path)) continue;
+            try
+            {
+                var target = FirstUtil.OutDir + path;
+                FirstUtil.CreateFileDirectory(target);
+                // Beside and renamed: a crash mid-copy never leaves a half file under a listed name.
+                var partial = target + ".part";
+                File.Copy(TempDir + path, partial, overwrite: true);
+                File.Move(partial, target, overwrite: true);
+            }
+            catch (Exception e)
+            {
+                Moonshell.Engine.Debug.LogException(e);
+                ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+                return path;
+            }
+        }
+        return null;
+    }
+
+    private static void WriteMergedFileList()
+    {
+        var sd = FirstResource.SdFileDic ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        var baseDic = FirstResource.BaseFileDic;
+        if (baseDic is not null)
+        {
+            foreach (var (path, crc) in baseDic) sd[path] = crc;
+            baseDic.Clear();
+        }
+        FirstResource.SetSdFileDic(sd);
+        try
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var (path, crc) in sd)
+                if (FirstUtil.IsSafeListPath(path) && File.Exists(FirstUtil.OutDir + path))
+                    sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
+            var listPath = FirstUtil.OutDir + "filelist.txt";
+            FirstUtil.CreateFileDirectory(listPath);
+            UpdateWork.AtomicWrite(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+        }
+    }
+}

@@ -1,0 +1,274 @@
+using System.Collections;
+using System.Globalization;
+using Moonshell.Engine;
+using Moonshell.Engine.Networking;
+
+namespace Moonshell;
+
+// The version check: asks the update server what to do, then ends ready, halted, in the
+// whole-package offer, or in the resource update.
+public sealed partial class UpdateWork
+{
+    private bool listTrusted;
+
+    private void SetReady()
+    {
+        Progress = 100;
+        updateDone = true;
+        Phase = StartupPhase.Ready;
+    }
+
+    private IEnumerator CheckVersion()
+    {
+        Phase = StartupPhase.VersionCheck;
+        if (string.IsNullOrEmpty(updateUrl))
+        {
+            SetReady();
+            yield break;
+        }
+        ListSignature.WarnOnceIfUnconfigured();
+        yield return BeginRequest(GetStampedUrl("check.txt"), 2);
+        var checkText = EndRequestText(true, out var checkBytes);
+        var packVersion = FirstUtil.PackVersion ?? "";
+        if (checkText.Length > 0)
+        {
+            // The check list picks the update server: it must be genuine before anything is taken from it.
+            yield return VerifyList("check.txt", checkBytes, GetStampedUrl("check.txt" + ListSignature.Extension));
+            if (!listTrusted)
+            {
+                updateDone = false;
+                Halt(FirstLang.FIRST_MSG_4);
+                yield break;
+            }
+            FirstResource.ParseCheckList(checkText);
+            FirstResource.ResourceKey = FirstUtil.ApkId + "_" + packVersion;
+            FirstResource.PackageKey = FirstUtil.PackageName + "_" + packVersion;
+            if (FirstResource.UpdateUrlDic.TryGetValue(FirstResource.PackageKey, out var u)
+                || FirstResource.UpdateUrlDic2.TryGetValue(FirstUtil.PackageName, out u)
+                || FirstResource.UpdateUrlDic.TryGetValue(FirstResource.ResourceKey, out u)
+                || FirstResource.UpdateUrlDic2.TryGetValue(FirstUtil.ApkId, out u))
+                updateUrl = u;
+            if (FirstResource.CheckDic.TryGetValue(FirstResource.PackageKey, out var hide)
+                || FirstResource.CheckDic.TryGetValue(FirstResource.ResourceKey, out hide))
+                FirstUtil.CheckHideCtr = hide;
+            if ((FirstResource.SpcCheckDic.TryGetValue(FirstResource.PackageKey, out var spc)
+                 || FirstResource.SpcCheckDic.TryGetValue(FirstResource.ResourceKey, out spc))
+                && int.TryParse(spc, NumberStyles.Integer, CultureInfo.InvariantCulture, out var spcType))
+                GameDefine.SpcType = spcType;
+            luaMainPath = FirstResource.LuaMainPath;
+            luaMainCrc = FirstResource.LuaMainCrc;
+        }
+        FirstUtil.UpdateUrl = updateUrl;
+
+        if (FirstUtil.Hide())
+        {
+            ApmReporter.game_version = packVersion;
+            FirstUtil.OutVersion = packVersion;
+            FirstUtil.newVersion = packVersion;
+            loadRootPath = updateUrl + packVersion + "/";
+            FirstUtil.LoadRootPath = loadRootPath;
+            if (EngineObject.IsAlive(loadingView))
+            {
+                loadingView!.SetVisibleLoadInfo(false);
+                loadingView.SetOutVersion(packVersion);
+            }
+            var req = WebRequest.Get(FirstUtil.GetStreamingAssetsPathNoTarget() + "batfilelist.txt");
+            yield return req.SendWebRequest();
+            FirstResource.InitServerFileList(ReadRequestText(req, true, false));
+            SetReady();
+            yield break;
+        }
+
+        if (EngineObject.IsAlive(loadingView))
+        {
+            loadingView!.ShowLoading();
+            if (FirstUtil.mixCodePre.Length > 0)
+            {
+                loadingView.SetVisibleLoadInfo(true);
+                if (checkText.Length == 0) loadingView.SetSlider(false);
+            }
+        }
+        yield return BeginRequest(GetStampedUrl("version.txt"), 2);
+        var versionText = EndRequestText(true, out var versionBytes);
+        if (versionText.Length > 0)
+        {
+            yield return VerifyList("version.txt", versionBytes, GetStampedUrl("version.txt" + ListSignature.Extension));
+            if (!listTrusted) versionText = "";
+        }
+        if (versionText.Length == 0)
+        {
+            updateDone = false;
+            Halt(FirstLang.FIRST_MSG_4);
+            yield break;
+        }
+        if (sdkInitFailed) LoadInfo = FirstLang.FIRST_MSG_14;
+
+        if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
+        {
+            var apkVersionName = sdkName + "_apkversion.txt";
+            yield return BeginRequest(GetStampedUrl(apkVersionName), 2);
+            var apkVersionText = EndRequestText(true, out var apkVersionBytes);
+            if (apkVersionText.Length > 0)
+            {
+                // An unsigned offer is no offer: treated as a missing file.
+                yield return VerifyList(apkVersionName, apkVersionBytes, GetStampedUrl(apkVersionName + ListSignature.Extension));
+                if (!listTrusted) apkVersionText = "";
+            }
+            if (apkVersionText.Length > 0)
+            {
+                var serverPack = FirstUtil.ReadAllLines(apkVersionText).FirstOrDefault() ?? "";
+                var compare = string.CompareOrdinal(serverPack, packVersion);
+                FirstUtil.WriteLog("{0} {1} {2}", serverPack, packVersion, compare);
+                if (compare > 0)
+                {
+                    var apkUrlName = sdkName + "_apkurl.txt";
+                    yield return BeginRequest(GetStampedUrl(apkUrlName), 2);
+                    var apkUrlText = EndRequestText(true, out var apkUrlBytes);
+                    if (apkUrlText.Length > 0)
+                    {
+                        yield return VerifyList(apkUrlName, apkUrlBytes, GetStampedUrl(apkUrlName + ListSignature.Extension));
+                        if (!listTrusted) apkUrlText = "";
+                    }
+                    var apkUrl = FirstUtil.ReadAllLines(apkUrlText).FirstOrDefault() ?? "";
+                    if (apkUrl.Length > 0 && !IsWebUrl(apkUrl))
+                    {
+                        // Only a web page is handed to the system's URL handler, never a file or an app scheme.
+                        var message = "package offer refused: the package URL is not an http or https URL";
+                        Moonshell.Engine.Debug.LogError(message);
+                        ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
+                        apkUrl = "";
+                    }
+                    if (apkUrl.Length > 0)
+                    {
+                        FirstUtil.ApkUrl = apkUrl;
+                        Phase = StartupPhase.PackageOffer;
+                        StartCoroutine(ShowPackageUpdateView());
+                        LoadInfo = FirstLang.FIRST_MSG_19;
+                        Progress = 100;
+                        yield break;
+                    }
+                }
+            }
+        }
+
+        var serverVersion = (FirstUtil.ReadAllLines(versionText).FirstOrDefault() ?? "").Trim();
+        ApmReporter.game_version = serverVersion;
+        var localVersion = FirstUtil.OutVersion ?? packVersion;
+        var result = string.CompareOrdinal(serverVersion, localVersion);
+        FirstUtil.WriteLog("CheckVer - MyVer:{0} ServerVer:{1} Compare:{2}", localVersion, serverVersion, result);
+        if ((result > 0 || !initPackDone) && serverVersion != "0")
+        {
+            yield return UpdateResources(serverVersion);
+            yield break;
+        }
+        SetReady();
+    }
+
+    private IEnumerator UpdateResources(string svrVer)
+    {
+        Phase = StartupPhase.ResourceUpdate;
+        loadRootPath = updateUrl + svrVer + "/";
+        FirstUtil.LoadRootPath = loadRootPath;
+        FirstUtil.OutVersion = svrVer;
+        FirstUtil.newVersion = svrVer;
+        if (EngineObject.IsAlive(loadingView)) loadingView!.SetOutVersion(svrVer);
+
+        yield return BeginRequest(GetDownloadUrl("filelist.txt", null), 2);
+        var list = EndRequestText(true, out var listBytes);
+        if (list.Length > 0)
+        {
+            yield return VerifyList(svrVer + "/filelist.txt", listBytes, GetDownloadUrl("filelist.txt" + ListSignature.Extension, null));
+            if (!listTrusted) list = "";
+        }
+        if (list.Length == 0)
+        {
+            Halt(FirstLang.FIRST_MSG_8);
+            yield return null;
+            yield break;
+        }
+        FirstResource.InitServerFileList(list);
+
+        yield return BeginRequest(GetDownloadUrl("basefilelist.txt", null), 3);
+        var baseList = EndRequestText(true, out var baseBytes);
+        if (baseList.Length > 0)
+        {
+            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, GetDownloadUrl("basefilelist.txt" + ListSignature.Extension, null));
+            if (!listTrusted) baseList = "";
+        }
+        if (baseList.Length == 0)
+        {
+            Halt(FirstLang.FIRST_MSG_8);
+            yield return null;
+            yield break;
+        }
+        FirstResource.InitBaseFileDic(baseList);
+
+        downloader = new UpdateDownloader(this);
+        downloader.BuildAndStart();
+    }
+
+    private IEnumerator ShowPackageUpdateView()
+    {
+        var path = GetPath("firstui/updateview", out var isLocal);
+        var req = WebRequest.Get(path);
+        yield return req.SendWebRequest();
+        var bundle = OpenBundle(req, isLocal, writeStartupLog: true);
+        req.Dispose();
+        if (bundle is null) yield break;
+        var template = bundle.LoadAsset<GameObject>("UpdateView");
+        if (template is not null)
+        {
+            var view = Instantiate(template);
+            if (loadRoot is not null) view.Transform.SetParent(loadRoot.Transform, false);
+            view.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            view.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            view.Transform.LocalScale = System.Numerics.Vector3.One;
+            LayerMask.SetLayerRecursively(view, GameObject.Layer);
+            var button = view.Transform.Find("btn_Updatecr")?.GameObject.GetComponent<Moonshell.Engine.UI.Button>();
+            button?.OnClick.AddListener(OnPackageUpdateClicked);
+        }
+        bundle.Unload(false);
+    }
+
+    private static void OnPackageUpdateClicked()
+    {
+        FirstUtil.WriteLog("返回确认");
+        if (IsWebUrl(FirstUtil.ApkUrl)) Application.OpenURL(FirstUtil.ApkUrl);
+        else Moonshell.Engine.Debug.LogError("package URL refused: not an http or https URL");
+        FirstUtil.QuitApplication();
+    }
+
+    /// <summary>An absolute http or https URL with a host.</summary>
+    public static bool IsWebUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
+    /// <summary>
+    /// Sets <see cref="listTrusted"/>: true without a configured key (development: the lists are taken
+    /// as they come), otherwise only when the list's signature file arrives and matches its bytes. A
+    /// failure is logged and reported.
+    /// </summary>
+    private IEnumerator VerifyList(string name, byte[]? bytes, string signatureUrl)
+    {
+        listTrusted = !ListSignature.IsConfigured;
+        if (listTrusted) yield break;
+        var request = WebRequest.Get(signatureUrl);
+        yield return request.SendWebRequest();
+        string? signature = null;
+        if (request.IsDone && request.Result == WebRequestResult.Success) signature = request.Text;
+        var requestError = request.Error;
+        request.Dispose();
+        listTrusted = bytes is not null && ListSignature.Verify(bytes, signature);
+        if (listTrusted)
+        {
+            FirstUtil.WriteLog("{0} signature ok", name);
+            yield break;
+        }
+        var message = signature is null
+            ? string.Format(CultureInfo.InvariantCulture, "{0} refused: its signature file could not be fetched ({1})", name, requestError)
+            : string.Format(CultureInfo.InvariantCulture, "{0} refused: its signature does not match", name);
+        Moonshell.Engine.Debug.LogError(message);
+        ApmReporter.Error(message, MsgType.ListSignatureFail);
+    }
+}

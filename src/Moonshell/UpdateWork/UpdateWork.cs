@@ -1,0 +1,806 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+using Moonshell.Engine.Networking;
+using Moonshell.Engine.Rendering;
+using VaskSDK;
+using VaskSDK.Platform;
+using Sdk = global::VaskSDK.VaskSDK;
+
+namespace Moonshell;
+
+/// <summary>
+/// The start-up driver: reads the start files of the package and the writable folder, prepares the
+/// writable folder, shows the loading view, checks the update server, downloads changed files and
+/// finally hands over to the Lua host's controller. Each step is a routine that starts one request
+/// and resumes in the frame in which it is done.
+/// </summary>
+public sealed partial class UpdateWork : Behaviour, IUpdateHost
+{
+    public static UpdateWork? Instance { get; private set; }
+
+    /// <summary>While true the hand-over to Lua waits and no new download starts (the SDK runs its own update).</summary>
+    public static bool IsStopUpdate { get; set; }
+
+    bool IUpdateHost.IsStopUpdate => IsStopUpdate;
+
+    private int _progress;
+    private int pendingPercent;
+    private WebRequest? currentRequest;
+    private LoadingView? loadingView;
+    private GameObject? loadRoot;
+    private GameObject? loadingViewTemplate;
+    private bool updateDone;
+    private bool luaStarted;
+    private string updateUrl = "";
+    private string sdkName = "";
+    private bool outDirCreated;
+    private int isPlayMovie;
+    private bool initPackDone;
+    private bool sdkInitFailed;
+    private string loadRootPath = "";
+    private string luaMainPath = "";
+    private string luaMainCrc = "";
+
+    private string? packVersionText;
+    private string? packDefineText;
+    private string? packFileListText;
+    private string? outVersionText;
+    private string? outDefineText;
+    private string? outFileListText;
+
+    private UpdateDownloader? downloader;
+    private GameObject? eventSystemObject;
+
+    /// <summary>Adds the Lua host's controller to "MainController"; tests replace it to stop at the hand-over.</summary>
+    public static Action<GameObject> AddMainControl = DefaultAddMainControl;
+
+    public static void DefaultAddMainControl(GameObject controller)
+    {
+        if (controller.GetComponent<MainControl>() is null) controller.AddComponent<MainControl>();
+    }
+
+    /// <summary>Plays a package movie full screen (wired by the window backend); null plays nothing.</summary>
+    public static Action<string>? PlayMovie;
+
+    /// <summary>Forgets the process-wide start-up state (a new run in tests).</summary>
+    public static void ResetForNewRun()
+    {
+        Instance = null;
+        IsStopUpdate = false;
+        AddMainControl = DefaultAddMainControl;
+        PlayMovie = null;
+    }
+
+    public int Progress
+    {
+        get => _progress;
+        set
+        {
+            _progress = value;
+            if (EngineObject.IsAlive(loadingView)) loadingView!.SetLoadPerCent(value);
+        }
+    }
+
+    public string LoadInfo
+    {
+        set
+        {
+            if (EngineObject.IsAlive(loadingView)) loadingView!.SetLoadInfo(value);
+            LastLoadInfo = value;
+        }
+    }
+
+    /// <summary>The last message shown (the view may be missing); for diagnostics and tests.</summary>
+    public string LastLoadInfo { get; private set; } = "";
+
+    /// <summary>The update part is over; the next frame hands over when the SDK does not hold it.</summary>
+    public bool UpdateDone => updateDone;
+
+    public bool LuaStarted => luaStarted;
+
+    public StartupPhase Phase { get; private set; } = StartupPhase.Created;
+
+    private void Halt(string message)
+    {
+        LoadInfo = message;
+        Phase = StartupPhase.Halted;
+        FirstUtil.WriteLog("start-up halted: " + message);
+    }
+
+    public LoadingView? View => loadingView;
+
+    public UpdateDownloader? Downloader => downloader;
+
+    protected override void Awake()
+    {
+        // The SDK bridge's exit and device hooks must be in place before anything can exit or report.
+        VaskShellHooks.Install();
+        Instance = this;
+        IosActionHandler.InitVask = InitVask;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        DontDestroyOnLoad(GameObject);
+        if (GameObject.GetComponent<AndroidActionHandler>() is null) GameObject.AddComponent<AndroidActionHandler>();
+        if (GameObject.GetComponent<IosActionHandler>() is null) GameObject.AddComponent<IosActionHandler>();
+        ApmReporter.Init();
+        CrashReporter.Start();
+        ResourceManager.StartupHalted += OnResourcesHalted;
+        StartCoroutine(LoadStartFiles());
+    }
+
+    // The asset bundle manager's start-up loads run after the hand-over; a script bundle they cannot
+    // open stops the start here, on the loading view that is still shown.
+    private void OnResourcesHalted(string message) => Halt(message);
+
+    protected override void OnDestroy()
+    {
+        ResourceManager.StartupHalted -= OnResourcesHalted;
+        downloader?.Stop();
+        if (Instance != this) return;
+        Instance = null;
+        if (IosActionHandler.InitVask == InitVask) IosActionHandler.InitVask = null;
+    }
+
+    /// <summary>Starts the boot sequence again (the native layer's start message with the scramble key).</summary>
+    public void InitVask()
+    {
+        // A second sequence beside the first would build a second view and a second download queue.
+        StopAllCoroutines();
+        downloader?.Stop();
+        downloader = null;
+        if (loadRoot is not null && !loadRoot.IsDestroyed) Destroy(loadRoot);
+        loadRoot = null;
+        loadingView = null;
+        currentRequest?.Dispose();
+        currentRequest = null;
+        updateDone = false;
+        luaStarted = false;
+        StartCoroutine(LoadStartFiles());
+    }
+
+    void IUpdateHost.StartRoutine(IEnumerator routine) => StartCoroutine(routine);
+
+    bool IUpdateHost.ShowAlert(double sizeMb, Action onConfirm, Action onCancel)
+    {
+        if (!EngineObject.IsAlive(loadingView)) return false;
+        loadingView!.ShowAlert(sizeMb, onConfirm, onCancel);
+        return true;
+    }
+
+    void IUpdateHost.OnDownloadsFinished()
+    {
+        updateDone = true;
+        Phase = StartupPhase.Ready;
+    }
+
+    void IUpdateHost.OnDownloadsHalted(string message) => Halt(message);
+
+    // ---- request helpers ----------------------------------------------------------------------
+
+    private string GetPackageOrOutPath(string fileName, out bool isLocal)
+    {
+        var outPath = FirstUtil.OutDir + fileName;
+        if (File.Exists(outPath))
+        {
+            isLocal = false;
+            return "file:///" + Path.GetFullPath(outPath).TrimStart('/');
+        }
+        isLocal = true;
+        return FirstUtil.GetStreamingAssetsPathNoTarget() + fileName;
+    }
+
+    /// <summary>URL of a start bundle: the downloaded copy when the file index lists it and it exists, else the package's.</summary>
+    public string GetPath(string fielName, out bool isLocal)
+    {
+        var fileName = fielName + ".ab";
+        var listed = Util.GetTargetPath() + "/" + fileName;
+        var outPath = FirstUtil.OutDir + listed;
+        if (FirstResource.ContainSd(listed) && File.Exists(outPath))
+        {
+            isLocal = false;
+            return "file:///" + Path.GetFullPath(outPath).TrimStart('/');
+        }
+        isLocal = true;
+        return FirstUtil.StreamingAssetsPath + fileName;
+    }
+
+    private string ReadRequestText(WebRequest request, bool isLocal, bool showLog)
+    {
+        try
+        {
+            if (!request.IsDone || request.Result != WebRequestResult.Success)
+            {
+                Moonshell.Engine.Debug.LogWarning("loadError:" + request.Error);
+                ApmReporter.Error("loadError:" + request.Error, MsgType.LoadLocalFileFail);
+                return "";
+            }
+            var text = isLocal && FirstUtil.XorKey != 0 && request.Data is { } data
+                ? FirstUtil.GetSimpleXorString((byte[])data.Clone())
+                : request.Text;
+            if (showLog) FirstUtil.WriteLog("WWW Value:" + text);
+            return text;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private Texture2D? ReadRequestTexture(WebRequest request, bool isLocal)
+    {
+        try
+        {
+            if (!request.IsDone || request.Result != WebRequestResult.Success || request.Data is null)
+            {
+                Moonshell.Engine.Debug.LogWarning("loadError:" + request.Error);
+                ApmReporter.Error("loadError:" + request.Error, MsgType.LoadLocalFileFail);
+                return null;
+            }
+            var bytes = (byte[])request.Data.Clone();
+            if (isLocal && FirstUtil.XorKey != 0) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
+            var texture = Texture2D.FromImageBytes(bytes, Path.GetFileNameWithoutExtension(request.Url));
+            if (texture is null) ApmReporter.Error("loadError: not an image " + request.Url, MsgType.LoadLocalFileFail);
+            return texture;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private WebRequestOperation BeginRequest(string url, int percentAdd)
+    {
+        FirstUtil.WriteLog("download file:" + url);
+        pendingPercent = percentAdd;
+        currentRequest = WebRequest.Get(url);
+        return currentRequest.SendWebRequest();
+    }
+
+    private string EndRequestText(bool isNet) => EndRequestText(isNet, out _);
+
+    /// <summary>As <see cref="EndRequestText(bool)"/>, also giving the response's exact bytes (for signature checks).</summary>
+    private string EndRequestText(bool isNet, out byte[]? bytes)
+    {
+        var request = currentRequest!;
+        currentRequest = null;
+        string result;
+        bytes = null;
+        if (!request.IsDone || request.Result != WebRequestResult.Success)
+        {
+            var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", request.Url, request.Error);
+            FirstUtil.WriteLog(message);
+            ApmReporter.Error(message, isNet ? MsgType.DownLoadNetFileFail : MsgType.LoadLocalFileFail);
+            result = "";
+        }
+        else
+        {
+            FirstUtil.WriteLog("{0} download ok [{1}]", request.Url, request.DownloadedBytes);
+            result = request.Text;
+            bytes = request.Data;
+        }
+        Progress += pendingPercent;
+        pendingPercent = 0;
+        request.Dispose();
+        return result;
+    }
+
+    /// <summary>Starts a bundle request (plain bytes always: a scrambled package file must be unscrambled first).</summary>
+    public WebRequestOperation BeginDownLoadAb(string path, bool isLocal, int percentAdd)
+    {
+        FirstUtil.WriteLog("download file:" + path);
+        pendingPercent = percentAdd;
+        currentRequest = WebRequest.Get(path);
+        return currentRequest.SendWebRequest();
+    }
+
+    public AssetBundle? EndLoadAssetBundle(bool isLocal)
+    {
+        var request = currentRequest!;
+        currentRequest = null;
+        var bundle = OpenBundle(request, isLocal, writeStartupLog: true);
+        request.Dispose();
+        return bundle;
+    }
+
+    /// <summary>Opens the bundle a finished request brought; failures are logged and reported, giving null.</summary>
+    internal static AssetBundle? OpenBundle(WebRequest request, bool isLocal, bool writeStartupLog)
+    {
+        string message;
+        if (!request.IsDone || request.Result != WebRequestResult.Success || request.Data is null)
+        {
+            message = string.Format(CultureInfo.InvariantCulture, "WWW Download Error:{0} Error Msg:{1}", request.Url, request.Error);
+        }
+        else
+        {
+            var bytes = request.Data;
+            if (isLocal && FirstUtil.XorKey != 0)
+            {
+                bytes = (byte[])bytes.Clone();
+                FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
+            }
+            var bundle = AssetBundle.LoadFromMemory(bytes);
+            if (bundle is not null)
+            {
+                if (writeStartupLog)
+                    FirstUtil.WriteLog(string.Format(CultureInfo.InvariantCulture, "WWW Download Ok:{0} The File Size:{1}", request.Url, request.DownloadedBytes));
+                return bundle;
+            }
+            message = string.Format(CultureInfo.InvariantCulture, "WWW Download Exception:{0} The File Size:{1}", request.Url, request.DownloadedBytes);
+        }
+        if (writeStartupLog) FirstUtil.WriteLog(message);
+        ApmReporter.Error(message, MsgType.LoadLocalFileFail);
+        return null;
+    }
+
+    private string GetStampedUrl(string fileName) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}", SafeFormat(updateUrl, TimeStamp()), fileName);
+
+    public string GetDownloadUrl(string fileName, string? version) =>
+        SafeFormat(loadRootPath, string.IsNullOrEmpty(version) ? TimeStamp() : version) + fileName;
+
+    /// <summary>File time (100 ns units since 1601, UTC) divided by 10: a fresh text on every call.</summary>
+    private static string TimeStamp() => (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Fills the URL format's "{0}"; a format with stray braces is used as it stands.</summary>
+    private static string SafeFormat(string format, string value)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, value);
+        }
+        catch (FormatException)
+        {
+            return format.Replace("{0}", value, StringComparison.Ordinal);
+        }
+    }
+
+    // ---- the boot sequence --------------------------------------------------------------------
+
+    private IEnumerator LoadStartFiles()
+    {
+        Phase = StartupPhase.StartFiles;
+        IOSSDK.Call("InitSdk", null);
+        FLog.logloadStartBeforeLogin();
+        var root = FirstUtil.GetStreamingAssetsPathNoTarget();
+
+        var req = WebRequest.Get(root + "version.txt");
+        yield return req.SendWebRequest();
+        packVersionText = ReadRequestText(req, true, false);
+        req = WebRequest.Get(root + "gameDefine.txt");
+        yield return req.SendWebRequest();
+        packDefineText = ReadRequestText(req, true, false);
+        req = WebRequest.Get(root + "filelist.txt");
+        yield return req.SendWebRequest();
+        packFileListText = ReadRequestText(req, true, false);
+
+        ReadPackDefine();
+        PrepareOutDir();
+
+        var url = GetPackageOrOutPath("initPack.txt", out var isLocal);
+        req = WebRequest.Get(url);
+        yield return req.SendWebRequest();
+        initPackDone = ReadRequestText(req, isLocal, false) == "1";
+
+        url = GetPackageOrOutPath("version.txt", out isLocal);
+        req = WebRequest.Get(url);
+        yield return req.SendWebRequest();
+        outVersionText = ReadRequestText(req, isLocal, false);
+
+        url = GetPackageOrOutPath("gameDefine.txt", out isLocal);
+        req = WebRequest.Get(url);
+        yield return req.SendWebRequest();
+        outDefineText = ReadRequestText(req, isLocal, false);
+
+        url = GetPackageOrOutPath("filelist.txt", out isLocal);
+        req = WebRequest.Get(url);
+        yield return req.SendWebRequest();
+        outFileListText = ReadRequestText(req, isLocal, false);
+
+        url = GetPackageOrOutPath("FirstLang.txt", out isLocal);
+        req = WebRequest.Get(url);
+        yield return req.SendWebRequest();
+        FirstLang.Apply(ReadRequestText(req, isLocal, false));
+
+        if (!initPackDone)
+        {
+            url = GetPackageOrOutPath("Priority.txt", out isLocal);
+            req = WebRequest.Get(url);
+            yield return req.SendWebRequest();
+            var priority = ReadRequestText(req, isLocal, false);
+            if (priority.Length > 0) FirstUtil.PriorityList = FirstUtil.ReadAllLines(priority).ToList();
+        }
+
+        FirstUtil.WriteLog("InitFilstInfo");
+        ReadOutDefine();
+        StartCoroutine(InitSdkRoutine());
+
+        FirstResource.InitAppFileList(packFileListText);
+        FirstResource.InitServerFileList("");
+        FirstResource.InitSdFileList(outFileListText);
+
+        packVersionText = packDefineText = packFileListText = outVersionText = outDefineText = outFileListText = null;
+        StartCoroutine(LoadFirstAssets());
+    }
+
+    private static string? VersionOf(string? versionText) =>
+        FirstUtil.ReadDefineLines(versionText).TryGetValue("version", out var v) ? v : null;
+
+    private void ReadPackDefine()
+    {
+        var marker = StartupSettings.Marker;
+        foreach (var (key, value) in FirstUtil.ReadDefineLines(packDefineText))
+        {
+            switch (key)
+            {
+                case "SDKName":
+                    sdkName = value;
+                    FirstUtil.SDKName = value;
+                    break;
+                case "id":
+                    FirstUtil.ApkId = value;
+                    FirstUtil.PackageName = Application.Identifier;
+                    break;
+                case "platform":
+                    FirstUtil.platform = Util.GetTargetPath();
+                    break;
+                case "update_url":
+                    updateUrl = value;
+                    break;
+                case "isShowLog":
+                    FirstUtil.IsShowLog = value == marker;
+                    break;
+                case "mixCodePre":
+                    FirstUtil.mixCodePre = value;
+                    break;
+            }
+        }
+        FirstUtil.PackVersion = VersionOf(packVersionText);
+    }
+
+    private void ReadOutDefine()
+    {
+        FirstUtil.OutVersion = VersionOf(outVersionText);
+        var marker = StartupSettings.Marker;
+        foreach (var (key, value) in FirstUtil.ReadDefineLines(outDefineText))
+        {
+            switch (key)
+            {
+                case "update_url":
+                    updateUrl = value;
+                    break;
+                case "isShowLog":
+                    FirstUtil.IsShowLog = value == marker;
+                    break;
+                case "isPlayMovie":
+                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var movie)) isPlayMovie = movie;
+                    break;
+                case "nocheck":
+                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nocheck)) FirstUtil.noCheck = nocheck;
+                    break;
+            }
+        }
+        if (outDirCreated && isPlayMovie == 1) PlayMovie?.Invoke("movie/open.mp4");
+    }
+
+    /// <summary>True when the opening movie was asked for in this run (fresh install with "isPlayMovie" 1).</summary>
+    public bool MovieRequested => outDirCreated && isPlayMovie == 1;
+
+    private void PrepareOutDir()
+    {
+        var outDir = FirstUtil.OutDir;
+        var packVersion = FirstUtil.PackVersion ?? "";
+        if (!Directory.Exists(outDir))
+        {
+            try
+            {
+                FirstUtil.CreateDirectory(outDir);
+            }
+            catch (Exception e)
+            {
+                Moonshell.Engine.Debug.LogException(e);
+                ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
+                ClearDirectory(outDir);
+                try
+                {
+                    FirstUtil.CreateDirectory(outDir);
+                }
+                catch (Exception again)
+                {
+                    Moonshell.Engine.Debug.LogException(again);
+                    ApmReporter.Error(again.StackTrace ?? again.Message, MsgType.HandleFileException);
+                }
+            }
+            WriteText("filelist.txt", "");
+            WriteText("version.txt", packVersionText ?? "");
+            WriteText("initPack.txt", "0");
+            WriteText("packversion.txt", packVersion);
+            FirstUtil.WriteLog("create out dir {0}", packVersion);
+            outDirCreated = true;
+            return;
+        }
+        var installed = FirstLineOf(outDir + "packversion.txt");
+        if (installed.Length > 0 && installed == packVersion)
+        {
+            FirstUtil.WriteLog("PackVersion match ok");
+            return;
+        }
+        WriteText("packversion.txt", packVersion);
+        WriteText("initPack.txt", "0");
+        var outVersion = VersionOf(ReadFileText(outDir + "version.txt")) ?? "";
+        if (string.CompareOrdinal(outVersion, packVersion) >= 0) return;
+
+        FirstResource.InitAppFileList(packFileListText);
+        FirstResource.InitSdFileList(ReadFileText(outDir + "filelist.txt"));
+        var app = FirstResource.AppFileDic!;
+        var sd = FirstResource.SdFileDic!;
+        foreach (var key in sd.Keys.ToArray())
+            if (app.TryGetValue(key, out var appCrc) && appCrc != sd[key]) sd.Remove(key);
+        try
+        {
+            var sb = new StringBuilder();
+            foreach (var (path, crc) in sd) sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
+            AtomicWrite(outDir + "filelist.txt", Utf8NoBom.GetBytes(sb.ToString()));
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+        }
+    }
+
+    private static string FirstLineOf(string path)
+    {
+        var lines = FirstUtil.ReadAllLines(ReadFileText(path));
+        return lines.Length > 0 ? lines[0] : "";
+    }
+
+    private static string ReadFileText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    // UTF-8 rather than ASCII: the same bytes for ASCII texts, and a non-ASCII path or comment is not
+    // turned into "?" on the way to disk.
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    /// <summary>Writes beside the file and renames over it, so a crash never leaves half a file.</summary>
+    internal static void AtomicWrite(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static void WriteText(string path, string text)
+    {
+        try
+        {
+            AtomicWrite(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
+            FirstUtil.WriteLog("WriteText: {0} ok!", path);
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+        }
+    }
+
+    public static void ClearDirectory(string path)
+    {
+        Moonshell.Engine.Debug.Log("delete:" + path);
+        try
+        {
+            if (!Directory.Exists(path)) return;
+            foreach (var file in Directory.GetFiles(path)) File.Delete(file);
+            foreach (var dir in Directory.GetDirectories(path)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.HandleFileException);
+        }
+    }
+
+    // ---- SDK ----------------------------------------------------------------------------------
+
+    private IEnumerator InitSdkRoutine()
+    {
+        var answered = false;
+        Sdk.invoke("setCallbackInitState", new VaskParam(), (code, msg, dataStr) =>
+        {
+            answered = true;
+            if (VaskCode.isSucc(code))
+            {
+                ApmReporter.SetPlatformInfo();
+                CheckSdkUpdate();
+            }
+            else
+            {
+                var message = string.Format(CultureInfo.InvariantCulture, "initFail: Msg:{0} dataStr:{1}", msg, dataStr);
+                Moonshell.Engine.Debug.LogError(message);
+                ApmReporter.Error(message, MsgType.VaskInitFail);
+                sdkInitFailed = true;
+                ApmReporter.SetPlatformInfo();
+            }
+        });
+        while (!answered) yield return null;
+    }
+
+    private void CheckSdkUpdate()
+    {
+        IsStopUpdate = false;
+        Sdk.invoke("checkUpdate", new VaskParam(), OnSdkUpdateState);
+    }
+
+    private void OnSdkUpdateState(int code, string? msg, string? dataStr)
+    {
+        if (code == UpdateStateCode.SHOW_FORCE_UPDATE) IsStopUpdate = true;
+        else if (code == UpdateStateCode.CANCEL_FORCE_UPDATE) FirstUtil.ReleaseAndExit(false);
+    }
+
+    // ---- first assets and the loading view ----------------------------------------------------
+
+    private IEnumerator LoadFirstAssets()
+    {
+        Phase = StartupPhase.FirstAssets;
+        var path = GetPath("lib/ttffont/gamefont", out var isLocal);
+        yield return BeginDownLoadAb(path, isLocal, 0);
+        FirstUtil.FontAb = EndLoadAssetBundle(isLocal);
+
+        var bgUrl = GetPackageOrOutPath("Loading/bg_loading.png", out var bgLocal);
+        var bgReq = WebRequest.Get(bgUrl);
+        yield return bgReq.SendWebRequest();
+        FirstUtil.BgLoading = ReadRequestTexture(bgReq, bgLocal);
+
+        path = GetPath("firstui/loadingview", out isLocal);
+        yield return BeginDownLoadAb(path, isLocal, 0);
+        var viewBundle = EndLoadAssetBundle(isLocal);
+        loadingViewTemplate = viewBundle?.LoadAsset<GameObject>("LoadingView");
+
+        CreateEventSystem();
+        CreateLoadingView();
+        viewBundle?.Unload(false);
+        StartCoroutine(CheckVersion());
+    }
+
+    private void CreateEventSystem()
+    {
+        // A restarted boot sequence keeps the one it made.
+        if (eventSystemObject is not null && !eventSystemObject.IsDestroyed) return;
+        eventSystemObject = new GameObject("EventSystem");
+        eventSystemObject.AddComponent<Moonshell.Engine.UI.EventSystems.EventSystem>();
+        eventSystemObject.AddComponent<Moonshell.Engine.UI.EventSystems.StandaloneInputModule>();
+        DontDestroyOnLoad(eventSystemObject);
+    }
+
+    private void CreateLoadingView()
+    {
+        if (loadingViewTemplate is null) return;
+        loadRoot = Instantiate(loadingViewTemplate);
+        GameObject? loadingPart = null;
+        Camera? camera = null;
+        foreach (var root in SceneManager.ActiveScene.GetRootGameObjects())
+        {
+            if (root.Name == "LoadingPart") loadingPart = root;
+            if (root.Name is "MainCamera" or "Main Camera") camera = root.GetComponent<Camera>();
+        }
+        var canvas = loadRoot.GetComponent<Moonshell.Engine.UI.Canvas>();
+        if (canvas is not null) canvas.WorldCamera = camera;
+        if (loadingPart is not null)
+        {
+            loadRoot.Transform.SetParent(loadingPart.Transform, false);
+            loadRoot.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            loadRoot.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            loadRoot.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        loadRoot.Name = "Load";
+        LayerMask.SetLayerRecursively(loadRoot, GameObject.Layer);
+        loadingView = loadRoot.AddComponent<LoadingView>();
+    }
+
+    // ---- per frame and the hand-over ----------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (luaStarted) return;
+        if (updateDone)
+        {
+            if (IsStopUpdate) return;
+            updateDone = false;
+            luaStarted = true;
+            Phase = StartupPhase.HandOver;
+            StartCoroutine(StartLuaMain());
+            return;
+        }
+        downloader?.Pump();
+    }
+
+    private IEnumerator StartLuaMain()
+    {
+        if (luaMainPath.Length > 0 && luaMainCrc.Length > 0 && loadRootPath.Length > 0)
+        {
+            var url = GetDownloadUrl(luaMainPath, luaMainCrc);
+            var req = WebRequest.Get(url);
+            yield return req.SendWebRequest();
+            byte[]? data = null;
+            if (req.Result != WebRequestResult.Success)
+            {
+                var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", url, req.Error);
+                FirstUtil.WriteLog(message);
+                ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
+            }
+            else
+            {
+                data = req.Data;
+            }
+            req.Dispose();
+            if (data is null)
+            {
+                Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
+                yield break;
+            }
+            var crc = FirstUtil.CrcText(data);
+            if (crc != luaMainCrc)
+            {
+                var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", luaMainPath, crc, luaMainCrc);
+                FirstUtil.WriteLog(message);
+                ApmReporter.Error(message, MsgType.CrcError);
+                Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                yield break;
+            }
+            var slash = luaMainPath.LastIndexOf('/');
+            var target = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab";
+            if (!WriteOutFile(target, data))
+            {
+                Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
+                yield break;
+            }
+        }
+        FLog.logloadFinishBeforeLogin();
+        Application.UnloadUnusedAssets();
+        var controller = GameObject.Find("MainController");
+        if (controller is null)
+        {
+            Moonshell.Engine.Debug.LogError("start-up scene has no MainController object; the game cannot start");
+            yield break;
+        }
+        Phase = StartupPhase.LuaRunning;
+        AddMainControl(controller);
+    }
+
+    private static bool WriteOutFile(string path, byte[] data)
+    {
+        if (!FirstUtil.IsSafeListPath(path))
+        {
+            ApmReporter.Error("Write Error:" + path + ":::Stack:refused: the path leaves the writable folder", MsgType.WriteFileError);
+            return false;
+        }
+        try
+        {
+            var target = FirstUtil.OutDir + path;
+            FirstUtil.CreateFileDirectory(target);
+            AtomicWrite(target, data);
+            FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Moonshell.Engine.Debug.LogException(e);
+            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+            return false;
+        }
+    }
+}

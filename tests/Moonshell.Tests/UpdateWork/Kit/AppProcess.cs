@@ -1,0 +1,88 @@
+using System.Diagnostics;
+
+namespace Moonshell.Tests.UpdateWork.Kit;
+
+/// <summary>The client executable run as a child process, its console lines collected as they come.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+
+    public AppProcess(params string[] args)
+    {
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
+        Assert.True(File.Exists(dll), "the client is not built: " + dll);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToArray();
+        }
+    }
+
+    public string Output => string.Join("\n", Lines);
+
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until the condition on the lines holds; fails (with the output) on time-out or exit.</summary>
+    public void WaitFor(Func<AppProcess, bool> condition, string what, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition(this)) return;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                if (condition(this)) return;
+                Assert.Fail($"the client exited ({_process.ExitCode}) before {what}:\n{Output}");
+            }
+            Thread.Sleep(20);
+        }
+        Assert.Fail($"timed out waiting for {what}:\n{Output}");
+    }
+
+    /// <summary>Waits for the process to end by itself; its exit code.</summary>
+    public int WaitForExit(double seconds = 60)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            Kill();
+            Assert.Fail("the client did not exit:\n" + Output);
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Ends the process at once, as a crash or a killed app would (no quit hooks run).</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
