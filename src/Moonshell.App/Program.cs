@@ -21,6 +21,8 @@ if (options.DataDir is not null) Application.PersistentDataPath = options.DataDi
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
 BuildSettings.LoadFromPackage(Application.PackagePath);
+// The start-up's exit paths end the process the way the scripts' exit does.
+FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
 using var devServers = options.NoDevServers ? null : DevServers.Start(
     options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
@@ -34,6 +36,9 @@ if (!SceneManager.LoadScene(options.Scene))
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");
     return 2;
 }
+
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
 
 var startupResult = 0;
 if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>

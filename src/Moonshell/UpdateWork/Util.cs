@@ -23,11 +23,12 @@ public static class Util
     /// Masks or unmasks a script bundle in place (its own inverse). The first four bytes seed a linear
     /// congruential generator and stay as they are. Data shorter than four bytes is left unchanged.
     /// </summary>
-    public static void MaskData(byte[] data)
+    public static void MaskData(byte[] data) => MaskData(data, StartupSettings.MaskMultiplier, StartupSettings.MaskIncrement);
+
+    /// <summary>The same with the generator's constants given (the release tool masks with the package's settings).</summary>
+    public static void MaskData(byte[] data, uint a, uint c)
     {
         if (data.Length < 4) return;
-        var a = StartupSettings.MaskMultiplier;
-        var c = StartupSettings.MaskIncrement;
         var state = (uint)(data[0] | data[1] << 8 | data[2] << 16 | data[3] << 24);
         for (var i = 4; i < data.Length; i++)
         {

@@ -2,12 +2,17 @@ using Moonshell.Pack.Verbs;
 
 namespace Moonshell.Pack.Cli;
 
-/// <summary>The tool's verbs; later verbs (release packages, server version folders) are added here.</summary>
+/// <summary>The tool's verbs.</summary>
 public static class PackTool
 {
     public static VerbRegistry CreateVerbs() => new VerbRegistry()
         .Add(new BundlesVerb())
-        .Add(new PackageVerb());
+        .Add(new PackageVerb())
+        .Add(new ReleasePackageVerb())
+        .Add(new ServerVersionVerb())
+        .Add(new KeygenVerb())
+        .Add(new SignVerb())
+        .Add(new DemoVerb());
 
     public static int Run(string[] args, TextWriter output, TextWriter errors) => CreateVerbs().Run(args, output, errors);
 }

@@ -67,6 +67,6 @@ public sealed class VerbRegistry
     private void PrintUsage(TextWriter w)
     {
         w.WriteLine("usage: moonshell-pack VERB [options]     (moonshell-pack help VERB for its options)");
-        foreach (var v in _verbs) w.WriteLine($"  {v.Name,-10} {v.Summary}");
+        foreach (var v in _verbs) w.WriteLine($"  {v.Name,-16} {v.Summary}");
     }
 }
