@@ -30,7 +30,6 @@ public static class FirstUtil
     public static string? PackVersion { get; set; }
     public static string? OutVersion { get; set; }
 
-    private static readonly uint[] crcTable = BuildCrcTable();
     private static readonly char[] LineBreaks = { '\r', '\n' };
     private static string? _outDir;
     private static string? _streamingAssetsPath;
@@ -77,12 +76,12 @@ public static class FirstUtil
 
     public static uint CRC32(byte[] bytes) => CRC32(bytes.AsSpan());
 
-    public static uint CRC32(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
-    }
+    /// <summary>
+    /// The standard reflected CRC-32 (polynomial 0xEDB88320, start and final XOR 0xFFFFFFFF). The
+    /// library's vectorised form gives the same value as the byte table at many times its speed,
+    /// which matters when thousands of downloads are checked during the start-up.
+    /// </summary>
+    public static uint CRC32(ReadOnlySpan<byte> bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);
 
     /// <summary>The CRC as it appears in file lists: lower-case hexadecimal without leading zeros.</summary>
     public static string CrcText(ReadOnlySpan<byte> bytes) => CRC32(bytes).ToString("x", CultureInfo.InvariantCulture);
@@ -187,18 +186,6 @@ public static class FirstUtil
         foreach (var segment in path.Split('/'))
             if (segment == "..") return false;
         return true;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320u : c >> 1;
-            table[i] = c;
-        }
-        return table;
     }
 
     internal static string Utf8(byte[] data) => Encoding.UTF8.GetString(data);
