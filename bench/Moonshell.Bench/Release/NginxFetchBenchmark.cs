@@ -10,7 +10,7 @@ namespace Moonshell.Bench.Release;
 /// flight against "curl --parallel --parallel-max 5" over the same URLs in the same run. The frame
 /// wait shows what a frame loop held to 60 frames a second would cost.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class NginxFetchBenchmark
 {
     private const int FileCount = 2000;
@@ -32,9 +32,9 @@ public class NginxFetchBenchmark
     {
         if (!CurlFetch.Available) throw new InvalidOperationException("curl is not installed");
         _server = LoopbackUpdateServer.Start(FileCount, FileSize);
-        var files = _server.Files.Where(f => f.Path.StartsWith("Android/bench/", StringComparison.Ordinal)).ToList();
-        _urls = files.Select(f => _server.FileUrls[_server.Files.ToList().IndexOf(f)]).ToList();
-        _crcs = files.Select(f => f.Crc).ToList();
+        var files = _server.Files.Zip(_server.FileUrls).Where(f => f.First.Path.StartsWith("Android/bench/", StringComparison.Ordinal)).ToList();
+        _urls = files.Select(f => f.Second).ToList();
+        _crcs = files.Select(f => f.First.Crc).ToList();
         _curl = new CurlFetch(_urls);
         _world = World.Reset();
         Debug.ConsoleEnabled = false;
@@ -57,10 +57,6 @@ public class NginxFetchBenchmark
     [Benchmark(Description = "engine web requests, 5 in flight")]
     public long Engine() => EngineFetch.Run(_world, _urls, null, null, InFlight, TimeSpan.FromMilliseconds(FrameWaitMs));
 
-    [Benchmark(Description = "engine web requests, 5 in flight, CRC text by FirstUtil.CrcText")]
+    [Benchmark(Description = "engine web requests, 5 in flight, CRC texts checked")]
     public long EngineWithCrc() => EngineFetch.Run(_world, _urls, _crcs, d => FirstUtil.CrcText(d), InFlight, TimeSpan.FromMilliseconds(FrameWaitMs));
-
-    [Benchmark(Description = "engine web requests, 5 in flight, CRC text by System.IO.Hashing.Crc32")]
-    public long EngineWithHashingCrc() => EngineFetch.Run(_world, _urls, _crcs,
-        d => System.IO.Hashing.Crc32.HashToUInt32(d).ToString("x", System.Globalization.CultureInfo.InvariantCulture), InFlight, TimeSpan.FromMilliseconds(FrameWaitMs));
 }
