@@ -28,7 +28,8 @@ public sealed class AppOptions
           --network lan|mobile|none   reachability the game sees
           --fps N               target frame rate of the window
           --no-dev-servers      do not start the embedded development servers
-          --update-root DIR     folder the development update server serves (default: "update" beside the package)
+          --update-root DIR     folder the development update server serves (default: "server" beside the
+                                package; without --package the demo is built from demo/ with its folder)
           --until-started       quit once the start-up handed over to the scripts (exit 0) or halted (exit 1)
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;

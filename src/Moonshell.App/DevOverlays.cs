@@ -18,15 +18,11 @@ public sealed class DevOverlays : IEngineSystem
     private GameObject? _blocks;
     private GameObject? _camera;
     private GameObject? _uiLines;
-    private readonly bool _windowed;
-    private readonly List<RaylibMeshPass> _passes = new();
-
-    private DevOverlays(bool windowed) => _windowed = windowed;
 
     /// <summary>Adds the overlays to the world; in the window their lines are drawn over the picture.</summary>
     public static DevOverlays Register(World world, bool windowed)
     {
-        var overlays = new DevOverlays(windowed);
+        var overlays = new DevOverlays();
         world.AddSystem(overlays);
         if (windowed) RaylibDebugLines.Register(world);
         return overlays;
@@ -41,17 +37,6 @@ public sealed class DevOverlays : IEngineSystem
         if (Input.GetKeyDown(UILineKey)) ToggleUILines();
         if (!BlocksShown) return;
         FrameCamera();
-        if (_windowed) AddMeshPasses();
-    }
-
-    // The window draws the tiles after each camera that shows their layer.
-    private void AddMeshPasses()
-    {
-        foreach (var cam in Camera.AllCameras)
-        {
-            if ((cam.CullingMask & (1 << Block.ChunkLayer)) == 0 || cam.GetComponent<RaylibMeshPass>() is not null) continue;
-            _passes.Add(cam.GameObject.AddComponent<RaylibMeshPass>());
-        }
     }
 
     public void ToggleBlocks()
@@ -60,8 +45,6 @@ public sealed class DevOverlays : IEngineSystem
         {
             EngineObject.Destroy(_blocks);
             EngineObject.Destroy(_camera);
-            foreach (var pass in _passes) EngineObject.Destroy(pass);
-            _passes.Clear();
             _blocks = _camera = null;
             return;
         }

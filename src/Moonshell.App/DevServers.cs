@@ -22,6 +22,9 @@ public sealed class DevServers : IDisposable
     public string? BaseUrl => _http?.BaseUrl;
     public int? GamePort => _game?.Port;
 
+    /// <summary>The update URL format of a package served by these servers.</summary>
+    public static string UpdateUrl => $"http://127.0.0.1:{DevServerSettings.HttpPort}{DevServerSettings.UpdatePrefix}";
+
     /// <summary>Starts what it can; <paramref name="updateRoot"/> null leaves the update server out.</summary>
     public static DevServers Start(string? updateRoot)
     {

@@ -20,11 +20,20 @@ if (options.ShowHelp)
 if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
+// The update folder the release tool writes beside a package: OUT/moonshell.pkg and OUT/server/.
+var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
+    : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", "server");
+if (options.Package is null && !options.NoDevServers && !File.Exists(Application.PackagePath)
+    && DemoBuild.Ensure(DevServers.UpdateUrl) is { } demo)
+{
+    Application.PackagePath = demo.Package;
+    if (options.UpdateRoot is null) updateRoot = demo.ServerRoot;
+}
 BuildSettings.LoadFromPackage(Application.PackagePath);
+// The start-up's exit paths end the process the way the scripts' exit does.
+FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
-using var devServers = options.NoDevServers ? null : DevServers.Start(
-    options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
-        : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", "update"));
+using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot);
 
 var world = World.Current;
 StartupScene.Register();
@@ -34,6 +43,9 @@ if (!SceneManager.LoadScene(options.Scene))
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");
     return 2;
 }
+
+// A terminal attached to the game doubles as the developer console (see DevConsole).
+if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
 
 var startupResult = 0;
 if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>

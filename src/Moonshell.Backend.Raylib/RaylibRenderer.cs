@@ -6,31 +6,54 @@ using Moonshell.Engine.UI;
 using Raylib_cs;
 using EngineColor = Moonshell.Engine.Color;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Moonshell.Engine.Assets.Texture2D;
+using Material = Moonshell.Engine.Assets.Material;
+using RenderTexture = Moonshell.Engine.Rendering.RenderTexture;
 
 namespace Moonshell.Backend.Raylib;
 
 /// <summary>
-/// Draws the world into the window at the render step of every frame: per camera (ascending depth)
-/// its clear colour, its sprites (render queue, sorting order, then back to front) and the canvases
-/// placed in front of it; then the overlay canvases by sorting order. UI graphics are drawn in their
-/// canvas's order with their vertex colours times their tint, clipped by rect and stencil masks
-/// (scissor rects), with the program their material's shader names.
+/// Draws the world into the window at the render step of every frame. Per camera (ascending depth):
+/// its pre-render hooks; its clear colour; its world renderers, sprites and meshes in one list
+/// (render queue, sorting order, far to near); the canvases placed in front of it; its post-render
+/// hooks; then, for a camera with image effects, the effects from the render texture it drew into
+/// to its area of the screen. Last the overlay canvases by sorting order. UI graphics are drawn in
+/// their canvas's order with their vertex colours times their tint, clipped by rect and stencil
+/// masks (scissor rects), with the program their material's shader names. It is also the
+/// <see cref="IGraphicsDevice"/> that blits between render textures while the window is open.
 /// </summary>
-public sealed class RaylibRenderer : IEngineSystem, IDisposable
+public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 {
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly List<Moonshell.Engine.Rendering.Renderer> _world = new();
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
+    private bool[] _behind = new bool[64];
     private int _frame;
     private int _screenW;
     private int _screenH;
+    // The area drawn into: the window, or a camera's render texture whose top left is this window point.
+    private float _originX;
+    private float _originY;
+    private int _targetW;
+    private int _targetH;
+    // Where a blit to "the screen" goes: the image-effect camera's area, else the whole window.
+    private (int x, int y, int w, int h)? _screenArea;
     private uint _programId;
     private BlendMode _blend = BlendMode.Alpha;
     private (int x, int y, int w, int h)? _scissor;
     private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        Graphics.Device = this;
+    }
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
@@ -38,8 +61,17 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
     /// <summary>World sprites drawn in the last frame.</summary>
     public int DrawnSprites { get; private set; }
 
+    /// <summary>World meshes drawn in the last frame.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>Mesh triangles drawn in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
     /// <summary>GPU textures held.</summary>
     public int TextureCount => _textures.Count;
+
+    /// <summary>GPU frame buffers held for render textures.</summary>
+    public int RenderTextureCount => _targets.Count;
 
     public void Render()
     {
@@ -47,28 +79,83 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         Canvas.ForceUpdateCanvases();
         _screenW = Raylib_cs.Raylib.GetScreenWidth();
         _screenH = Raylib_cs.Raylib.GetScreenHeight();
-        if (++_frame % 120 == 0) _textures.Sweep();
+        if (++_frame % 120 == 0)
+        {
+            _textures.Sweep();
+            _targets.Sweep();
+        }
         DrawnGraphics = 0;
         DrawnSprites = 0;
-        // UI and sprite quads come in either winding (mirrored, flipped, edited by mesh effects).
+        DrawnMeshes = 0;
+        DrawnTriangles = 0;
+        // UI and sprite quads come in either winding (mirrored, flipped, edited by mesh effects), and
+        // projection to window pixels can turn a mesh triangle's winding too.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        DrawToWindow();
         var cameras = Camera.AllCameras;
         var canvases = Canvas.SortingCanvases;
         foreach (var cam in cameras)
         {
             cam.NotifyPreRender();
+            RenderTexture? source = null;
+            if (cam.HasImageEffects)
+            {
+                source = RenderTexture.GetTemporary(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight), 24);
+                DrawToTexture(source, cam);
+            }
             Clear(cam);
-            DrawSprites(cam);
+            DrawWorld(cam);
             foreach (var c in canvases)
                 if (!IsOverlay(c) && CanvasCamera(c) == cam) DrawCanvas(c, cam);
             ResetState();
             cam.NotifyPostRender();
+            ResetState();
+            if (source is null) continue;
+            DrawToWindow();
+            var r = cam.PixelRect;
+            _screenArea = ((int)r.X, (int)(_screenH - r.YMax), Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight));
+            cam.RunImageEffects(source, null);
+            _screenArea = null;
+            RenderTexture.ReleaseTemporary(source);
+            ResetState();
         }
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private bool _inTexture;
+    private (RenderTexture texture, Camera cam)? _drawingInto;
+
+    private void DrawToWindow()
+    {
+        if (_inTexture)
+        {
+            ResetState();
+            Raylib_cs.Raylib.EndTextureMode();
+            _inTexture = false;
+        }
+        _drawingInto = null;
+        _originX = _originY = 0;
+        _targetW = _screenW;
+        _targetH = _screenH;
+    }
+
+    private void DrawToTexture(RenderTexture texture, Camera cam)
+    {
+        DrawToWindow();
+        var target = _targets.Get(texture);
+        if (target.Id == 0) return;
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        _inTexture = true;
+        _drawingInto = (texture, cam);
+        var r = cam.PixelRect;
+        _originX = r.X;
+        _originY = _screenH - r.YMax;
+        _targetW = texture.Width;
+        _targetH = texture.Height;
     }
 
     private static bool IsOverlay(Canvas c)
@@ -123,6 +210,14 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
 
     private void Clear(Camera cam)
     {
+        if (_inTexture)
+        {
+            // A render texture starts from nothing: the camera's colour, or transparent black when it
+            // keeps what was drawn before (that picture is in the window, not in the texture).
+            ResetState();
+            Raylib_cs.Raylib.ClearBackground(cam.ClearFlags == CameraClearFlags.SolidColor ? ToRl(cam.BackgroundColor, 1f) : new RlColor(0, 0, 0, 0));
+            return;
+        }
         if (cam.ClearFlags != CameraClearFlags.SolidColor) return;
         ResetState();
         var r = cam.PixelRect;
@@ -150,7 +245,7 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
             var scissor = Scissor(item, toWorld, cam, view, out var empty);
             if (empty) continue;
             var material = g.MaterialForRendering;
-            var texture = _textures.Get(g.MainTexture);
+            var texture = TextureId(g.MainTexture);
             SetState(material.Shader.Name, scissor);
             var tint = g.RendererColor;
             if (Emit(mesh.VertexList, mesh.IndexList, g.Transform.LocalToWorldMatrix, cam, view, texture, tint, item.Alpha))
@@ -176,10 +271,10 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        var x0 = Math.Clamp((int)MathF.Floor(min.X + 0.001f), 0, _screenW);
-        var y0 = Math.Clamp((int)MathF.Floor(min.Y + 0.001f), 0, _screenH);
-        var x1 = Math.Clamp((int)MathF.Ceiling(max.X - 0.001f), 0, _screenW);
-        var y1 = Math.Clamp((int)MathF.Ceiling(max.Y - 0.001f), 0, _screenH);
+        var x0 = Math.Clamp((int)MathF.Floor(min.X + 0.001f), 0, _targetW);
+        var y0 = Math.Clamp((int)MathF.Floor(min.Y + 0.001f), 0, _targetH);
+        var x1 = Math.Clamp((int)MathF.Ceiling(max.X - 0.001f), 0, _targetW);
+        var y1 = Math.Clamp((int)MathF.Ceiling(max.Y - 0.001f), 0, _targetH);
         if (x1 <= x0 || y1 <= y0)
         {
             empty = true;
@@ -195,15 +290,15 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         return Rect.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.XMax, b.XMax)), MathF.Max(y0, MathF.Min(a.YMax, b.YMax)));
     }
 
-    /// <summary>A world point to window coordinates (origin top left, y down).</summary>
+    /// <summary>A world point to coordinates of the area drawn into (origin top left, y down).</summary>
     private Vector2 Project(Vector3 world, Camera? cam, Matrix4x4 view, out bool behind)
     {
         behind = false;
-        if (cam is null) return new Vector2(world.X, _screenH - world.Y);
+        if (cam is null) return new Vector2(world.X - _originX, _screenH - world.Y - _originY);
         var v = Vector3.Transform(world, view);
         if (!cam.Orthographic && v.Z < cam.NearClipPlane) behind = true;
         var s = cam.ViewToScreen(v);
-        return new Vector2(s.X, _screenH - s.Y);
+        return new Vector2(s.X - _originX, _screenH - s.Y - _originY);
     }
 
     private bool Emit(List<UIVertex> verts, List<int> indices, Matrix4x4 localToWorld, Camera? cam, Matrix4x4 view,
@@ -212,11 +307,7 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
         var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
         var n = span.Length;
-        if (_projected.Length < n)
-        {
-            _projected = new Vector2[Math.Max(n, _projected.Length * 2)];
-            _colors = new RlColor[_projected.Length];
-        }
+        if (_projected.Length < n) Grow(n);
         var tr = tint.R;
         var tg = tint.G;
         var tb = tint.B;
@@ -279,63 +370,233 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
         return true;
     }
 
-    // ---- world sprites ------------------------------------------------------------------------
+    // ---- world renderers -----------------------------------------------------------------------
 
-    private void DrawSprites(Camera cam)
+    private void DrawWorld(Camera cam)
     {
-        _sprites.Clear();
-        foreach (var r in Moonshell.Engine.Rendering.Renderer.All)
-        {
-            if (r is not SpriteRenderer s || !s.IsActiveAndEnabled || s.Sprite is null || s.Sprite.IsDestroyed) continue;
-            if ((cam.CullingMask & (1 << s.GameObject.Layer)) == 0) continue;
-            _sprites.Add(s);
-        }
-        if (_sprites.Count == 0) return;
+        RenderOrder.Collect(cam, _world);
+        if (_world.Count == 0) return;
         var view = cam.WorldToCameraMatrix;
-        _sprites.Sort((a, b) =>
+        foreach (var r in _world)
         {
-            var qa = a.SharedMaterial?.RenderQueue ?? Moonshell.Engine.Assets.Shader.QueueTransparent;
-            var qb = b.SharedMaterial?.RenderQueue ?? Moonshell.Engine.Assets.Shader.QueueTransparent;
-            if (qa != qb) return qa.CompareTo(qb);
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            var za = Vector3.Transform(a.Transform.Position, view).Z;
-            var zb = Vector3.Transform(b.Transform.Position, view).Z;
-            return zb.CompareTo(za);
-        });
+            if (r is SpriteRenderer s) DrawSprite(s, cam, view);
+            else if (r is MeshRenderer m) DrawMesh(m, cam, view);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera cam, Matrix4x4 view)
+    {
         Span<Vector3> local = stackalloc Vector3[4];
         Span<Vector2> screen = stackalloc Vector2[4];
-        foreach (var s in _sprites)
+        if (!s.GetLocalCorners(local)) return;
+        var m = s.Transform.LocalToWorldMatrix;
+        var behind = false;
+        for (var i = 0; i < 4; i++)
         {
-            if (!s.GetLocalCorners(local)) continue;
-            var m = s.Transform.LocalToWorldMatrix;
-            var behind = false;
-            for (var i = 0; i < 4; i++)
-            {
-                screen[i] = Project(Vector3.Transform(local[i], m), cam, view, out var b);
-                behind |= b;
-            }
-            if (behind) continue;
-            var sprite = s.Sprite!;
-            var uv = sprite.Uv;
-            float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
-            if (s.FlipX) (u0, u1) = (u1, u0);
-            if (s.FlipY) (v0, v1) = (v1, v0);
-            SetState(s.SharedMaterial?.Shader.Name, null);
-            Rlgl.SetTexture(_textures.Get(sprite.Texture));
-            Rlgl.Begin(DrawMode.Quads);
-            var c = ToRl(s.Color, 1f);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u0, v0);
-            Rlgl.Vertex2f(screen[0].X, screen[0].Y);
-            Rlgl.TexCoord2f(u0, v1);
-            Rlgl.Vertex2f(screen[1].X, screen[1].Y);
-            Rlgl.TexCoord2f(u1, v1);
-            Rlgl.Vertex2f(screen[2].X, screen[2].Y);
-            Rlgl.TexCoord2f(u1, v0);
-            Rlgl.Vertex2f(screen[3].X, screen[3].Y);
-            Rlgl.End();
-            DrawnSprites++;
+            screen[i] = Project(Vector3.Transform(local[i], m), cam, view, out var b);
+            behind |= b;
         }
+        if (behind) return;
+        var sprite = s.Sprite!;
+        var uv = sprite.Uv;
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        SetState(s.SharedMaterial?.Shader.Name, null);
+        Rlgl.SetTexture(_textures.Get(sprite.Texture));
+        Rlgl.Begin(DrawMode.Quads);
+        var c = ToRl(s.Color, 1f);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(screen[0].X, screen[0].Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(screen[1].X, screen[1].Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(screen[2].X, screen[2].Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(screen[3].X, screen[3].Y);
+        Rlgl.End();
+        DrawnSprites++;
+    }
+
+    /// <summary>
+    /// A mesh projected vertex by vertex through the camera, so it meets the camera's other drawing
+    /// exactly; triangles reaching behind a perspective camera are left out. Any vertex count is
+    /// drawn (no 16-bit index limit). Further materials are further passes over the mesh.
+    /// </summary>
+    private void DrawMesh(MeshRenderer r, Camera cam, Matrix4x4 view)
+    {
+        var mesh = r.Mesh!;
+        var verts = mesh.VertexSpan;
+        var n = verts.Length;
+        if (_projected.Length < n) Grow(n);
+        var localToView = r.Transform.LocalToWorldMatrix * view;
+        for (var i = 0; i < n; i++)
+        {
+            var v = Vector3.Transform(verts[i], localToView);
+            _behind[i] = !cam.Orthographic && v.Z < cam.NearClipPlane;
+            var s = cam.ViewToScreen(v);
+            _projected[i] = new Vector2(s.X - _originX, _screenH - s.Y - _originY);
+        }
+        var materials = r.SharedMaterials;
+        if (materials.Length == 0) materials = new Material?[] { null }!;
+        foreach (var material in materials)
+        {
+            SetState(material?.Shader.Name, null);
+            var texture = material?.MainTexture;
+            Rlgl.SetTexture(texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : TextureId(texture));
+            DrawnTriangles += EmitMesh(mesh, material?.Color ?? EngineColor.White);
+        }
+        DrawnMeshes++;
+    }
+
+    private uint TextureId(Texture2D texture) =>
+        texture is RenderTexture rt ? _targets.Get(rt).Texture.Id : _textures.Get(texture);
+
+    private void Grow(int n)
+    {
+        var size = Math.Max(n, _projected.Length * 2);
+        _projected = new Vector2[size];
+        _colors = new RlColor[size];
+        _behind = new bool[size];
+    }
+
+    private int EmitMesh(Moonshell.Engine.Rendering.Mesh mesh, EngineColor tint)
+    {
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        var tris = mesh.TriangleSpan;
+        var n = mesh.VertexCount;
+        var hasUv = uvs.Length == n;
+        var hasColor = colors.Length == n;
+        for (var i = 0; i < n; i++)
+        {
+            var c = hasColor ? colors[i] : new Color32(255, 255, 255, 255);
+            _colors[i] = new RlColor(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+        }
+        var drawn = 0;
+        // Each triangle goes as a quad with its last corner twice: the batch keeps one mode and its
+        // texture (switching modes inside a batch drops the bound texture).
+        Rlgl.Begin(DrawMode.Quads);
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if (_behind[a] || _behind[b] || _behind[c]) continue;
+            MeshVertex(a, uvs, hasUv);
+            MeshVertex(b, uvs, hasUv);
+            MeshVertex(c, uvs, hasUv);
+            MeshVertex(c, uvs, hasUv);
+            drawn++;
+        }
+        Rlgl.End();
+        return drawn;
+    }
+
+    private void MeshVertex(int i, ReadOnlySpan<Vector2> uvs, bool hasUv)
+    {
+        var c = _colors[i];
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (hasUv) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+        else Rlgl.TexCoord2f(0f, 0f);
+        var p = _projected[i];
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ---- blits --------------------------------------------------------------------------------
+
+    public void Blit(Texture2D source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (_disposed || !Raylib_cs.Raylib.IsWindowReady()) return;
+        // A blit from a camera's hooks: the camera goes on drawing into its texture afterwards.
+        var resume = _drawingInto;
+        DrawToWindow();
+        var sourceId = TextureId(source);
+        int x, y, w, h;
+        if (destination is not null)
+        {
+            var target = _targets.Get(destination);
+            if (target.Id == 0)
+            {
+                if (resume is { } again) DrawToTexture(again.texture, again.cam);
+                return;
+            }
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            (x, y, w, h) = (0, 0, destination.Width, destination.Height);
+        }
+        else
+        {
+            (x, y, w, h) = _screenArea ?? (0, 0, _screenW, _screenH);
+        }
+        var program = material is null ? null : _shaders.Get(material.Shader.Name, pass);
+        // A blit replaces the destination's pixels, alpha included.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Custom);
+        if (program is { } p)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(p);
+            SetUniforms(p, material!, source);
+        }
+        Rlgl.SetTexture(sourceId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Texture coordinate v runs up, window y down.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        if (program is not null) Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Raylib.EndBlendMode();
+        if (destination is not null) Raylib_cs.Raylib.EndTextureMode();
+        if (resume is { } r) DrawToTexture(r.texture, r.cam);
+    }
+
+    /// <summary>The material's numbers, colours, vectors and textures to the uniforms of the same names.</summary>
+    private void SetUniforms(Raylib_cs.Shader program, Material material, Texture2D source)
+    {
+        foreach (var kv in RaylibShaders.DefaultFloats) SetFloat(program, kv.Key, kv.Value);
+        foreach (var name in material.FloatNames) SetFloat(program, name, material.GetFloat(name));
+        foreach (var name in material.ColorNames)
+        {
+            var loc = Raylib_cs.Raylib.GetShaderLocation(program, name);
+            var c = material.GetColor(name);
+            if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        }
+        foreach (var name in material.VectorNames)
+        {
+            var loc = Raylib_cs.Raylib.GetShaderLocation(program, name);
+            if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, material.GetVector(name), ShaderUniformDataType.Vec4);
+        }
+        var texel = Raylib_cs.Raylib.GetShaderLocation(program, "_TexelSize");
+        if (texel >= 0)
+            Raylib_cs.Raylib.SetShaderValue(program, texel,
+                new Vector4(1f / Math.Max(1, source.Width), 1f / Math.Max(1, source.Height), source.Width, source.Height), ShaderUniformDataType.Vec4);
+        foreach (var name in material.TextureNames)
+        {
+            if (name == Material.MainTexName) continue;
+            var loc = Raylib_cs.Raylib.GetShaderLocation(program, name);
+            var t = material.GetTexture(name);
+            if (loc < 0 || t is null || t.IsDestroyed) continue;
+            var id = TextureId(t);
+            Raylib_cs.Raylib.SetShaderValueTexture(program, loc, new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private static void SetFloat(Raylib_cs.Shader program, string name, float value)
+    {
+        var loc = Raylib_cs.Raylib.GetShaderLocation(program, name);
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (!_disposed && Raylib_cs.Raylib.IsWindowReady()) _targets.Release(texture);
     }
 
     public void Shutdown() => Dispose();
@@ -344,8 +605,10 @@ public sealed class RaylibRenderer : IEngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
         _textures.Dispose();
+        _targets.Dispose();
         _shaders.Dispose();
     }
 }

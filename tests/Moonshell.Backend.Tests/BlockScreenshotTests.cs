@@ -18,7 +18,7 @@ public class BlockScreenshotTests
         Screen.Height = WindowRun.Height;
 
         // A camera straight above the 8 × 6 grid (4 × 3 world units), x to the right, rows upwards.
-        var cam = new GameObject("top", typeof(Camera), typeof(RaylibMeshPass)).GetComponent<Camera>()!;
+        var cam = new GameObject("top", typeof(Camera)).GetComponent<Camera>()!;
         cam.Orthographic = true;
         cam.OrthographicSize = 2f;
         cam.BackgroundColor = new Color(0.04f, 0.04f, 0.04f, 1f);

@@ -25,7 +25,7 @@ public sealed class Shader : EngineObject
     public static readonly string[] BuiltInNames =
     {
         "UI/Default", "UI/Gray", "UI/DefaultUnderLine", "Sprites/Default", "Unlit/Texture", "Unlit/Color",
-        "Particles/Additive", "Particles/Alpha Blended", "Hidden/Bloom",
+        "Particles/Additive", "Particles/Alpha Blended", "Hidden/Bloom", "Hidden/Invert",
     };
 
     static Shader()

@@ -17,6 +17,14 @@ public class Texture2D : EngineObject
         Rgba = new byte[width * height * 4];
     }
 
+    /// <summary>A texture whose pixels live on the GPU only (render targets): no CPU copy is kept.</summary>
+    protected Texture2D(int width, int height, bool gpuOnly)
+    {
+        Width = Math.Max(0, width);
+        Height = Math.Max(0, height);
+        Rgba = gpuOnly ? Array.Empty<byte>() : new byte[Width * Height * 4];
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -67,6 +75,7 @@ public class Texture2D : EngineObject
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return default;
         var i = ((Height - 1 - y) * Width + x) * 4;
+        if (i + 3 >= Rgba.Length) return default;
         return new Color32(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
@@ -74,6 +83,7 @@ public class Texture2D : EngineObject
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         var i = ((Height - 1 - y) * Width + x) * 4;
+        if (i + 3 >= Rgba.Length) return;
         Rgba[i] = c.R;
         Rgba[i + 1] = c.G;
         Rgba[i + 2] = c.B;

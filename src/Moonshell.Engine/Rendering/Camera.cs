@@ -188,4 +188,44 @@ public sealed class Camera : Behaviour
         foreach (var c in GameObject.GetComponents<ICameraPostRender>())
             if (c is not Behaviour b || b.IsActiveAndEnabled) World.Guard(c.OnPostRender);
     }
+
+    /// <summary>True when an enabled component of the camera's object post-processes its picture.</summary>
+    public bool HasImageEffects
+    {
+        get
+        {
+            foreach (var c in GameObject.GetComponents<ICameraImageEffect>())
+                if (c is not Behaviour b || b.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The image-effect stage: the camera's image-effect components in component order, each from
+    /// the previous one's result into a temporary of the source's size, the last into
+    /// <paramref name="destination"/> (null: the screen). Without effects the source is copied.
+    /// </summary>
+    public void RunImageEffects(RenderTexture source, RenderTexture? destination)
+    {
+        var effects = new List<ICameraImageEffect>();
+        foreach (var c in GameObject.GetComponents<ICameraImageEffect>())
+            if (c is not Behaviour b || b.IsActiveAndEnabled) effects.Add(c);
+        if (effects.Count == 0)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        var current = source;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var into = i == effects.Count - 1
+                ? destination
+                : RenderTexture.GetTemporary(source.Width, source.Height, 0, source.Format, source.FilterMode);
+            var effect = effects[i];
+            var from = current;
+            World.Guard(() => effect.OnRenderImage(from, into));
+            if (!ReferenceEquals(current, source)) RenderTexture.ReleaseTemporary(current);
+            current = into!;
+        }
+    }
 }

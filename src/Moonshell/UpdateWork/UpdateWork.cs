@@ -155,8 +155,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         loadingView = null;
         currentRequest?.Dispose();
         currentRequest = null;
+        // The font bundle is opened again by the new sequence; two open copies would clash by name.
+        if (FirstUtil.FontAb is { IsUnloaded: false } font) font.Unload(false);
+        FirstUtil.FontAb = null;
         updateDone = false;
         luaStarted = false;
+        Phase = StartupPhase.Created;
         StartCoroutine(LoadStartFiles());
     }
 

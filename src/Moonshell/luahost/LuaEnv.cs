@@ -15,6 +15,7 @@ public sealed class LuaEnv : IDisposable
     private readonly List<LuaFunctionRef> _refs = new();
     private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
     private Func<string, byte[]?>? _loader;
+    private readonly LuaCallGuard? _callGuard;
     private bool _disposed;
 
     public LuaEnv()
@@ -22,6 +23,7 @@ public sealed class LuaEnv : IDisposable
         _lua = new NLua.Lua();
         _lua.State.Encoding = System.Text.Encoding.UTF8;
         InstallSearchers();
+        _callGuard = LuaCallGuard.Install(_lua);
     }
 
     /// <summary>The binding's environment, for code that needs the full object bridge.</summary>

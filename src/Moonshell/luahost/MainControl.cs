@@ -19,8 +19,7 @@ public sealed class MainControl : SingletonComponent<MainControl>
     protected override void Awake()
     {
         base.Awake();
-        var clientCmd = MainControlLinks.ClientCmdType;
-        if (clientCmd is not null && GameObject.GetComponent(clientCmd) is null) GameObject.AddComponent(clientCmd);
+        if (GameObject.GetComponent<ClientCmd>() is null) GameObject.AddComponent<ClientCmd>();
         GameSetting.Init();
         InitResources();
     }
@@ -49,14 +48,14 @@ public sealed class MainControl : SingletonComponent<MainControl>
         FirstResource.ClearFileDics();
         RecordMsg.Init();
         var font = FirstUtil.FontAb is { IsUnloaded: false } fontBundle ? fontBundle.LoadAsset("gamefont") : null;
-        manager.MualAddAsset(MainControlLinks.GameFontPath, font, 1);
+        manager.MualAddAsset(CommonUtil.GameFontPath, font, 1);
     }
 
     private void OnResourcesReady()
     {
         if (ResourcesReady) return;
         ResourcesReady = true;
-        MainControlLinks.SetGameFont?.Invoke();
+        CommonUtil.SetGameFont();
         mainLua = GameObject.GetComponent<MainLua>() ?? GameObject.AddComponent<MainLua>();
         mainLua.FirstInit();
     }

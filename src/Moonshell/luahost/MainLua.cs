@@ -12,6 +12,9 @@ public sealed class MainLua : SingletonComponent<MainLua>
 {
     public const int TickInterval = 100;
 
+    /// <summary>The scripts' global that receives client commands (cmd, param1, param2, param3, type).</summary>
+    public const string ClientCommandGlobal = "ClientCommand";
+
     /// <summary>The script table: script name to text asset, filled from the script bundles.</summary>
     public static readonly Dictionary<string, TextAsset> LuaDic = new(StringComparer.Ordinal);
 
@@ -43,6 +46,7 @@ public sealed class MainLua : SingletonComponent<MainLua>
         luaEnv = new LuaEnv();
         luaEnv.AddLoader(LoadScript);
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);
+        LuaExposure.Register();
         foreach (var type in ExposedTypes) luaEnv.Expose(type);
         luaEnv.DoString("require 'LuaStart'", "chunk");
         BindSlots(luaEnv);
@@ -70,6 +74,9 @@ public sealed class MainLua : SingletonComponent<MainLua>
         if (pause is not null) applicationPauseFunc = pause.Call;
         var android = env.GetFunction("AndroidCallBack");
         if (android is not null) _androidCallBack = android.Call;
+        // Client commands typed by a developer (ClientCmd, the developer console) go to this global.
+        var clientCommand = env.GetFunction(ClientCommandGlobal);
+        if (clientCommand is not null) sendClientCmdFunc = clientCommand.Call;
     }
 
     protected override void Update()

@@ -12,6 +12,7 @@ public class StartConfigTests
         BuildSettings.Reset();
         FirstUtil.ResetForNewRun();
         FirstResource.ResetForNewRun();
+        FirstLang.ResetForNewRun();
     }
 
     [Fact]
@@ -99,9 +100,10 @@ public class StartConfigTests
     [Fact]
     public void FirstLang_sets_known_slots_and_skips_lines_with_extra_equals()
     {
+        FirstLang.FIRST_MSG_8 = "kept";
         FirstLang.Apply("FIRST_MSG_4=版本文件获取失败\nFIRST_MSG_8=a=b\nUNKNOWN=x");
         Assert.Equal("版本文件获取失败", FirstLang.FIRST_MSG_4);
-        Assert.Equal("", FirstLang.FIRST_MSG_8);
+        Assert.Equal("kept", FirstLang.FIRST_MSG_8);
         FirstLang.FIRST_MSG_4 = "";
     }
 

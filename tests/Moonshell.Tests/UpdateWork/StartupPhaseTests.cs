@@ -292,6 +292,28 @@ public class StartupPhaseTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_h.DataDir, "lua_main.ab")));
     }
 
+    [Fact]
+    public void The_native_start_message_with_the_scramble_key_restarts_the_boot_over_a_scrambled_package()
+    {
+        _h.Package.XorKey = 0x5A;
+        var files = Files("1.0.1", 2);
+        _h.Server.ServerVersion("1.0.1").AddVersion("1.0.1", files);
+        var driver = _h.Start();
+        // The native layer's start message arrives in the first frame, before any file is read.
+        Moonshell.Engine.NativeMessages.Send("UpdateWork", "IosBackShell", "InitSdkVask;90");
+        Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
+        Assert.Equal(0x5A, FirstUtil.XorKey);
+        Assert.Equal("1.0.0", _h.OutFile("packversion.txt"));
+        Assert.Equal("version=1.0.0\n", _h.OutFile("version.txt"));
+        Assert.Equal(FirstLang.FIRST_MSG_4, "获取版本信息失败");
+        Assert.NotNull(FirstUtil.FontAb);
+        Assert.NotNull(FirstUtil.BgLoading);
+        Assert.Single(_h.World.ActiveScene.GetRootGameObjects().Concat(_h.World.PersistentScene.GetRootGameObjects()), g => g.Name == "EventSystem");
+        Assert.Single(driver.View!.Transform.Parent!.Children);
+        Assert.All(files.Keys, p => Assert.True(_h.OutExists(p)));
+        Assert.Empty(_h.Errors);
+    }
+
     internal static string Dir(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

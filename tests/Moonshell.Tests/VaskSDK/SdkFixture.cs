@@ -45,6 +45,8 @@ public abstract class SdkFixture : IDisposable
 
     private void OnLog(string text, string stack, LogType type)
     {
+        // Only this test's own lines: a worker left over from an earlier test may still be logging.
+        if (!World.IsMainThread) return;
         lock (Logs) Logs.Add((text, type));
     }
 }

@@ -25,7 +25,11 @@ public class MainLuaTests : IDisposable
         MainLua.LuaDic.Clear();
     }
 
-    private void OnLog(string text, string stack, LogType type) => _log.Add(text);
+    private void OnLog(string text, string stack, LogType type)
+    {
+        // Other tests may leave log hooks behind that echo errors as plain lines; count only this host's own.
+        if (type is LogType.Error or LogType.Log) _log.Add(type + ":" + text);
+    }
 
     private static void Script(string name, string text) => MainLua.LuaDic[name] = new TextAsset(name, text);
 
@@ -117,7 +121,7 @@ public class MainLuaTests : IDisposable
         _world.Step(0.1f);
         _world.Step(0.1f);
         Assert.Equal(2, Convert.ToInt32(host.Env!.Lua["n"]));
-        Assert.Equal(2, _log.Count(l => l.Contains("bad frame")));
+        Assert.Equal(2, _log.Count(l => l.StartsWith("Error:lua error in Update", StringComparison.Ordinal) && l.Contains("bad frame")));
     }
 
     [Fact]

@@ -57,6 +57,9 @@ public sealed class StartupHarness : IDisposable
     /// <summary>Add the real Lua host's controller at the hand-over (otherwise the hand-over is only counted).</summary>
     public bool RealHandOver { get; set; }
 
+    /// <summary>The error lines logged up to the (real) hand-over: those of the start-up itself.</summary>
+    public string[]? ErrorsAtHandOver { get; private set; }
+
     /// <summary>The object "MainController" received the hand-over.</summary>
     public int HandOvers { get; private set; }
 
@@ -87,6 +90,17 @@ public sealed class StartupHarness : IDisposable
     public Driver Start()
     {
         PackagePath = Package.Write(Root);
+        _settingsFromPackage = false;
+        return Launch();
+    }
+
+    private bool _settingsFromPackage;
+
+    /// <summary>Starts the client over a package built elsewhere (the release tool's), with the settings inside it.</summary>
+    public Driver Start(string packagePath)
+    {
+        PackagePath = packagePath;
+        _settingsFromPackage = true;
         return Launch();
     }
 
@@ -108,13 +122,16 @@ public sealed class StartupHarness : IDisposable
         Application.PackagePath = PackagePath;
         Application.InternetReachability = Network;
         Application.OpenUrlsWithSystem = false;
+        if (_settingsFromPackage) Assert.True(BuildSettings.LoadFromPackage(PackagePath), "no settings in " + PackagePath);
         BuildSettings.Set("report.host", "127.0.0.1:" + Http.Port);
         BuildSettings.Set("report.token", ReportToken);
         foreach (var (key, value) in Settings) BuildSettings.Set(key, value);
         HandOvers = 0;
+        ErrorsAtHandOver = null;
         if (RealHandOver) Driver.AddMainControl = go =>
         {
             HandOvers++;
+            ErrorsAtHandOver ??= Errors.ToArray();
             Driver.DefaultAddMainControl(go);
         };
         else Driver.AddMainControl = _ => HandOvers++;
@@ -151,6 +168,7 @@ public sealed class StartupHarness : IDisposable
         VaskCallbackHolder.ResetForTests();
         DesktopVaskBridge.ResetForTests();
         ApmReporter.ResetForTests();
+        RecordMsg.ResetForTests();
         FirstUtil.ReleaseSdk = null;
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
@@ -262,8 +280,17 @@ public sealed class StartupHarness : IDisposable
         Debug.LogMessageReceived -= OnLog;
         NativeClasses.Unregister(SdkStandIn);
         if (World is not null && !World.HasQuit) World.Shutdown();
+        // Reports still on their way would log their failure into the next test once the server is gone.
+        ReportSender.WaitForPending(TimeSpan.FromSeconds(5));
+        // The reporters keep the endpoint they were started with: nothing may post to it afterwards.
+        ApmReporter.ResetForTests();
+        RecordMsg.ResetForTests();
         Current = null;
         Driver.ResetForNewRun();
+        FirstLang.ResetForNewRun();
+        FirstUtil.ResetForNewRun();
+        FirstResource.ResetForNewRun();
+        ListSignature.ResetForNewRun();
         FramePacing.Reset();
         BuildSettings.Reset();
         Http.Dispose();

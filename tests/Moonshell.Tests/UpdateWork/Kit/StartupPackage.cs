@@ -41,6 +41,9 @@ public sealed class StartupPackage
 
     public string? Priority { get; set; }
 
+    /// <summary>The one-byte scramble key every package file is XORed with (0: none).</summary>
+    public byte XorKey { get; set; }
+
     /// <summary>The package's "initPack.txt"; null leaves it out.</summary>
     public string? InitPack { get; set; }
 
@@ -88,10 +91,15 @@ public sealed class StartupPackage
         return package;
     }
 
-    private static void Put(string root, string relative, string text) => Put(root, relative, Encoding.UTF8.GetBytes(text));
+    private void Put(string root, string relative, string text) => Put(root, relative, Encoding.UTF8.GetBytes(text));
 
-    private static void Put(string root, string relative, byte[] bytes)
+    private void Put(string root, string relative, byte[] bytes)
     {
+        if (XorKey != 0)
+        {
+            bytes = (byte[])bytes.Clone();
+            FirstUtil.SimpleXor(bytes, XorKey);
+        }
         var path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         System.IO.File.WriteAllBytes(path, bytes);

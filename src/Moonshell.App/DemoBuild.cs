@@ -1,0 +1,53 @@
+using System.Globalization;
+using Moonshell.Engine;
+using Moonshell.Pack.Demo;
+using Moonshell.Pack.Release;
+
+namespace Moonshell.App;
+
+/// <summary>
+/// The demo package and its update server folder for a run from a checkout without a package of
+/// its own: built with the release tool from demo/ into the app's folder, signed with a key that
+/// lives only for the build (its public key goes into the package), and built again when a demo
+/// source or the update URL changed.
+/// </summary>
+public static class DemoBuild
+{
+    private const string StampFile = "build-stamp.txt";
+
+    /// <summary>The built demo (package path, server folder), or null when there is no checkout or the build failed.</summary>
+    public static (string Package, string ServerRoot)? Ensure(string updateUrl)
+    {
+        var repo = DemoSources.FindRepositoryRoot();
+        if (repo is null) return null;
+        var sources = new DemoSources(repo);
+        if (sources.Missing().Any()) return null;
+        var output = Path.Combine(AppContext.BaseDirectory, "demo-build");
+        var package = Path.Combine(output, DemoBuilder.PackageFileName);
+        var server = Path.Combine(output, DemoBuilder.ServerFolderName);
+        var stamp = Stamp(repo, updateUrl);
+        var stampPath = Path.Combine(output, StampFile);
+        if (File.Exists(package) && Directory.Exists(server) && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
+            return (package, server);
+
+        Console.WriteLine($"moonshell: building the demo package and update folder into {output}");
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
+        using var key = SigningKey.Generate();
+        var result = DemoBuilder.Build(new DemoBuildOptions(output, sources) { UpdateUrl = updateUrl, SigningKey = key });
+        if (!result.Succeeded)
+        {
+            foreach (var e in result.Log.Errors) Debug.LogError("demo build: " + e);
+            return null;
+        }
+        File.WriteAllText(stampPath, stamp);
+        return (result.PackagePath, result.ServerRoot);
+    }
+
+    // The newest demo source and the URL the package was built for.
+    private static string Stamp(string repo, string updateUrl)
+    {
+        var newest = Directory.GetFiles(Path.Combine(repo, "demo"), "*", SearchOption.AllDirectories)
+            .Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
+        return updateUrl + "\n" + newest.Ticks.ToString(CultureInfo.InvariantCulture);
+    }
+}
