@@ -212,6 +212,7 @@ end
 DemoScreen = screen
 DemoNet = net
 DemoConnect = connect
+DemoScriptVersion = config.version
 
 function FirstInit()
     print("LuaStart: FirstInit, scripts of resource version " .. config.version .. " (" .. config.name .. ")")

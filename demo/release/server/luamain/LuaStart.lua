@@ -213,6 +213,7 @@ end
 DemoScreen = screen
 DemoNet = net
 DemoConnect = connect
+DemoScriptVersion = config.version .. " " .. hotfix
 
 function FirstInit()
     print("LuaStart: FirstInit (" .. hotfix .. "), scripts of resource version " .. config.version .. " (" .. config.name .. ")")
