@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Builds the demo package and its update server folder:
 #   demo/build.sh OUT [--update-url URL] [--xor-key N] [--sign-key FILE] [--luamain]
-# gives OUT/moonshell.pkg and OUT/server/ (serve it with any static web server, or
-# dotnet run --project tools/Moonshell.DevServer -- --update-root OUT/server --port 8080).
+# gives OUT/moonshell.pkg and its update server folder OUT/update/. The client serves that folder
+# itself at http://127.0.0.1:18080/update/ (the default update URL):
+#   dotnet run --project src/Moonshell.App -- --package OUT/moonshell.pkg
+# or serve it with any static web server and give that URL with --update-url.
 set -euo pipefail
 if [ $# -lt 1 ] || [[ "$1" == -* ]]; then
   echo "usage: demo/build.sh OUT [--update-url URL] [--xor-key N] [--sign-key FILE] [--luamain]" >&2

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Moonshell.DevServer.Update;
+using Moonshell.Bench.Release;
 using Moonshell.Engine;
 using Moonshell.Engine.Rendering;
 using Moonshell.Tests.UpdateWork.Kit;
@@ -13,22 +12,23 @@ using Driver = Moonshell.UpdateWork;
 namespace Moonshell.Bench.UpdateWork;
 
 /// <summary>
-/// The start-up update of 2,000 files of 50 KB from a loopback nginx: the real start-up driver from
+/// The start-up update of 2,000 files of 50 KB from a release-tool server folder on a loopback nginx
+/// (<see cref="LoopbackUpdateServer"/>): the real start-up driver from
 /// a cold start (start files, loading view, lists, five downloads at a time, CRC checks, stored,
 /// applied, hand-over) against "curl --parallel --parallel-max 5" fetching the same URLs (the
 /// file's CRC in the stamped path, as the queue forms them) into a folder, in the same run.
 /// <see cref="FrameLoop"/> "app" is the app's loop (frames as fast as they come while downloads are
 /// in flight); "60fps" holds every frame to 1/60 s, as vertical sync would.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class StartupUpdateBenchmark
 {
     private const int FileCount = 2000;
     private const int FileSize = 50 * 1024;
-    private const string Version = "1.0.1";
 
     private string _root = "";
-    private NginxSite? _site;
+    private LoopbackUpdateServer? _server;
+    private int _listed;
     private string _package = "";
     private string _curlConfig = "";
     private string _curlOut = "";
@@ -40,23 +40,19 @@ public class StartupUpdateBenchmark
     public void Setup()
     {
         _root = Directory.CreateTempSubdirectory("moonshell-bench-startup-").FullName;
-        var server = new UpdateServerFolder(Path.Combine(_root, "server"));
-        var files = Enumerable.Range(0, FileCount)
-            .ToDictionary(i => $"Android/bench/file{i:D4}.ab", i => FileLists.Content("bench " + i, FileSize));
-        server.ServerVersion(Version).AddVersion(Version, files);
-        _site = NginxSite.Start(server.Root, out var error) ?? throw new InvalidOperationException(error);
+        _server = LoopbackUpdateServer.Start(FileCount, FileSize);
         var package = new StartupPackage();
-        package.Define("update_url", _site.StampedUrlFormat);
+        package.Define("update_url", _server.UpdateUrlFormat);
         _package = package.Write(_root);
 
+        // curl fetches every file the version lists (the manifest and the 2,000), as the client does.
         _curlOut = Path.Combine(_root, "curl");
         _curlConfig = Path.Combine(_root, "curl.txt");
         var config = new StringBuilder();
-        foreach (var (path, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
-        {
-            var url = string.Format(CultureInfo.InvariantCulture, _site.StampedUrlFormat + Version + "/", FileLists.Crc(bytes)) + path;
-            config.Append("url = \"").Append(url).Append("\"\noutput = \"").Append(Path.Combine(_curlOut, path)).Append("\"\n");
-        }
+        var urls = _server.FileUrls;
+        for (var i = 0; i < urls.Count; i++)
+            config.Append("url = \"").Append(urls[i]).Append("\"\noutput = \"").Append(Path.Combine(_curlOut, _server.Files[i].Path)).Append("\"\n");
+        _listed = urls.Count;
         File.WriteAllText(_curlConfig, config.ToString());
         Debug.ConsoleEnabled = false;
     }
@@ -64,7 +60,7 @@ public class StartupUpdateBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _site?.Dispose();
+        _server?.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -116,7 +112,8 @@ public class StartupUpdateBenchmark
             var rest = frame - (clock.Elapsed - started);
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
-        if (driver.Downloader is not { doneCount: FileCount }) throw new InvalidOperationException("not every file was downloaded");
+        if (driver.Downloader is not { } queue || queue.doneCount != _listed)
+            throw new InvalidOperationException($"downloaded {driver.Downloader?.doneCount} of {_listed} files");
         return frames;
     }
 

@@ -145,4 +145,30 @@ public class MainLuaTests : IDisposable
         Assert.Equal("Cannot have two instances of a SingletonComponent : MainLua.", ex.Message);
         Assert.Same(first, MainLua.Instance);
     }
+
+    [Fact]
+    public void Server_messages_reach_ListenerToc_only_while_the_host_lives()
+    {
+        global::Client.CProto.MessageListener = null;
+        static int Deliver(byte tag)
+        {
+            // One server frame: big-endian length, then the payload whose first byte is the frame type.
+            var buffer = new byte[65536];
+            var frame = new byte[] { 0, 3, (byte)PType.buff, tag, 9 };
+            frame.CopyTo(buffer, 0);
+            var len = frame.Length;
+            return (int)global::Client.CProto.BytesToProto(buffer, 1, ref len);
+        }
+
+        Assert.Equal((int)PType.buff, Deliver(1));
+        Script("LuaStart", "got = {} function ListenerToc(bytes, t) got[#got + 1] = bytes:byte(2) end");
+        var host = StartHost();
+        var lua = host.Env!.Lua;
+        Deliver(2);
+        _world.Step(0.1f);
+        Assert.Equal("2", (lua["got"] as NLua.LuaTable)!.Values.Cast<object>().Select(v => v.ToString()).Single());
+        EngineObject.DestroyImmediate(host.GameObject);
+        Assert.Equal((int)PType.buff, Deliver(3));
+        Assert.Null(MainLua.Instance);
+    }
 }

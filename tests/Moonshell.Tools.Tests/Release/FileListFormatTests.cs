@@ -30,6 +30,29 @@ public sealed class FileListFormatTests
     }
 
     [Fact]
+    public void The_crc_agrees_with_the_table_driven_definition_for_every_length_and_alignment()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320u : c >> 1;
+            table[i] = c;
+        }
+        var random = new Random(5);
+        var buffer = new byte[70_000];
+        random.NextBytes(buffer);
+        foreach (var length in Enumerable.Range(0, 70).Concat(new[] { 255, 256, 1023, 4097, 51_200, 69_999 }))
+        {
+            var offset = random.Next(0, 16);
+            var data = buffer.AsSpan(offset, Math.Min(length, buffer.Length - offset));
+            var crc = 0xFFFFFFFFu;
+            foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            Assert.Equal(crc ^ 0xFFFFFFFFu, FirstUtil.CRC32(data));
+        }
+    }
+
+    [Fact]
     public void A_written_list_has_three_tab_fields_per_line_in_path_order_and_reads_back_in_the_client()
     {
         var files = new (string Path, byte[] Data)[]

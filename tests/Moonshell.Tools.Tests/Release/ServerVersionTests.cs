@@ -141,6 +141,39 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
         Assert.False(Directory.Exists(Root) && Directory.EnumerateFileSystemEntries(Root).Any());
     }
 
+    [Theory]
+    [InlineData("filelist.txt", "written by the release")]
+    [InlineData("list.txt.sig", "written by the release")]
+    [InlineData("version.txt", "the client keeps this file itself")]
+    [InlineData("packversion.txt", "the client keeps this file itself")]
+    [InlineData("Android/x.ab", "bundles come from the bundle folder")]
+    public void Version_files_that_would_clash_with_lists_bundles_or_the_clients_records_are_refused(string file, string error)
+    {
+        var files = Path.Combine(_src.Root, "files");
+        Directory.CreateDirectory(Path.Combine(files, "Android"));
+        File.WriteAllText(Path.Combine(files, "gameDefine.txt"), "update_url=http://h/");
+        File.WriteAllText(Path.Combine(files, file), "x");
+
+        var result = Build("4.0", o => new ServerVersionOptions(o.Version, o.Bundles, o.ServerRoot) { FilesDirectory = files });
+
+        Assert.Contains(result.Log.Errors, e => e.Contains(error, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(Root, "4.0")));
+    }
+
+    [Fact]
+    public void Loose_version_files_are_listed_and_downloadable_beside_the_bundles()
+    {
+        var files = Path.Combine(_src.Root, "files");
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, "FirstLang.txt"), "FIRST_MSG_4=新的提示");
+
+        var result = Build("4.1", o => new ServerVersionOptions(o.Version, o.Bundles, o.ServerRoot) { FilesDirectory = files });
+
+        Assert.True(result.Succeeded, string.Join("\n", result.Log.Errors));
+        var entry = Assert.Single(result.BaseFiles, f => f.Path == "FirstLang.txt");
+        Assert.Equal(FirstUtil.CrcText(File.ReadAllBytes(Path.Combine(Root, "4.1", "FirstLang.txt"))), entry.Crc);
+    }
+
     [Fact]
     public void The_verb_builds_a_version_with_progress_and_the_package_offer_files()
     {

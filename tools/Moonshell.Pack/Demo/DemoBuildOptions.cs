@@ -10,13 +10,13 @@ public sealed class DemoBuildOptions
         Sources = sources;
     }
 
-    /// <summary>Gets OUT/moonshell.pkg and the update server folder OUT/server/.</summary>
+    /// <summary>Gets OUT/moonshell.pkg and the update server folder OUT/update/.</summary>
     public string OutputDirectory { get; }
 
     public DemoSources Sources { get; }
 
     /// <summary>The update URL format written into the package's gameDefine.txt and the check list.</summary>
-    public string UpdateUrl { get; init; } = "http://127.0.0.1:8080/";
+    public string UpdateUrl { get; init; } = "http://127.0.0.1:18080/update/";
 
     public string PackageVersion { get; init; } = "1.0.0";
 

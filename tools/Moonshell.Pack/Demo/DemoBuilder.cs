@@ -14,7 +14,7 @@ namespace Moonshell.Pack.Demo;
 public static partial class DemoBuilder
 {
     public const string PackageFileName = "moonshell.pkg";
-    public const string ServerFolderName = "server";
+    public const string ServerFolderName = "update";
     public const string OnDemandBundle = "Android/ui/news.ab";
     private const string UpdateUrlToken = "{update_url}";
 

@@ -155,6 +155,12 @@ public static class ServerVersionBuilder
                 log.Error($"{Path.Combine(root, rel)}: lists and signatures are written by the release; remove it from the files folder");
                 return false;
             }
+            // A downloaded file lands in the client's writable folder under its path: these would overwrite its own records.
+            if (rel is ReleaseFiles.Version or "initPack.txt" or "packversion.txt")
+            {
+                log.Error($"{Path.Combine(root, rel)}: the client keeps this file itself; a version may not ship it");
+                return false;
+            }
             if (rel.StartsWith(options.Target + "/", StringComparison.Ordinal))
             {
                 log.Error($"{Path.Combine(root, rel)}: bundles come from the bundle folder, not from the files folder");

@@ -9,11 +9,11 @@ public sealed class DemoVerb : IVerb, IHasFlags
 {
     public string Name => "demo";
 
-    public string Summary => "build the demo package (OUT/moonshell.pkg) and its update server folder (OUT/server/)";
+    public string Summary => "build the demo package (OUT/moonshell.pkg) and its update server folder (OUT/update/)";
 
     public string Usage =>
         "  --out DIR            output folder\n" +
-        "  --update-url URL     update URL format for gameDefine.txt and check.txt (default http://127.0.0.1:8080/)\n" +
+        "  --update-url URL     update URL format for gameDefine.txt and check.txt (default http://127.0.0.1:18080/update/)\n" +
         "  --repo DIR           repository with the demo sources (default: the one this tool was built in)\n" +
         "  --xor-key N          scramble the package with this byte\n" +
         "  --sign-key FILE      sign the server's lists (key from 'keygen'); its public key goes into the package\n" +
@@ -61,7 +61,7 @@ public sealed class DemoVerb : IVerb, IHasFlags
         {
             var result = DemoBuilder.Build(new DemoBuildOptions(outDir, new DemoSources(repo))
             {
-                UpdateUrl = url ?? "http://127.0.0.1:8080/",
+                UpdateUrl = url ?? "http://127.0.0.1:18080/update/",
                 XorKey = key,
                 SigningKey = signing,
                 IncludeLuaMain = luaMain,
@@ -70,7 +70,7 @@ public sealed class DemoVerb : IVerb, IHasFlags
             var code = VerbOutput.Finish(result.Log, errors);
             if (code == 0)
                 output.WriteLine($"demo package {result.PackagePath}; update server folder {result.ServerRoot} "
-                    + $"(serve it at {url ?? "http://127.0.0.1:8080/"}, e.g. moonshell-devserver --update-root {result.ServerRoot})");
+                    + $"(run: moonshell --package {result.PackagePath}, which serves it at http://127.0.0.1:18080/update/)");
             return code;
         }
     }

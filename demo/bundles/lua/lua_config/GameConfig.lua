@@ -2,4 +2,13 @@
 return {
     name = "月影传说",
     version = "1.0.0",
+    -- The reference game server (the app starts one on 127.0.0.1:18090).
+    gameHost = "127.0.0.1",
+    gamePort = 18090,
+    playerName = "hero",
+    -- The demo block map and the two cells the status line measures a path between.
+    blockMap = "Map/Block/1001",
+    mapId = 1001,
+    pathFrom = { 3, 4 },
+    pathTo = { 40, 22 },
 }

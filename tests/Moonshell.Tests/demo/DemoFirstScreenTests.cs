@@ -1,0 +1,169 @@
+using System.Numerics;
+using Client;
+using Moonshell.DevServer.Game;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+using Moonshell.Engine.UI;
+using Moonshell.Engine.UI.EventSystems;
+
+namespace Moonshell.Tests.demo;
+
+/// <summary>
+/// The demo's own scripts from the repo (package and server versions) build the first screen, and
+/// its button connects to a real reference game server through real pointer events.
+/// </summary>
+public class DemoFirstScreenTests : IDisposable
+{
+    private static readonly Lazy<string> Repo = new(() =>
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "demo", "bundles", "lua", "lua_main", "LuaStart.lua"))) return dir.FullName;
+        throw new InvalidOperationException("demo/ not found above " + AppContext.BaseDirectory);
+    });
+
+    private static readonly Lazy<Font> GameFont = new(() =>
+        new Font("wqy-microhei", File.ReadAllBytes(Path.Combine(Repo.Value, "demo", "fonts", "wqy-microhei.ttf"))));
+
+    private readonly Func<string, object?> _oldLoader = AStar.ResourceLoader;
+    private readonly ScriptedInput _input = new();
+    private readonly List<string> _logs = new();
+
+    public DemoFirstScreenTests()
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        Debug.LogMessageReceived += OnLog;
+        CProto.UseSettings(ProtoSettings.Defaults);
+        MainLua.LuaDic.Clear();
+        CommonUtil.GameFont = GameFont.Value;
+        Global.OutVersion = "1.0.7";
+        AStar.ResourceLoader = path =>
+        {
+            var file = Path.Combine(Repo.Value, "demo", "package", "assets", "resources", path + ".txt");
+            return File.Exists(file) ? new TextAsset(Path.GetFileName(path), File.ReadAllText(file)) : null;
+        };
+        Input.Source = _input;
+        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
+    }
+
+    public void Dispose()
+    {
+        Debug.LogMessageReceived -= OnLog;
+        AStar.ResourceLoader = _oldLoader;
+        MainLua.LuaDic.Clear();
+        CProto.UseSettings(null);
+        CommonUtil.GameFont = null;
+        Global.OutVersion = null;
+        World.Reset();
+    }
+
+    private void OnLog(string text, string stack, LogType type)
+    {
+        lock (_logs) _logs.Add(text);
+    }
+
+    private static void Script(string name, params string[] relative) =>
+        MainLua.LuaDic[name] = new TextAsset(name, File.ReadAllText(Path.Combine(new[] { Repo.Value }.Concat(relative).ToArray())));
+
+    private static MainLua StartDemo(bool server)
+    {
+        if (server)
+        {
+            Script("LuaStart", "demo", "release", "server", "luamain", "LuaStart.lua");
+            Script("GameConfig", "demo", "release", "server", "bundles", "lua", "lua_config", "GameConfig.lua");
+        }
+        else
+        {
+            Script("LuaStart", "demo", "bundles", "lua", "lua_main", "LuaStart.lua");
+            Script("GameConfig", "demo", "bundles", "lua", "lua_config", "GameConfig.lua");
+        }
+        var host = new GameObject("MainController").AddComponent<MainLua>();
+        host.FirstInit();
+        World.Current.Step(0.05f);
+        return host;
+    }
+
+    private static Text TextOf(string path) =>
+        GameObject.Find(path)?.GetComponent<Text>() ?? throw new Xunit.Sdk.XunitException(path + " has no text");
+
+    [Theory]
+    [InlineData(false, "1.0.0")]
+    [InlineData(true, "1.0.1 luamain")]
+    public void FirstInit_builds_the_first_screen_with_its_texts(bool server, string scripts)
+    {
+        var host = StartDemo(server);
+
+        Assert.Equal(scripts, host.Env!.Lua["DemoScriptVersion"]);
+        var canvasGo = GameObject.Find("FirstScreen")!;
+        Assert.NotNull(canvasGo.GetComponent<Canvas>());
+        Assert.NotNull(canvasGo.GetComponent<GraphicRaycaster>());
+        var scaler = canvasGo.GetComponent<CanvasScaler>()!;
+        Assert.Equal(CanvasScaler.ScaleMode.ScaleWithScreenSize, scaler.UiScaleMode);
+        Assert.Equal(new Vector2(1280, 720), scaler.ReferenceResolution);
+
+        Assert.Equal("月影传说  Moonlight Legend", TextOf("FirstScreen/Title").text);
+        Assert.Same(GameFont.Value, TextOf("FirstScreen/Title").Font);
+        Assert.Equal("资源版本 Resource version: 1.0.7", TextOf("FirstScreen/Version").text);
+        Assert.Equal("进入游戏 Enter", TextOf("FirstScreen/EnterButton/Label").text);
+        Assert.NotNull(GameObject.Find("FirstScreen/EnterButton")!.GetComponent<Button>());
+        Assert.Equal("连接 Connection: idle", TextOf("FirstScreen/State").text);
+        // The status line measured a real path on the demo's block map.
+        Assert.Matches(@"^A\* Map/Block/1001 3→40: \d+\.\d cells, \d+ turns$", TextOf("FirstScreen/Status").text);
+        Assert.Equal(1001, AStar.Instance.MapId);
+        Assert.DoesNotContain(_logs, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Clicking_enter_connects_joins_and_shows_the_chat_lines()
+    {
+        using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
+        var host = StartDemo(server: false);
+        var lua = host.Env!.Lua;
+        lua.DoString($"DemoConfigPort = {server.Port}");
+        lua.DoString("package.loaded.GameConfig.gamePort = DemoConfigPort");
+
+        // A real click in the middle of the button, in screen pixels (overlay: world units are pixels).
+        var corners = new Vector3[4];
+        ((RectTransform)GameObject.Find("FirstScreen/EnterButton")!.Transform).GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        _input.Press(centre);
+        World.Current.Step(0.05f);
+        _input.Release(centre);
+        World.Current.Step(0.05f);
+
+        var runner = new HeadlessRunner();
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.Contains("hero: 你好 hello", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
+            TextOf("FirstScreen/State").text + " / " + TextOf("FirstScreen/Chat").text);
+        Assert.Equal("连接 Connection: joined", TextOf("FirstScreen/State").text);
+        Assert.Equal("hero", server.Sessions().Single().PlayerName);
+
+        // A line another player said reaches the screen too.
+        server.SendToAll((byte)PType.buff, DemoMessages.ChatMessage(9, "ann", "hi")[1..]);
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.EndsWith("ann: hi", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
+            TextOf("FirstScreen/Chat").text);
+    }
+
+    [Fact]
+    public void A_server_that_is_not_there_shows_a_failed_state_and_the_button_tries_again()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var host = StartDemo(server: false);
+        var lua = host.Env!.Lua;
+        lua.DoString($"package.loaded.GameConfig.gamePort = {port}");
+        lua.DoString("DemoConnect()");
+
+        var runner = new HeadlessRunner();
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text.StartsWith("连接 Connection: failed", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            TextOf("FirstScreen/State").text);
+
+        using var server = new GameServer(new GameServerOptions { Port = port, Settings = ProtoSettings.Defaults }).Start();
+        lua.DoString("DemoConnect()");
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text == "连接 Connection: joined", TimeSpan.FromSeconds(5)),
+            TextOf("FirstScreen/State").text);
+    }
+}
