@@ -16,6 +16,7 @@ public sealed class AppOptions
     public bool NoDevServers { get; private set; }
     public string? UpdateRoot { get; private set; }
     public bool UntilStarted { get; private set; }
+    public int? DevPort { get; private set; }
     public string? Screenshot { get; private set; }
 
     public const string Usage = """
@@ -28,9 +29,10 @@ public sealed class AppOptions
           --network lan|mobile|none   reachability the game sees
           --fps N               target frame rate of the window
           --no-dev-servers      do not start the embedded development servers
-          --update-root DIR     folder the development update server serves (default: "server" beside the
+          --update-root DIR     folder the development update server serves (default: "update" beside the
                                 package; without --package the demo is built from demo/ with its folder)
-          --until-started       quit once the start-up handed over to the scripts (exit 0) or halted (exit 1)
+          --dev-port N          port of the development HTTP server (default: the setting dev.httpPort, 18080)
+          --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1)
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
 
@@ -55,6 +57,11 @@ public sealed class AppOptions
                     case "--no-dev-servers": o.NoDevServers = true; break;
                     case "--update-root": o.UpdateRoot = Next(); break;
                     case "--until-started": o.UntilStarted = true; break;
+                    case "--dev-port":
+                        var port = int.Parse(Next());
+                        if (port is < 1 or > 65535) throw new ArgumentException("--dev-port needs a number from 1 to 65535");
+                        o.DevPort = port;
+                        break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--network":
                         var n = Next();

@@ -6,7 +6,10 @@ namespace Moonshell.App;
 public static class DevServerSettings
 {
     /// <summary>Port of the HTTP server on 127.0.0.1 (update files under "/update/", the report collector).</summary>
-    public static int HttpPort => BuildSettings.GetInt("dev.httpPort", 18080);
+    public static int HttpPort => PortOverride ?? BuildSettings.GetInt("dev.httpPort", 18080);
+
+    /// <summary>The command line's port, over the setting.</summary>
+    public static int? PortOverride { get; set; }
 
     /// <summary>URL path of the update files.</summary>
     public static string UpdatePrefix => BuildSettings.GetString("dev.updatePrefix", "/update/");

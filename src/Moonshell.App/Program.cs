@@ -20,9 +20,10 @@ if (options.ShowHelp)
 if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
-// The update folder the release tool writes beside a package: OUT/moonshell.pkg and OUT/server/.
+DevServerSettings.PortOverride = options.DevPort;
+// The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
-    : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", "server");
+    : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);
 if (options.Package is null && !options.NoDevServers && !File.Exists(Application.PackagePath)
     && DemoBuild.Ensure(DevServers.UpdateUrl) is { } demo)
 {

@@ -2,7 +2,7 @@ using Moonshell.Engine;
 
 namespace Moonshell.App;
 
-/// <summary>Ends a run (--until-started) once the start-up handed over (0) or cannot go on (1).</summary>
+/// <summary>Ends a run (--until-started) once the scripts started (0) or the start-up cannot go on (1).</summary>
 public sealed class StartupWatch : IEngineSystem
 {
     private readonly Action<int> _done;
@@ -13,12 +13,10 @@ public sealed class StartupWatch : IEngineSystem
     public void BeforeUpdate()
     {
         if (_fired || UpdateWork.Instance is not { } driver) return;
-        var code = driver.Phase switch
-        {
-            StartupPhase.LuaRunning => 0,
-            StartupPhase.Halted or StartupPhase.PackageOffer => 1,
-            _ => -1,
-        };
+        // Running means the scripts have started: the controller added the Lua host after the asset
+        // bundle manager's start-up loads.
+        var scriptsStarted = driver.Phase == StartupPhase.LuaRunning && MainControl.Instance is { ResourcesReady: true, Lua: not null };
+        var code = scriptsStarted ? 0 : driver.Phase is StartupPhase.Halted or StartupPhase.PackageOffer ? 1 : -1;
         if (code < 0) return;
         _fired = true;
         Console.WriteLine($"moonshell: start-up {driver.Phase} {driver.LastLoadInfo}".TrimEnd());
