@@ -34,6 +34,7 @@ public sealed class UpdateDownloader
     private bool draining;
     private bool drainAgain;
     private bool stopped;
+    private int storing;
 
     public UpdateDownloader(IUpdateHost host) => _host = host;
 
@@ -169,17 +170,37 @@ public sealed class UpdateDownloader
             OnFileDone(path, 1);
             yield break;
         }
-        var crc = FirstUtil.CrcText(data);
-        if (crc == needCrc || path.Contains("Android/Android", StringComparison.Ordinal))
+        // The CRC and the write run on a worker and the download slot is free as soon as the bytes are
+        // here: the next file is requested now, not after the disk; the store's result comes back at
+        // a frame boundary and is accounted then.
+        var store = TempFileStore.Start(path, data, needCrc, TempDir, storeAnyway: path.Contains("Android/Android", StringComparison.Ordinal));
+        storing++;
+        activeDownloads--;
+        StartNextQueued();
+        UpdatePacing();
+        yield return store;
+        storing--;
+        UpdatePacing();
+        if (stopped) yield break;
+        switch (store.Outcome)
         {
-            OnFileDone(path, WriteTempFile(path, data) ? 0 : 3);
-        }
-        else
-        {
-            var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", path, crc, needCrc);
-            FirstUtil.WriteLog(message);
-            ApmReporter.Error(message, MsgType.CrcError);
-            OnFileDone(path, 2);
+            case TempFileStore.Result.Stored:
+                FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
+                OnFileDone(path, 0, slotFreed: true);
+                break;
+            case TempFileStore.Result.CrcDiffers:
+                var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", path, store.Crc, needCrc);
+                FirstUtil.WriteLog(message);
+                ApmReporter.Error(message, MsgType.CrcError);
+                OnFileDone(path, 2, slotFreed: true);
+                break;
+            default:
+                var error = "Write Error:" + path + ":::Stack:" + (store.Error?.StackTrace ?? "refused: the path leaves the writable folder");
+                if (store.Error is not null) Moonshell.Engine.Debug.LogException(store.Error);
+                else Moonshell.Engine.Debug.LogError(error);
+                ApmReporter.Error(error, MsgType.WriteFileError);
+                OnFileDone(path, 3, slotFreed: true);
+                break;
         }
     }
 
@@ -195,38 +216,10 @@ public sealed class UpdateDownloader
         }
     }
 
-    /// <summary>Stores a download in the temporary folder; a list path that would leave it is refused.</summary>
-    private static bool WriteTempFile(string path, byte[] data)
+    /// <param name="slotFreed">The download's slot was given back when its bytes arrived (they were stored afterwards).</param>
+    public void OnFileDone(string path, int result, bool slotFreed = false)
     {
-        if (!FirstUtil.IsSafeListPath(path))
-        {
-            var message = "Write Error:" + path + ":::Stack:" + "refused: the path leaves the writable folder";
-            Moonshell.Engine.Debug.LogError(message);
-            ApmReporter.Error(message, MsgType.WriteFileError);
-            return false;
-        }
-        var target = TempDir + path;
-        try
-        {
-            FirstUtil.CreateFileDirectory(target);
-            // Write beside and move, so a crash never leaves a half file under the final name.
-            var partial = target + ".part";
-            File.WriteAllBytes(partial, data);
-            File.Move(partial, target, overwrite: true);
-            FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Moonshell.Engine.Debug.LogException(e);
-            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
-            return false;
-        }
-    }
-
-    public void OnFileDone(string path, int result)
-    {
-        activeDownloads--;
+        if (!slotFreed) activeDownloads--;
         activeRequests.Remove(path);
         if (result != 0)
         {
@@ -312,7 +305,7 @@ public sealed class UpdateDownloader
 
     // Downloads advance once per frame (a finished one starts the next): hold the loop at full
     // speed while any is in flight so the frame rate is not what limits them.
-    private void UpdatePacing() => FramePacing.SetUnthrottled(this, activeRequests.Count > 0 && !stopped && !downloadHalted);
+    private void UpdatePacing() => FramePacing.SetUnthrottled(this, (activeRequests.Count > 0 || storing > 0) && !stopped && !downloadHalted);
 
     /// <summary>Per-frame pump: restart a stalled queue and refresh the progress every sixth frame.</summary>
     public void Pump()
@@ -363,7 +356,7 @@ public sealed class UpdateDownloader
         _host.OnDownloadsFinished();
     }
 
-    /// <summary>Copies every download into the writable folder; the path that failed, or null.</summary>
+    /// <summary>Moves every download into the writable folder; the path that failed, or null.</summary>
     private string? CopyTempFiles()
     {
         foreach (var path in downloadList)
@@ -373,10 +366,9 @@ public sealed class UpdateDownloader
             {
                 var target = FirstUtil.OutDir + path;
                 FirstUtil.CreateFileDirectory(target);
-                // Beside and renamed: a crash mid-copy never leaves a half file under a listed name.
-                var partial = target + ".part";
-                File.Copy(TempDir + path, partial, overwrite: true);
-                File.Move(partial, target, overwrite: true);
+                // Moved, not copied: one rename per file (the temporary folder goes next), and never a
+                // half file under a listed name.
+                File.Move(TempDir + path, target, overwrite: true);
             }
             catch (Exception e)
             {

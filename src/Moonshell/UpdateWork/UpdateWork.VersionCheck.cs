@@ -204,6 +204,7 @@ public sealed partial class UpdateWork
         FirstResource.InitBaseFileDic(baseList);
 
         downloader = new UpdateDownloader(this);
+        UpdatePacing();
         downloader.BuildAndStart();
     }
 

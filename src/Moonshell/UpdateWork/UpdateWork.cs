@@ -101,7 +101,25 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     public bool LuaStarted => luaStarted;
 
-    public StartupPhase Phase { get; private set; } = StartupPhase.Created;
+    private StartupPhase phase = StartupPhase.Created;
+
+    public StartupPhase Phase
+    {
+        get => phase;
+        private set
+        {
+            phase = value;
+            UpdatePacing();
+        }
+    }
+
+    // Each start-up step waits for its request and resumes in the next frame: while the start-up
+    // works the loop runs frames as fast as they come (the download queue holds it itself while its
+    // files are in flight); halted, ready or waiting for the player it goes back to its pace.
+    private void UpdatePacing() => FramePacing.SetUnthrottled(this,
+        !IsDestroyed && (phase is StartupPhase.StartFiles or StartupPhase.FirstAssets or StartupPhase.VersionCheck or StartupPhase.HandOver
+                         || (phase == StartupPhase.ResourceUpdate && downloader is null)
+                         || (phase == StartupPhase.Ready && !IsStopUpdate)));
 
     private void Halt(string message)
     {
@@ -136,6 +154,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     protected override void OnDestroy()
     {
+        FramePacing.SetUnthrottled(this, false);
         ResourceManager.StartupHalted -= OnResourcesHalted;
         downloader?.Stop();
         if (Instance != this) return;
@@ -583,7 +602,6 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
     }
@@ -719,6 +737,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     protected override void Update()
     {
+        // The SDK may hold or release a ready start-up at any time.
+        if (phase == StartupPhase.Ready) UpdatePacing();
         if (luaStarted) return;
         if (updateDone)
         {

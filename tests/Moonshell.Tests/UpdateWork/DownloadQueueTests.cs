@@ -28,8 +28,11 @@ public class DownloadQueueTests : IDisposable
         var driver = _h.Start();
         var most = 0;
         var queuedWhileFull = false;
+        var pacedWhileBusy = false;
         _h.RunUntil(() =>
         {
+            if (driver.Phase is StartupPhase.StartFiles or StartupPhase.VersionCheck or StartupPhase.ResourceUpdate && !FramePacing.Unthrottled)
+                pacedWhileBusy = true;
             if (driver.Downloader is { } d)
             {
                 most = Math.Max(most, d.activeRequests.Count);
@@ -40,6 +43,8 @@ public class DownloadQueueTests : IDisposable
         Assert.Equal(StartupPhase.LuaRunning, driver.Phase);
         Assert.Equal(5, most);
         Assert.True(queuedWhileFull);
+        // While the start-up worked, frames were never held to a pace.
+        Assert.False(pacedWhileBusy);
         Assert.All(files.Keys, p => Assert.Equal(1, _h.Updates.CountRequests("1.0.1/" + p)));
         // While they ran the frame loop was held at full speed; now it is released.
         Assert.False(FramePacing.Unthrottled);
@@ -89,6 +94,8 @@ public class DownloadQueueTests : IDisposable
         _h.RunFor(0.5);
         Assert.Equal(requests, _h.Updates.Requests.Count);
         Assert.Equal(0, _h.HandOvers);
+        // Halted, the loop goes back to its pace.
+        Assert.False(FramePacing.Unthrottled);
     }
 
     [Fact]
@@ -173,7 +180,7 @@ public class DownloadQueueTests : IDisposable
         Assert.True(alert.ActiveSelf);
         Assert.Equal("资源大小：2.0MB", _h.ViewPart("go_alertcr/text_allsizecr").GetComponent<Moonshell.Engine.UI.Text>()!.text);
         _h.RunFor(0.3);
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.Contains("Android/")));
+        Assert.DoesNotContain(_h.Updates.Requests, r => r.Path.Contains("Android/"));
 
         StartupHarness.Click(_h.ViewPart("go_alertcr/btn_confirmcr"));
         Assert.False(alert.ActiveSelf);
@@ -192,7 +199,7 @@ public class DownloadQueueTests : IDisposable
         _h.RunUntil(() => _h.Quit, "the exit");
         Assert.True(Directory.Exists(_h.OutDir));
         Assert.Equal(0, _h.HandOvers);
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.Contains("Android/")));
+        Assert.DoesNotContain(_h.Updates.Requests, r => r.Path.Contains("Android/"));
     }
 
     [Theory]
@@ -217,7 +224,7 @@ public class DownloadQueueTests : IDisposable
         _h.RunUntil(() => Driver.IsStopUpdate && driver.Phase == StartupPhase.ResourceUpdate && driver.LastLoadInfo == FirstLang.FIRST_MSG_10, "the held downloads");
         _h.RunFor(0.5);
         Assert.Equal(0, _h.HandOvers);
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.Contains("Android/")));
+        Assert.DoesNotContain(_h.Updates.Requests, r => r.Path.Contains("Android/"));
     }
 
     [Fact]
@@ -231,6 +238,7 @@ public class DownloadQueueTests : IDisposable
         Assert.True(Driver.IsStopUpdate);
         Assert.Equal(StartupPhase.Ready, driver.Phase);
         Assert.Equal(0, _h.HandOvers);
+        Assert.False(FramePacing.Unthrottled);
         // Once the SDK lets go, the next frame hands over.
         Driver.IsStopUpdate = false;
         _h.RunUntil(() => _h.HandOvers == 1, "the hand-over");

@@ -106,7 +106,7 @@ public class ListSignatureTests : IDisposable
         Assert.Equal((string)typeof(FirstLang).GetField(slot)!.GetValue(null)!, driver.LastLoadInfo);
         var report = _h.WaitForReport(MsgType.ListSignatureFail);
         Assert.Contains(list, report["code_msg"]);
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.Contains("Android/")));
+        Assert.DoesNotContain(_h.Updates.Requests, r => r.Path.Contains("Android/"));
         Assert.False(_h.OutExists("Android/ui/panel0.ab"));
     }
 
@@ -130,7 +130,7 @@ public class ListSignatureTests : IDisposable
         _h.Start();
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
         Assert.Single(_h.Texts, t => t.Contains("not signature-checked"));
-        Assert.Empty(_h.Updates.Requests.Where(r => r.Path.EndsWith(ListSignature.Extension, StringComparison.Ordinal)));
+        Assert.DoesNotContain(_h.Updates.Requests, r => r.Path.EndsWith(ListSignature.Extension, StringComparison.Ordinal));
     }
 
     [Fact]

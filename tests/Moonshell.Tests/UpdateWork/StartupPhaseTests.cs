@@ -305,7 +305,7 @@ public class StartupPhaseTests : IDisposable
         Assert.Equal(0x5A, FirstUtil.XorKey);
         Assert.Equal("1.0.0", _h.OutFile("packversion.txt"));
         Assert.Equal("version=1.0.0\n", _h.OutFile("version.txt"));
-        Assert.Equal(FirstLang.FIRST_MSG_4, "获取版本信息失败");
+        Assert.Equal("获取版本信息失败", FirstLang.FIRST_MSG_4);
         Assert.NotNull(FirstUtil.FontAb);
         Assert.NotNull(FirstUtil.BgLoading);
         Assert.Single(_h.World.ActiveScene.GetRootGameObjects().Concat(_h.World.PersistentScene.GetRootGameObjects()), g => g.Name == "EventSystem");
