@@ -156,6 +156,16 @@ public abstract class Graphic : UIBehaviour
         vh.Clear();
         var r = RectTransform.Rect;
         if (r.Width >= 0 && r.Height >= 0) OnPopulateMesh(vh);
+        RunMeshEffects(vh);
+        vh.FillMesh(Mesh);
+    }
+
+    /// <summary>
+    /// Passes the vertex list through the object's mesh effects in component order; inactive effects
+    /// are skipped and a failing one is logged without stopping the others.
+    /// </summary>
+    protected void RunMeshEffects(VertexHelper vh)
+    {
         _modifiers.Clear();
         GameObject.GetComponents(_modifiers);
         foreach (var m in _modifiers)
@@ -170,7 +180,6 @@ public abstract class Graphic : UIBehaviour
                 Debug.LogException(e);
             }
         }
-        vh.FillMesh(Mesh);
     }
 
     protected virtual void UpdateMaterial() { }

@@ -32,7 +32,6 @@ public class Text : MaskableGraphic, ILayoutElement
     private TextGenerator? _generator;
     private TextGenerator? _layoutGenerator;
     private GlyphAtlas? _atlas;
-    private readonly List<IMeshModifier> _modifiers = new();
 
     public Font? Font
     {
@@ -152,20 +151,7 @@ public class Text : MaskableGraphic, ILayoutElement
         vh.Clear();
         var r = RectTransform.Rect;
         if (r.Width >= 0 && r.Height >= 0) OnPopulateMesh(vh);
-        _modifiers.Clear();
-        GameObject.GetComponents(_modifiers);
-        foreach (var m in _modifiers)
-        {
-            if (m is Behaviour b && !b.IsActiveAndEnabled) continue;
-            try
-            {
-                m.ModifyMesh(vh);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
+        RunMeshEffects(vh);
         var unitsPerPixel = 1f / PixelsPerUnit;
         if (unitsPerPixel != 1f)
         {
