@@ -8,50 +8,8 @@ namespace Moonshell.Engine.Tests.Assets;
 internal static class AssetFiles
 {
     /// <summary>An RGBA PNG of one colour; pixel (0, 0) at the bottom left gets <paramref name="corner"/> if given.</summary>
-    public static byte[] Png(int width, int height, Color32 fill, Color32? corner = null)
-    {
-        var raw = new byte[height * (1 + width * 4)];
-        for (var y = 0; y < height; y++)
-        {
-            var row = y * (1 + width * 4);
-            raw[row] = 0;
-            for (var x = 0; x < width; x++)
-            {
-                var c = corner is { } k && x == 0 && y == height - 1 ? k : fill;
-                var i = row + 1 + x * 4;
-                raw[i] = c.R;
-                raw[i + 1] = c.G;
-                raw[i + 2] = c.B;
-                raw[i + 3] = c.A;
-            }
-        }
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        using (var z = new MemoryStream())
-        {
-            using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
-            Chunk(png, "IDAT", z.ToArray());
-        }
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(len, System.IO.Hashing.Crc32.HashToUInt32(typed));
-        s.Write(len);
-    }
+    public static byte[] Png(int width, int height, Color32 fill, Color32? corner = null) =>
+        Moonshell.Testing.TestPng.Encode(width, height, (x, y) => corner is { } k && x == 0 && y == height - 1 ? k : fill);
 
     /// <summary>A mono 8-bit WAV of silence.</summary>
     public static byte[] Wav(int samples)

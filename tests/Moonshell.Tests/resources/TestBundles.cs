@@ -53,39 +53,7 @@ internal static class TestBundles
     }
 
     /// <summary>An RGBA PNG of the given size filled with one colour.</summary>
-    public static byte[] Png(int width, int height, byte r = 200, byte g = 100, byte b = 50, byte a = 255)
-    {
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (var y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                for (var x = 0; x < width; x++) z.Write(new[] { r, g, b, a });
-            }
-        }
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
+    public static byte[] Png(int width, int height, byte r = 200, byte g = 100, byte b = 50, byte a = 255) =>
+        Moonshell.Testing.TestPng.Filled(width, height, new Moonshell.Engine.Color32(r, g, b, a));
 
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        png.Write(len);
-        var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typeAndData);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, FirstUtil.CRC32(typeAndData));
-        png.Write(crc);
-    }
 }
