@@ -32,18 +32,7 @@ public sealed class RaylibHost
     /// <summary>Opens the window and steps the world until it quits or the window closes; returns frames run.</summary>
     public int Run(World world, int maxFrames = 0)
     {
-        var flags = (ConfigFlags)0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            Debug.LogError("the window could not be opened");
-            return 0;
-        }
+        if (!OpenWindow()) return 0;
         // Escape belongs to the game (cancel), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
@@ -99,9 +88,49 @@ public sealed class RaylibHost
             renderer.Dispose();
             if (Input.Source is RaylibInput) Input.Source = previousInput;
             Renderer = null;
-            Raylib_cs.Raylib.CloseWindow();
+            if (_options.KeepWindowOpen) s_openOnThread = Environment.CurrentManagedThreadId;
+            else CloseWindow();
         }
         return frames;
+    }
+
+    // The thread whose GL context the window kept open by the last run belongs to (0: none kept).
+    private static int s_openOnThread;
+
+    private bool OpenWindow()
+    {
+        if (s_openOnThread != 0 && Raylib_cs.Raylib.IsWindowReady())
+        {
+            if (s_openOnThread != Environment.CurrentManagedThreadId)
+            {
+                Debug.LogError("the open window belongs to another thread; run every window on the thread that opened it");
+                return false;
+            }
+            if (Raylib_cs.Raylib.GetScreenWidth() != _options.Width || Raylib_cs.Raylib.GetScreenHeight() != _options.Height)
+                Raylib_cs.Raylib.SetWindowSize(_options.Width, _options.Height);
+            Raylib_cs.Raylib.SetWindowTitle(_options.Title);
+            return true;
+        }
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Debug.LogError("the window could not be opened");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Closes a window that runs kept open (nothing when none is open).</summary>
+    public static void CloseWindow()
+    {
+        s_openOnThread = 0;
+        if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
     }
 
     // Work that advances once per frame (start-up downloads) asks for frames as fast as they come:

@@ -18,4 +18,10 @@ public sealed record RaylibHostOptions
 
     /// <summary>Run at a fixed frame delta instead of the measured one (screenshot tests, recordings).</summary>
     public float? FixedDelta { get; init; }
+
+    /// <summary>
+    /// Leave the window open when the run ends, and let the next run on the same thread reuse it.
+    /// Some GL drivers do not survive a window being opened and closed again in one process.
+    /// </summary>
+    public bool KeepWindowOpen { get; init; }
 }

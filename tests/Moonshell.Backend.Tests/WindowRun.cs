@@ -14,10 +14,11 @@ internal static class WindowRun
     /// <summary>Steps <paramref name="frames"/> frames and returns the screen as drawn in the last one.</summary>
     public static Texture2D Capture(int frames = 3, Action<int>? beforeCapture = null, string name = "window")
     {
+        Assert.True(WindowThread.IsCurrent, "window tests run their bodies through WindowThread.Run");
         var host = new RaylibHost(new RaylibHostOptions
         {
             Width = Width, Height = Height, VSync = false, TargetFps = 0, HighDpi = false, Resizable = false,
-            FixedDelta = 1f / 60f, Title = "Moonshell test", QuitAtFrameLimit = false,
+            FixedDelta = 1f / 60f, Title = "Moonshell test", QuitAtFrameLimit = false, KeepWindowOpen = true,
         });
         Texture2D? shot = null;
         host.FrameDrawn += f =>
