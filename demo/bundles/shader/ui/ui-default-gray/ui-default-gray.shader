@@ -1,0 +1,1 @@
+{ "name": "UI/Gray", "renderQueue": 3000, "passes": 1 }
