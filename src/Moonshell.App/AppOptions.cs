@@ -22,7 +22,8 @@ public sealed class AppOptions
     public const string Usage = """
         moonshell [options]
           --headless            run without a window
-          --frames N            quit after N frames (0: run until quit)
+          --frames N            quit after N frames (0: run until quit); headless, the frames the
+                                start-up runs unpaced count by their time, so N frames last about N/fps s
           --data-dir PATH       writable data folder (default: $XDG_DATA_HOME/moonshell)
           --package PATH        application package archive
           --scene NAME          scene to open (default: startup)

@@ -68,8 +68,7 @@ DevOverlays.Register(world, windowed: !headless);
 int frames;
 if (headless)
 {
-    var runner = new HeadlessRunner(world);
-    frames = options.Frames > 0 ? runner.Run(options.Frames, 1f / options.TargetFps) : RunForever(runner, options.TargetFps);
+    frames = HeadlessLoop.Run(world, options.TargetFps, options.Frames);
     world.RequestQuit();
 }
 else
@@ -89,24 +88,3 @@ else
 }
 Console.WriteLine($"moonshell: {frames} frames");
 return startupResult;
-
-static int RunForever(HeadlessRunner runner, int fps)
-{
-    var frames = 0;
-    var world = World.Current;
-    var delta = TimeSpan.FromSeconds(1.0 / fps);
-    var clock = System.Diagnostics.Stopwatch.StartNew();
-    var last = clock.Elapsed;
-    while (!world.HasQuit)
-    {
-        var started = clock.Elapsed;
-        // While downloads are in flight frames come as fast as they can, each with its real length.
-        runner.Run(1, FramePacing.Unthrottled ? (float)(started - last).TotalSeconds : (float)delta.TotalSeconds);
-        last = started;
-        frames++;
-        if (FramePacing.Unthrottled) continue;
-        var rest = delta - (clock.Elapsed - started);
-        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
-    }
-    return frames;
-}
