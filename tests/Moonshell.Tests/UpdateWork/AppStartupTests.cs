@@ -29,26 +29,69 @@ public class AppStartupTests : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    [Fact]
-    public void The_app_serves_the_demo_release_itself_updates_through_signed_lists_and_starts_the_scripts()
+    // What a user reads as a fault: the console's error, warning, exception and assertion lines, and
+    // anything the scripts or the shell report as failed.
+    private static string[] FaultLines(AppProcess app) =>
+        app.Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal)
+            || l.StartsWith("exception: ", StringComparison.Ordinal) || l.StartsWith("assert: ", StringComparison.Ordinal)
+            || l.Contains("failed", StringComparison.OrdinalIgnoreCase)).ToArray();
+
+    private DemoBuildResult BuildDemo(int port, SigningKey key)
     {
-        var port = FreePort();
-        using var key = SigningKey.Generate();
         var build = DemoBuilder.Build(new DemoBuildOptions(Path.Combine(_root, "demo"), new DemoSources(RepoFiles.Root))
         {
             UpdateUrl = $"http://127.0.0.1:{port}/update/",
             SigningKey = key,
         });
         Assert.True(build.Succeeded, string.Join("\n", build.Log.Errors));
+        return build;
+    }
+
+    private AppProcess StartApp(DemoBuildResult build, int port, params string[] more) =>
+        new(new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_root, "data") }.Concat(more).ToArray());
+
+    [Fact]
+    public void The_app_serves_the_demo_release_itself_updates_through_signed_lists_and_starts_the_scripts()
+    {
+        var port = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(port, key);
 
         // The update folder is found beside the package, where the release tool put it.
-        using var app = new AppProcess("--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(_root, "data"), "--until-started");
+        using var app = StartApp(build, port, "--until-started");
         Assert.True(app.WaitForExit(90) == 0, app.Output);
         Assert.Equal(1, app.Count($"dev servers: update files {build.ServerRoot}"));
         Assert.Equal(1, app.Count("1.0.1/basefilelist.txt signature ok"));
         Assert.Equal(1, app.Count("download all done."));
         Assert.Equal(1, app.Count("moonshell: start-up LuaRunning"));
         Assert.Equal(1, app.Count("LuaStart: FirstInit, scripts of resource version 1.0.1"));
+    }
+
+    [Fact]
+    public void The_demo_runs_past_its_first_screen_without_a_fault_line_cold_and_warm()
+    {
+        var port = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(port, key);
+
+        // Cold: the update, the hand-over, the start-up loads, then two seconds of the first screen.
+        using (var cold = StartApp(build, port, "--frames", "150"))
+        {
+            Assert.True(cold.WaitForExit(90) == 0, cold.Output);
+            Assert.Equal(1, cold.Count("#CommonFirstLoad"));
+            Assert.Equal(1, cold.Count("LuaStart: FirstInit, scripts of resource version 1.0.1"));
+            var ran = cold.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^LuaStart: DestroyGame after (\d+) frames$"))
+                .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(ran.Count > 0 && ran.Max() >= 60, cold.Output);
+            Assert.True(FaultLines(cold).Length == 0, string.Join("\n", FaultLines(cold)) + "\n--- whole output:\n" + cold.Output);
+        }
+
+        // Warm: everything is in place, nothing is fetched, and the start is just as clean.
+        using var warm = StartApp(build, port, "--until-started");
+        Assert.True(warm.WaitForExit(90) == 0, warm.Output);
+        Assert.Equal(1, warm.Count("need download: 0"));
+        Assert.Equal(1, warm.Count("moonshell: start-up LuaRunning"));
+        Assert.True(FaultLines(warm).Length == 0, string.Join("\n", FaultLines(warm)) + "\n--- whole output:\n" + warm.Output);
     }
 }

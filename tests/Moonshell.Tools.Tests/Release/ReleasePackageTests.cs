@@ -155,6 +155,30 @@ public sealed class ReleasePackageTests : IClassFixture<DemoRelease>, IDisposabl
     }
 
     [Fact]
+    public void The_common_start_assets_open_from_the_package_as_the_font_template_and_the_gray_shader()
+    {
+        Application.PackagePath = _demo.Result.PackagePath;
+        var entries = DemoRelease.Entries(_demo.Result.PackagePath);
+        foreach (var path in ResourceManager.CommonFirstLoadPaths.Append(CommonUtil.GameFontPath))
+            Assert.True(entries.ContainsKey("assets/Android/" + ResourceManager.ToBundlePath(path)), path);
+
+        var folder = $"jar:file://{_demo.Result.PackagePath}!/assets/Android/";
+        var manifest = AssetBundle.LoadFromFile(folder + "Android")!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        var templateBundle = ResourceManager.ToBundlePath(CommonUtil.FontPrefabPath);
+        // The template names the game font, so the manager opens the font's bundle before it.
+        Assert.Equal(new[] { CommonUtil.GameFontPath }, manifest.GetAllDependencies(templateBundle));
+        var font = AssetBundle.LoadFromFile(folder + CommonUtil.GameFontPath)!.LoadAsset<Font>("gamefont");
+        Assert.NotNull(font);
+        var template = AssetBundle.LoadFromFile(folder + templateBundle)!.LoadAsset<GameObject>(CommonUtil.FontPrefabAsset);
+        var fonts = template!.GetComponent<FontPrefabs>()!.fonts;
+        Assert.Same(font, Assert.Single(fonts));
+
+        var grayBundle = AssetBundle.LoadFromFile(folder + GrayUtil.GrayShaderPath);
+        var gray = grayBundle!.LoadAsset<Shader>(Path.GetFileNameWithoutExtension(GrayUtil.GrayShaderPath));
+        Assert.Equal(GrayUtil.GrayShaderName, gray!.Name);
+    }
+
+    [Fact]
     public void The_start_message_file_fills_every_message_slot()
     {
         var entries = DemoRelease.Entries(_demo.Result.PackagePath);
