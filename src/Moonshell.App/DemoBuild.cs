@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Moonshell.Engine;
 using Moonshell.Pack.Demo;
 using Moonshell.Pack.Release;
@@ -9,7 +11,7 @@ namespace Moonshell.App;
 /// The demo package and its update server folder for a run from a checkout without a package of
 /// its own: built with the release tool from demo/ into the app's folder, signed with a key that
 /// lives only for the build (its public key goes into the package), and built again when a demo
-/// source or the update URL changed.
+/// source was added, changed or removed, or the update URL changed.
 /// </summary>
 public static class DemoBuild
 {
@@ -43,11 +45,18 @@ public static class DemoBuild
         return (result.PackagePath, result.ServerRoot);
     }
 
-    // The newest demo source and the URL the package was built for.
+    // Every demo source by path, size and time, and the URL the package was built for: a source
+    // added, changed or removed gives another stamp.
     private static string Stamp(string repo, string updateUrl)
     {
-        var newest = Directory.GetFiles(Path.Combine(repo, "demo"), "*", SearchOption.AllDirectories)
-            .Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
-        return updateUrl + "\n" + newest.Ticks.ToString(CultureInfo.InvariantCulture);
+        var demo = Path.Combine(repo, "demo");
+        var text = new StringBuilder(updateUrl).Append('\n');
+        foreach (var file in Directory.GetFiles(demo, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            text.Append(Path.GetRelativePath(demo, file)).Append('\t').Append(info.Length.ToString(CultureInfo.InvariantCulture))
+                .Append('\t').Append(info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 }
