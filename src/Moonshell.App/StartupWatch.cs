@@ -19,7 +19,8 @@ public sealed class StartupWatch : IEngineSystem
         var code = scriptsStarted ? 0 : driver.Phase is StartupPhase.Halted or StartupPhase.PackageOffer ? 1 : -1;
         if (code < 0) return;
         _fired = true;
-        Console.WriteLine($"moonshell: start-up {driver.Phase} {driver.LastLoadInfo}".TrimEnd());
+        // A halt keeps its reason on the loading view; once running, its last progress text is stale.
+        Console.WriteLine($"moonshell: start-up {driver.Phase} {(code == 0 ? "" : driver.LastLoadInfo)}".TrimEnd());
         _done(code);
     }
 }
