@@ -111,6 +111,11 @@ public class DemoFirstScreenTests : IDisposable
         Assert.Matches(@"^A\* Map/Block/1001 3→40: \d+\.\d cells, \d+ turns$", TextOf("FirstScreen/Status").text);
         Assert.Equal(1001, AStar.Instance.MapId);
         Assert.DoesNotContain(_logs, l => l.Contains("failed", StringComparison.Ordinal));
+
+        // No missing-glyph boxes: the game font draws every character the screen shows.
+        var face = FontFace.For(GameFont.Value)!;
+        foreach (var text in canvasGo.GetComponentsInChildren<Text>(true))
+            Assert.All(text.text.Where(c => !char.IsWhiteSpace(c)), c => Assert.True(face.HasGlyph(c), $"{text.GameObject.Name}: '{c}'"));
     }
 
     [Fact]
