@@ -160,7 +160,7 @@ public sealed class StartupHarness : IDisposable
         FirstUtil.ResetForNewRun();
         FirstResource.ResetForNewRun();
         FirstLang.ResetForNewRun();
-        GameDefine.SpcType = 0;
+        ShellState.Reset();
         Driver.ResetForNewRun();
         ListSignature.ResetForNewRun();
         FramePacing.Reset();
@@ -293,6 +293,7 @@ public sealed class StartupHarness : IDisposable
         ListSignature.ResetForNewRun();
         FramePacing.Reset();
         BuildSettings.Reset();
+        ShellState.Reset();
         Http.Dispose();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
         try
