@@ -139,6 +139,8 @@ public class SocketLayerTests : IDisposable
         var client = new TestClient(_driver);
         client.Layer.client.Connect("127.0.0.1", FreePort(), false);
         client.Layer.client.Connect("127.0.0.1", peer.Port, false);
+        // The result may come late on a busy machine; then a while more must bring no second one.
+        Assert.True(TestClient.Until(() => client.ConnectResults.Count > 0), "no connect result");
         TestClient.Until(() => false, 0.3);
         Assert.Equal(new[] { true }, client.ConnectResults);
     }
