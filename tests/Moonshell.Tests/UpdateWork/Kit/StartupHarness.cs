@@ -115,10 +115,12 @@ public sealed class StartupHarness : IDisposable
 
     private Driver Launch()
     {
+        // First: the reset clears the preferences, and those must be this client's, never the last test's
+        // or the default folder's.
+        Application.PersistentDataPath = DataDir;
         ResetProcessState();
         World = World.Reset();
         Debug.ConsoleEnabled = false;
-        Application.PersistentDataPath = DataDir;
         Application.PackagePath = PackagePath;
         Application.InternetReachability = Network;
         Application.OpenUrlsWithSystem = false;
