@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonshell.Backend.Raylib;
 using Moonshell.Engine;
+using Moonshell.Testing;
 using Moonshell.Engine.Assets;
 
 namespace Moonshell.Backend.Tests;
@@ -27,7 +28,7 @@ internal static class WindowRun
             if (f == frames)
             {
                 shot = RaylibHost.CaptureScreen();
-                RaylibHost.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"moonshell-{name}.png"));
+                RaylibHost.SaveScreenshot(TestRun.ShotPath($"moonshell-{name}.png"));
             }
         };
         var ran = host.Run(World.Current, frames);
@@ -38,7 +39,7 @@ internal static class WindowRun
         return shot;
     }
 
-    public static string Where(string name) => $"(screenshot: {Path.Combine(Path.GetTempPath(), $"moonshell-{name}.png")})";
+    public static string Where(string name) => $"(screenshot: {TestRun.ShotPath($"moonshell-{name}.png")})";
 
     /// <summary>The pixel at screen coordinates (origin bottom left, y up, as UI world coordinates).</summary>
     public static Color32 At(Texture2D shot, Vector2 p) => shot.GetPixel((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));

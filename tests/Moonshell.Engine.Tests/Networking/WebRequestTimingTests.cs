@@ -48,7 +48,9 @@ public sealed class WebRequestTimingTests : IDisposable
         var operation = request.SendWebRequest();
         Assert.False(request.IsDone);
 
-        Thread.Sleep(300); // the worker has long finished reading the file
+        // The worker may start late on a busy machine; once it has read the file it only has to hand it over.
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 5, TimeSpan.FromSeconds(30)), "the file was never read");
+        Thread.Sleep(300);
         Assert.False(request.IsDone);
         Assert.False(operation.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);

@@ -28,7 +28,8 @@ public class InterruptedUpdateTests : IDisposable
         server.ServerVersion("1.0.1").AddVersion("1.0.1", files);
         var updates = new UpdateFilesEndpoint(server.Root, "/update/");
         const string stalled = "Android/ui/panel5.ab";
-        updates.Inject("1.0.1/" + stalled, new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 5000 });
+        var stall = new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 5000 };
+        updates.Inject("1.0.1/" + stalled, stall);
         using var http = new DevHttpServer().Add(updates).Start();
         var package = new StartupPackage().WithMinimalGame();
         package.Define("update_url", http.BaseUrl + "update/");
@@ -42,10 +43,16 @@ public class InterruptedUpdateTests : IDisposable
         {
             // Every file but the stalled one is stored in the temporary folder; then the process dies.
             first.WaitFor(p => p.Count("WriteTmpFile: Android/ui/panel") == files.Count - 1, "the other files to be stored");
+            Assert.True(SpinWait.SpinUntil(() => stall.Hits >= 1, TimeSpan.FromSeconds(30)), "the stalled file was never asked for");
             Thread.Sleep(200);
             Assert.Equal(0, first.Count(stalled + " ok!"));
             first.Kill();
         }
+        // The server records a request when its answer ends, a moment after the client has it; the stalled
+        // one ends only once the server notices the killed client's connection is gone.
+        Assert.True(SpinWait.SpinUntil(() => updates.CountRequests("1.0.1/" + stalled) == stall.Hits
+                && files.Keys.All(p => updates.CountRequests("1.0.1/" + p) >= 1), TimeSpan.FromSeconds(30)),
+            "the server did not finish the killed client's requests");
         Assert.Equal("", File.ReadAllText(Path.Combine(outDir, "filelist.txt")));
         Assert.Equal("version=1.0.0\n", File.ReadAllText(Path.Combine(outDir, "version.txt")));
         Assert.Equal(new[] { "filelist.txt", "initPack.txt", "packversion.txt", "version.txt" },

@@ -2,6 +2,7 @@ using System.Numerics;
 using Moonshell.Backend.Raylib;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine;
+using Moonshell.Testing;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.UI;
 using Moonshell.Tests.UpdateWork.Kit;
@@ -69,7 +70,7 @@ public class LoadingViewScreenshotTests : IDisposable
         Rect sliderBox = default;
         var labelBoxes = new Dictionary<string, Rect>();
         string[] labels = { "GameObject/Text_loadingcr", "GameObject/Text_packversioncr", "GameObject/Text_outversioncr" };
-        var shotPath = Path.Combine(Path.GetTempPath(), "moonshell-loading-view.png");
+        var shotPath = TestRun.ShotPath("moonshell-loading-view.png");
         host.FrameDrawn += frame =>
         {
             var midway = driver.Downloader is { doneCount: 3 } d && d.activeRequests.Count == 3;

@@ -248,7 +248,9 @@ public class ProtoLayerFaultTests : IDisposable
             slowest = one.Elapsed > slowest ? one.Elapsed : slowest;
             return false;
         }, 0.5);
-        Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a check took {slowest.TotalMilliseconds} ms");
+        // A check that read the socket would sit out its whole time-out; a busy machine may still pause
+        // any one call for a while, so the bar sits well between the two.
+        Assert.True(slowest < TimeSpan.FromMilliseconds(SocketLayer.TimeoutMilliseconds / 5.0), $"a check took {slowest.TotalMilliseconds} ms");
 
         // The scripts give up and go to a server that answers.
         c.Layer.Close(true);

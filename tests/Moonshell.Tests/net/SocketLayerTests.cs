@@ -92,16 +92,22 @@ public class SocketLayerTests : IDisposable
     [Fact]
     public void A_slow_resolver_never_holds_the_calling_thread()
     {
+        // The resolver answers only once the test lets it; a Connect that waited for it would return only
+        // after the resolver gave up waiting, and find it answered.
+        var letGo = new ManualResetEventSlim();
+        var answered = 0;
         SocketLayer.HostEntryLookup = _ =>
         {
-            Thread.Sleep(400);
+            letGo.Wait(TimeSpan.FromSeconds(10));
+            Interlocked.Exchange(ref answered, 1);
             return new IPHostEntry { AddressList = new[] { IPAddress.Loopback } };
         };
         using var peer = new FakePeer();
         var client = new TestClient(_driver);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         client.Layer.client.Connect("slow.example", peer.Port, false);
-        Assert.True(watch.ElapsedMilliseconds < 200, $"Connect took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(0, Volatile.Read(ref answered));
+        Assert.Empty(client.ConnectResults);
+        letGo.Set();
         Assert.True(TestClient.Until(() => client.ConnectResults.Count == 1));
         Assert.True(client.ConnectResults[0]);
     }
@@ -133,6 +139,8 @@ public class SocketLayerTests : IDisposable
         var client = new TestClient(_driver);
         client.Layer.client.Connect("127.0.0.1", FreePort(), false);
         client.Layer.client.Connect("127.0.0.1", peer.Port, false);
+        // The result may come late on a busy machine; then a while more must bring no second one.
+        Assert.True(TestClient.Until(() => client.ConnectResults.Count > 0), "no connect result");
         TestClient.Until(() => false, 0.3);
         Assert.Equal(new[] { true }, client.ConnectResults);
     }

@@ -79,6 +79,8 @@ public sealed class AtlasUtilTests : IDisposable
         var image = NewImage();
 
         AtlasUtil.SetSprite(image, "broken", "x", true);
+        // The first answer comes from a load, which a busy machine may delay; then no second one may follow.
+        Assert.True(_f.Pump(() => Errors("atlas broken:") > 0), "no answer for the broken atlas");
         _f.Settle();
         Assert.Null(image.Sprite);
         Assert.Null(AtlasUtil.GetSpriteDic("broken"));

@@ -115,10 +115,12 @@ public sealed class StartupHarness : IDisposable
 
     private Driver Launch()
     {
+        // First: the reset clears the preferences, and those must be this client's, never the last test's
+        // or the default folder's.
+        Application.PersistentDataPath = DataDir;
         ResetProcessState();
         World = World.Reset();
         Debug.ConsoleEnabled = false;
-        Application.PersistentDataPath = DataDir;
         Application.PackagePath = PackagePath;
         Application.InternetReachability = Network;
         Application.OpenUrlsWithSystem = false;
@@ -160,7 +162,7 @@ public sealed class StartupHarness : IDisposable
         FirstUtil.ResetForNewRun();
         FirstResource.ResetForNewRun();
         FirstLang.ResetForNewRun();
-        GameDefine.SpcType = 0;
+        ShellState.Reset();
         Driver.ResetForNewRun();
         ListSignature.ResetForNewRun();
         FramePacing.Reset();
@@ -293,6 +295,7 @@ public sealed class StartupHarness : IDisposable
         ListSignature.ResetForNewRun();
         FramePacing.Reset();
         BuildSettings.Reset();
+        ShellState.Reset();
         Http.Dispose();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
         try
