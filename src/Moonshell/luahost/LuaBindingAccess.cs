@@ -32,6 +32,9 @@ internal static class LuaBindingAccess
     public static readonly Action<ObjectTranslator, KeraLua.Lua, object>? PushError =
         Delegate<Action<ObjectTranslator, KeraLua.Lua, object>>(typeof(ObjectTranslator), "ThrowError", typeof(KeraLua.Lua), typeof(object));
 
+    /// <summary>The binding's own lookup of a member of a class reference (class at 1, key at 2).</summary>
+    public static readonly MethodInfo? ClassIndexMethod = typeof(MetaFunctions).GetMethod("GetClassMethodInternal", Private, new[] { typeof(KeraLua.Lua) });
+
     public static readonly Type? MethodWrapperType = Binding.GetType("NLua.Method.LuaMethodWrapper");
 
     /// <summary>How a method wrapper converted the arguments of its last call.</summary>
@@ -40,12 +43,15 @@ internal static class LuaBindingAccess
     /// <summary>The methods a wrapper chooses from (one per overload).</summary>
     public static readonly FieldInfo? MembersField = MethodWrapperType?.GetField("_members", Private);
 
+    /// <summary>Where a script exception says it was raised ("file:line: ").</summary>
+    public static readonly FieldInfo? SourceField = typeof(NLua.Exceptions.LuaScriptException).GetField("_source", Private);
+
     public static readonly Type? MethodCacheType = Binding.GetType("NLua.Method.MethodCache");
 
     /// <summary>True when every piece above was found.</summary>
     public static bool Complete =>
         RawNetObject is not null && NetObject is not null && PushError is not null && LastCallField is not null &&
-        MembersField is not null && MethodCacheType is not null;
+        MembersField is not null && MethodCacheType is not null && ClassIndexMethod is not null;
 
     public static ObjectTranslator? Translator(NLua.Lua lua) =>
         typeof(NLua.Lua).GetField("_translator", Private)?.GetValue(lua) as ObjectTranslator;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using NLua;
 using EngineDebug = Moonshell.Engine.Debug;
@@ -11,26 +12,32 @@ namespace Moonshell;
 /// before, a number where a string came before) throws from inside the VM, where no one can catch
 /// it. The guard sits in front of every call of a shell method: such a failure makes the method
 /// match its arguments afresh, and whatever still fails (arguments that fit no overload, an
-/// exception of the method) becomes a Lua error the script can catch.
+/// exception of the method) becomes a Lua error the script can catch, raised by the Lua wrapper
+/// around the guard (<see cref="LuaRaise"/>).
 /// </summary>
 internal sealed class LuaCallGuard
 {
     private readonly ObjectTranslator _translator;
+    private readonly LuaRaise _raise;
     private readonly KeraLua.LuaFunction _call;
 
-    private LuaCallGuard(ObjectTranslator translator)
+    private LuaCallGuard(ObjectTranslator translator, LuaRaise raise)
     {
         _translator = translator;
+        _raise = raise;
         _call = Call;
     }
 
     public ObjectTranslator Translator => _translator;
 
+    public LuaRaise Raise => _raise;
+
     /// <summary>Puts the guard in front of the environment's member calls; the returned object must stay alive with it.</summary>
     public static LuaCallGuard? Install(NLua.Lua lua)
     {
         var translator = LuaBindingAccess.Translator(lua);
-        if (translator is null || !LuaBindingAccess.Complete)
+        var raise = translator is null || !LuaBindingAccess.Complete ? null : LuaRaise.Install(lua.State);
+        if (translator is null || raise is null)
         {
             EngineDebug.LogWarning("the Lua binding is not the one the call guard knows; script calls run unguarded");
             return null;
@@ -42,9 +49,9 @@ internal sealed class LuaCallGuard
             EngineDebug.LogWarning("the Lua binding has no " + LuaBindingAccess.FunctionMetatable + " metatable; script calls run unguarded");
             return null;
         }
-        var guard = new LuaCallGuard(translator);
+        var guard = new LuaCallGuard(translator, raise);
         state.PushString("__call");
-        state.PushCFunction(guard._call);
+        raise.PushWrapped(state, guard._call);
         state.RawSet(-3);
         state.Pop(1);
         return guard;
@@ -52,9 +59,9 @@ internal sealed class LuaCallGuard
 
     /// <summary>
     /// Runs one of the binding's member functions on the arguments at 1..top. False when the call
-    /// failed; the error value is then on top and the caller raises it (from its own frame, the
-    /// outermost one of the shell, so that the VM's unwinding skips no frame that is still working).
+    /// failed; the error value is then on top and the caller reports it through <see cref="LuaRaise"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool TryRun(IntPtr l, KeraLua.Lua state, KeraLua.LuaFunction function, out int results)
     {
         string message;
@@ -93,9 +100,9 @@ internal sealed class LuaCallGuard
         if (LuaBindingAccess.RawNetObject!(_translator, state, 1) is not KeraLua.LuaFunction function)
         {
             state.PushString("attempt to call something that is not a shell function");
-            return state.Error();
+            return _raise.Fail(state, _translator);
         }
         state.Remove(1);
-        return TryRun(l, state, function, out var results) ? results : state.Error();
+        return TryRun(l, state, function, out var results) ? results : _raise.Fail(state, _translator);
     }
 }
