@@ -115,7 +115,7 @@ internal sealed class LuaDirectCalls
                 if (binding is null) continue;
                 var direct = new LuaDirectMethod(method, _guard, binding);
                 _methods.Add(direct);
-                _guard.Raise.PushWrapped(state, direct.Function);
+                _guard.Raise.PushWrapped(state, direct.Function, direct.Results);
                 state.SetField(table, method.Name);
             }
             state.RawGetInteger(LuaRegistry.Index, _tablesRef);

@@ -53,6 +53,8 @@ internal static class LuaDirectCompiler
         // The binding renames or hides methods that carry its attributes; leave those to it.
         if (method.GetCustomAttributes().Any(a => a.GetType().Assembly == typeof(NLua.Lua).Assembly)) return false;
         if (method.ReturnType.IsByRef || method.ReturnType.IsPointer || method.ReturnType.IsByRefLike) return false;
+        // Value tuples come back as several results; those stay with the binding.
+        if (method.ReturnType.IsValueType && typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(method.ReturnType)) return false;
         foreach (var p in method.GetParameters())
             if (p.IsOut || p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) || Reader(p.ParameterType) is null)
                 return false;

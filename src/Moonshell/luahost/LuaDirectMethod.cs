@@ -34,6 +34,9 @@ internal sealed class LuaDirectMethod
 
     public MethodInfo Method => _method;
 
+    /// <summary>How many results a successful call gives: none for void, else one.</summary>
+    public int Results => _method.ReturnType == typeof(void) ? 0 : 1;
+
     // Failures go back as results; the Lua wrapper around this function raises them (LuaRaise).
     private int Call(IntPtr l)
     {

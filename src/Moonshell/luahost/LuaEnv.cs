@@ -17,6 +17,7 @@ public sealed class LuaEnv : IDisposable
     private Func<string, byte[]?>? _loader;
     private readonly LuaCallGuard? _callGuard;
     private readonly LuaDirectCalls? _directCalls;
+    private readonly LuaBindingShield? _shield;
     private readonly bool _directCallsOn;
     private bool _disposed;
 
@@ -35,7 +36,11 @@ public sealed class LuaEnv : IDisposable
         InstallSearchers();
         _callGuard = LuaCallGuard.Install(_lua);
         // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
-        if (_callGuard is not null) _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
+        if (_callGuard is not null)
+        {
+            _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
+            _shield = LuaBindingShield.Install(_lua, _callGuard);
+        }
         _directCallsOn = directCalls;
     }
 

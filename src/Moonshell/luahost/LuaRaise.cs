@@ -20,7 +20,17 @@ internal sealed class LuaRaise
           if r == fail then error(e, 0) end
           return ...
         end
-        local function wrap(f)
+        -- Shorter forms for functions that give exactly one result or none.
+        local function check1(r, e)
+          if r == fail then error(e, 0) end
+          return r
+        end
+        local function check0(r, e)
+          if r == fail then error(e, 0) end
+        end
+        local function wrap(f, results)
+          if results == 1 then return function(...) return check1(f(...)) end end
+          if results == 0 then return function(...) return check0(f(...)) end end
           return function(...) return check(f(...)) end
         end
         return fail, wrap, check
@@ -52,12 +62,16 @@ internal sealed class LuaRaise
         return new LuaRaise(fail, wrap, check);
     }
 
-    /// <summary>Pushes the wrapper ("check(f(...))") of a VM function; the delegate must stay alive.</summary>
-    public void PushWrapped(KeraLua.Lua state, KeraLua.LuaFunction function)
+    /// <summary>
+    /// Pushes the wrapper ("check(f(...))") of a VM function; the delegate must stay alive. With
+    /// <paramref name="results"/> 0 or 1 the function gives exactly that many results when it succeeds.
+    /// </summary>
+    public void PushWrapped(KeraLua.Lua state, KeraLua.LuaFunction function, int results = -1)
     {
         state.RawGetInteger(LuaRegistry.Index, _wrapRef);
         state.PushCFunction(function);
-        state.Call(1, 1);
+        state.PushInteger(results);
+        state.Call(2, 1);
     }
 
     /// <summary>Pushes "check", which raises a failure and passes anything else on.</summary>
