@@ -33,8 +33,10 @@ public sealed class LuaEnv : IDisposable
     {
         _lua = new NLua.Lua();
         _lua.State.Encoding = System.Text.Encoding.UTF8;
-        InstallSearchers();
         _callGuard = LuaCallGuard.Install(_lua);
+        InstallSearchers();
+        var print = LuaPrint.Install(_lua.State);
+        if (print is not null) _keepAlive.Add(print);
         // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
         if (_callGuard is not null)
         {
@@ -136,7 +138,9 @@ public sealed class LuaEnv : IDisposable
         state.RawGetInteger(-1, 1);
         state.RawSetInteger(-3, 1);
         state.Pop(1);
-        state.PushCFunction(searcher);
+        // A script that does not compile is raised by the Lua wrapper (see LuaRaise) where there is one.
+        if (_callGuard is not null) _callGuard.Raise.PushWrapped(state, searcher);
+        else state.PushCFunction(searcher);
         state.RawSetInteger(-2, 2);
         state.SetField(-2, "searchers");
         state.PushString("");
@@ -164,7 +168,8 @@ public sealed class LuaEnv : IDisposable
             state.PushString($"\n\tno script '{name}' in the script table");
             return 1;
         }
-        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK) return state.Error();
+        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK)
+            return _callGuard is not null ? _callGuard.Raise.Fail(state, _callGuard.Translator) : state.Error();
         state.PushString(name);
         return 2;
     }
