@@ -12,73 +12,73 @@ namespace Moonshell;
 /// </summary>
 internal static class LuaDirectArgs
 {
-    public static bool Byte(KeraLua.Lua s, int i, out byte v)
+    public static bool Byte(IntPtr l, int i, out byte v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (byte)s.ToInteger(i) : (byte)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (byte)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (byte)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Int16(KeraLua.Lua s, int i, out short v)
+    public static bool Int16(IntPtr l, int i, out short v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (short)s.ToInteger(i) : (short)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (short)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (short)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool UInt16(KeraLua.Lua s, int i, out ushort v)
+    public static bool UInt16(IntPtr l, int i, out ushort v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (ushort)s.ToInteger(i) : (ushort)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (ushort)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (ushort)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Int32(KeraLua.Lua s, int i, out int v)
+    public static bool Int32(IntPtr l, int i, out int v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (int)s.ToInteger(i) : (int)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (int)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (int)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool UInt32(KeraLua.Lua s, int i, out uint v)
+    public static bool UInt32(IntPtr l, int i, out uint v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (uint)s.ToInteger(i) : (uint)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (uint)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (uint)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Int64(KeraLua.Lua s, int i, out long v)
+    public static bool Int64(IntPtr l, int i, out long v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? s.ToInteger(i) : (long)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (long)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool UInt64(KeraLua.Lua s, int i, out ulong v)
+    public static bool UInt64(IntPtr l, int i, out ulong v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? (ulong)s.ToInteger(i) : (ulong)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? (ulong)LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (ulong)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Single(KeraLua.Lua s, int i, out float v)
+    public static bool Single(IntPtr l, int i, out float v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? s.ToInteger(i) : (float)s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (float)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Double(KeraLua.Lua s, int i, out double v)
+    public static bool Double(IntPtr l, int i, out double v)
     {
-        if (s.Type(i) != LuaType.Number) { v = 0; return false; }
-        v = s.IsInteger(i) ? s.ToInteger(i) : s.ToNumber(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeNumber) { v = 0; return false; }
+        v = LuaNative.lua_isinteger(l, i) != 0 ? LuaNative.lua_tointegerx(l, i, IntPtr.Zero) : (double)LuaNative.lua_tonumberx(l, i, IntPtr.Zero);
         return true;
     }
 
-    public static bool Boolean(KeraLua.Lua s, int i, out bool v)
+    public static bool Boolean(IntPtr l, int i, out bool v)
     {
-        if (s.Type(i) != LuaType.Boolean) { v = false; return false; }
-        v = s.ToBoolean(i);
+        if (LuaNative.lua_type(l, i) != LuaNative.TypeBoolean) { v = false; return false; }
+        v = LuaNative.lua_toboolean(l, i) != 0;
         return true;
     }
 

@@ -7,4 +7,4 @@ namespace Moonshell;
 /// results. Gives the number of results, or -1 when the arguments are not what the body reads (the
 /// call then goes through the binding). Exceptions of the method come out as they are.
 /// </summary>
-internal delegate int LuaDirectBody(KeraLua.Lua state, ObjectTranslator translator);
+internal delegate int LuaDirectBody(IntPtr l, KeraLua.Lua state, ObjectTranslator translator);

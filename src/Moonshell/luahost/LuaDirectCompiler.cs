@@ -82,6 +82,7 @@ internal static class LuaDirectCompiler
 
     private static LuaDirectBody Compile(MethodInfo method)
     {
+        var l = Expression.Parameter(typeof(IntPtr), "l");
         var state = Expression.Parameter(typeof(KeraLua.Lua), "state");
         var translator = Expression.Parameter(typeof(ObjectTranslator), "translator");
         var done = Expression.Label(typeof(int), "done");
@@ -91,7 +92,7 @@ internal static class LuaDirectCompiler
         var body = new List<Expression>
         {
             Expression.IfThen(
-                Expression.NotEqual(Expression.Call(state, typeof(KeraLua.Lua).GetMethod(nameof(KeraLua.Lua.GetTop))!), Expression.Constant(parameters.Length)),
+                Expression.NotEqual(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!, l), Expression.Constant(parameters.Length)),
                 notThisKind),
         };
         for (var i = 0; i < parameters.Length; i++)
@@ -101,28 +102,30 @@ internal static class LuaDirectCompiler
             var index = Expression.Constant(i + 1);
             var read = reader.GetParameters().Length == 4
                 ? Expression.Call(reader, state, translator, index, values[i])
-                : Expression.Call(reader, state, index, values[i]);
+                : reader.GetParameters()[0].ParameterType == typeof(IntPtr)
+                    ? Expression.Call(reader, l, index, values[i])
+                    : Expression.Call(reader, state, index, values[i]);
             body.Add(Expression.IfThen(Expression.Not(read), notThisKind));
         }
-        body.Add(Expression.Return(done, Push(state, translator, Expression.Call(method, values))));
+        body.Add(Expression.Return(done, Push(l, state, translator, Expression.Call(method, values))));
         body.Add(Expression.Label(done, Expression.Constant(0)));
-        var lambda = Expression.Lambda<LuaDirectBody>(Expression.Block(values, body), method.Name, new[] { state, translator });
+        var lambda = Expression.Lambda<LuaDirectBody>(Expression.Block(values, body), method.Name, new[] { l, state, translator });
         return lambda.Compile();
     }
 
     /// <summary>Pushes what the call gave the way the binding does; the value is the number of results.</summary>
-    private static Expression Push(ParameterExpression state, ParameterExpression translator, MethodCallExpression call)
+    private static Expression Push(ParameterExpression l, ParameterExpression state, ParameterExpression translator, MethodCallExpression call)
     {
         var type = call.Type;
-        var lua = typeof(KeraLua.Lua);
+        var native = typeof(LuaNative);
         if (type == typeof(void)) return Expression.Block(call, Expression.Constant(0));
         if (type == typeof(sbyte) || type == typeof(byte) || type == typeof(short) || type == typeof(ushort) || type == typeof(int) ||
             type == typeof(uint) || type == typeof(long) || type == typeof(ulong) || type == typeof(char))
-            return Expression.Block(Expression.Call(state, lua.GetMethod(nameof(KeraLua.Lua.PushInteger))!, Expression.Convert(call, typeof(long))), Expression.Constant(1));
+            return Expression.Block(Expression.Call(native.GetMethod(nameof(LuaNative.lua_pushinteger))!, l, Expression.Convert(call, typeof(long))), Expression.Constant(1));
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
-            return Expression.Block(Expression.Call(state, lua.GetMethod(nameof(KeraLua.Lua.PushNumber))!, Expression.Convert(call, typeof(double))), Expression.Constant(1));
+            return Expression.Block(Expression.Call(native.GetMethod(nameof(LuaNative.lua_pushnumber))!, l, Expression.Convert(call, typeof(double))), Expression.Constant(1));
         if (type == typeof(bool))
-            return Expression.Block(Expression.Call(state, lua.GetMethod(nameof(KeraLua.Lua.PushBoolean))!, call), Expression.Constant(1));
+            return Expression.Block(Expression.Call(native.GetMethod(nameof(LuaNative.PushBoolean))!, l, call), Expression.Constant(1));
         if (type == typeof(string))
             return Expression.Call(typeof(LuaDirectArgs).GetMethod(nameof(LuaDirectArgs.PushString))!, state, call);
         return Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.PushMultiple))!, state, Expression.Convert(call, typeof(object)));

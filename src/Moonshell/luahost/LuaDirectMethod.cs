@@ -50,7 +50,7 @@ internal sealed class LuaDirectMethod
         var body = _body ??= CompileOrFallBack();
         try
         {
-            results = body(state, _translator);
+            results = body(l, state, _translator);
         }
         catch (Exception e)
         {
@@ -70,7 +70,7 @@ internal sealed class LuaDirectMethod
         catch (Exception e)
         {
             EngineDebug.LogWarning($"no direct call for {_method.DeclaringType?.Name}.{_method.Name}: {e.Message}");
-            return static (_, _) => -1;
+            return static (_, _, _) => -1;
         }
     }
 }
