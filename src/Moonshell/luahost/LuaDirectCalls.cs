@@ -107,13 +107,14 @@ internal sealed class LuaDirectCalls
                 LuaBindingAccess.NetObject!(_translator, state, -1) is not ProxyType proxy || proxy.UnderlyingSystemType != type)
                 return;
             var classIndex = state.GetTop();
+            state.PushCopy(classIndex);
+            var classRef = state.Ref(LuaRegistry.Index);
             state.NewTable();
             var table = state.GetTop();
             foreach (var method in candidates)
             {
-                var binding = BindingFunction(state, classIndex, method);
-                if (binding is null) continue;
-                var direct = new LuaDirectMethod(method, _guard, binding);
+                // The binding's function for the name is looked up on the first call it is needed for.
+                var direct = new LuaDirectMethod(method, _guard, s => Binding(s, classRef, method));
                 _methods.Add(direct);
                 _guard.Raise.PushWrapped(state, direct.Function, direct.Results);
                 state.SetField(table, method.Name);
@@ -131,15 +132,15 @@ internal sealed class LuaDirectCalls
 
     /// <summary>
     /// The binding's own function for the method's name, when the binding resolves that name to exactly
-    /// this one method; null otherwise (the name then stays with the binding).
+    /// this one method (as <see cref="LuaDirectCompiler.Candidates"/> expects); null otherwise.
     /// </summary>
-    private KeraLua.LuaFunction? BindingFunction(KeraLua.Lua state, int classIndex, MethodInfo method)
+    private KeraLua.LuaFunction? Binding(KeraLua.Lua state, int classRef, MethodInfo method)
     {
         var top = state.GetTop();
         try
         {
             state.PushCFunction(_lookUp);
-            state.PushCopy(classIndex);
+            state.RawGetInteger(LuaRegistry.Index, classRef);
             state.PushString(method.Name);
             if (state.PCall(2, 1, 0) != LuaStatus.OK || state.Type(-1) != LuaType.UserData) return null;
             if (LuaBindingAccess.NetObject!(_translator, state, -1) is not KeraLua.LuaFunction function) return null;

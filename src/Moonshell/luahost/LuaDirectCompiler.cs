@@ -39,9 +39,16 @@ internal static class LuaDirectCompiler
     public static MethodInfo[] Candidates(Type type) => CandidateCache.GetOrAdd(type, static t =>
     {
         if (t.ContainsGenericParameters) return Array.Empty<MethodInfo>();
-        return t.GetMethods(Statics)
+        // What the binding chooses from for a name: the public statics of that name on every level.
+        var levels = new List<MethodInfo>();
+        for (var level = t; level is not null; level = level.BaseType)
+            levels.AddRange(level.GetMethods(BindingFlags.Public | BindingFlags.Static));
+        // The binding renames and hides methods that carry its attributes; such a type stays with it.
+        if (levels.Any(m => m.GetCustomAttributes().Any(a => a.GetType().Assembly == typeof(NLua.Lua).Assembly)))
+            return Array.Empty<MethodInfo>();
+        return levels
             .GroupBy(m => m.Name, StringComparer.Ordinal)
-            .Where(g => g.Count() == 1)
+            .Where(g => g.Count() == 1 && t.GetMember(g.Key, Statics).All(m => m is MethodInfo))
             .Select(g => g.First())
             .Where(Qualifies)
             .ToArray();
@@ -50,8 +57,6 @@ internal static class LuaDirectCompiler
     public static bool Qualifies(MethodInfo method)
     {
         if (!method.IsStatic || !method.IsPublic || method.IsSpecialName || method.ContainsGenericParameters) return false;
-        // The binding renames or hides methods that carry its attributes; leave those to it.
-        if (method.GetCustomAttributes().Any(a => a.GetType().Assembly == typeof(NLua.Lua).Assembly)) return false;
         if (method.ReturnType.IsByRef || method.ReturnType.IsPointer || method.ReturnType.IsByRefLike) return false;
         // Value tuples come back as several results; those stay with the binding.
         if (method.ReturnType.IsValueType && typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(method.ReturnType)) return false;

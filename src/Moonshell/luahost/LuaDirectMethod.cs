@@ -17,15 +17,16 @@ internal sealed class LuaDirectMethod
     private readonly MethodInfo _method;
     private readonly ObjectTranslator _translator;
     private readonly LuaCallGuard _guard;
-    private readonly KeraLua.LuaFunction _binding;
+    private readonly Func<KeraLua.Lua, KeraLua.LuaFunction?> _findBinding;
+    private KeraLua.LuaFunction? _binding;
     private LuaDirectBody? _body;
 
-    public LuaDirectMethod(MethodInfo method, LuaCallGuard guard, KeraLua.LuaFunction binding)
+    public LuaDirectMethod(MethodInfo method, LuaCallGuard guard, Func<KeraLua.Lua, KeraLua.LuaFunction?> findBinding)
     {
         _method = method;
         _guard = guard;
         _translator = guard.Translator;
-        _binding = binding;
+        _findBinding = findBinding;
         Function = Call;
     }
 
@@ -58,7 +59,15 @@ internal sealed class LuaDirectMethod
             results = 0;
             return false;
         }
-        return results >= 0 || _guard.TryRun(l, state, _binding, out results);
+        if (results >= 0) return true;
+        var binding = _binding ??= _findBinding(state);
+        if (binding is null)
+        {
+            state.PushString($"{_method.DeclaringType?.Name}.{_method.Name} is not a method the binding can call");
+            results = 0;
+            return false;
+        }
+        return _guard.TryRun(l, state, binding, out results);
     }
 
     private LuaDirectBody CompileOrFallBack()

@@ -19,6 +19,17 @@ public sealed class LuaDirectCallTests : IDisposable
         public int Grow(int by) => by + 1;
     }
 
+    public class BaseTools
+    {
+        public static int Twice(int v) => v * 2;
+        public static int Hidden(int v) => v;
+    }
+
+    public sealed class MoreTools : BaseTools
+    {
+        public static new int Hidden(int v) => -v;
+    }
+
     public static class Kinds
     {
         public static int Calls;
@@ -69,6 +80,7 @@ public sealed class LuaDirectCallTests : IDisposable
             env.Expose(typeof(Widget));
             env.Expose(typeof(Mode));
             env.Expose(typeof(Vector3));
+            env.Expose(typeof(MoreTools));
             // The outcome of one expression as text: success flag, Lua type, value (userdata hashes cut off).
             env.DoString("""
                 function outcome(f)
@@ -166,6 +178,9 @@ public sealed class LuaDirectCallTests : IDisposable
     [InlineData("select(2, Kinds.Half(7))", true)]
     [InlineData("Kinds.Calls", true)]
     [InlineData("Kinds.Nope", false)]
+    [InlineData("MoreTools.Twice(4)", true)]
+    [InlineData("MoreTools.Twice('4')", false)]
+    [InlineData("MoreTools.Hidden(4)", true)]
     public void A_call_gives_what_the_binding_alone_gives(string expression, bool succeeds)
     {
         var direct = Outcome(_direct, expression);
@@ -181,8 +196,8 @@ public sealed class LuaDirectCallTests : IDisposable
         foreach (var name in new[] { "Overloaded", "WithDefault", "Each", "Half" })
             Assert.False(_direct.IsDirect(typeof(Kinds), name), name);
         Assert.Equal(0, _binding.DirectCallCount);
-        _direct.DoString("kind = type(Kinds.Int)", "test");
-        Assert.Equal("function", _direct.Lua["kind"]);
+        _direct.DoString("kinds = type(Kinds.Int) .. ' ' .. type(Kinds.Overloaded) .. ' ' .. type(MoreTools.Twice) .. ' ' .. type(MoreTools.Hidden)", "test");
+        Assert.Equal("function userdata function userdata", _direct.Lua["kinds"]);
     }
 
     [Fact]
