@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using KeraLua;
 using NLua;
 using EngineDebug = Moonshell.Engine.Debug;
@@ -61,7 +60,6 @@ internal sealed class LuaCallGuard
     /// Runs one of the binding's member functions on the arguments at 1..top. False when the call
     /// failed; the error value is then on top and the caller reports it through <see cref="LuaRaise"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool TryRun(IntPtr l, KeraLua.Lua state, KeraLua.LuaFunction function, out int results)
     {
         string message;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using NLua;
 using EngineDebug = Moonshell.Engine.Debug;
 
@@ -45,7 +44,6 @@ internal sealed class LuaDirectMethod
         return Run(l, state, out var results) ? results : _guard.Raise.Fail(state, _translator);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool Run(IntPtr l, KeraLua.Lua state, out int results)
     {
         var body = _body ??= CompileOrFallBack();
