@@ -1,34 +1,49 @@
 using BenchmarkDotNet.Attributes;
-using KeraLua;
 
 namespace Moonshell.Bench.luahost;
 
 /// <summary>
-/// A script calling a static shell method a million times through the binding, against the same
-/// loop calling a hand-written VM function.
+/// A script calling a static shell method a million times: as the environment makes it (a direct VM
+/// function), through the binding's reflection alone (direct calls off), and, as the baseline, the
+/// same loop calling a hand-written VM function.
 /// </summary>
+[MemoryDiagnoser]
 public class LuaStaticCallBenchmark
 {
     public static class Shell
     {
         public static int Add(int a, int b) => a + b;
+        public static double Scale(double v, float by) => v * by;
+        public static int Length(string? s) => s?.Length ?? -1;
     }
 
     private LuaEnv _env = null!;
+    private LuaEnv _bindingOnly = null!;
     private KeraLua.LuaFunction _handWritten = null!;
 
     private const int Calls = 1_000_000;
 
+    private const string Loops =
+        "function via_class(n) local s = 0 for i = 1, n do s = Shell.Add(s, 1) end return s end " +
+        "function via_class_mixed(n) local s = 0 for i = 1, n do s = Shell.Scale(s, 0.5) + Shell.Length('abc') end return s end " +
+        "function via_native(n) local s = 0 for i = 1, n do s = add_native(s, 1) end return s end";
+
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
-        _env.Expose(typeof(Shell));
         _handWritten = AddNative;
-        _env.State.PushCFunction(_handWritten);
-        _env.State.SetGlobal("add_native");
-        _env.DoString("function via_binding(n) local s = 0 for i = 1, n do s = Shell.Add(s, 1) end return s end " +
-                      "function via_native(n) local s = 0 for i = 1, n do s = add_native(s, 1) end return s end", "bench");
+        _env = Make(directCalls: true);
+        _bindingOnly = Make(directCalls: false);
+    }
+
+    private LuaEnv Make(bool directCalls)
+    {
+        var env = new LuaEnv(directCalls);
+        env.Expose(typeof(Shell));
+        env.State.PushCFunction(_handWritten);
+        env.State.SetGlobal("add_native");
+        env.DoString(Loops, "bench");
+        return env;
     }
 
     private static int AddNative(IntPtr l)
@@ -39,11 +54,24 @@ public class LuaStaticCallBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _bindingOnly.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "1,000,000 calls of a hand-written VM function")]
     public void HandWritten() => _env.DoString($"via_native({Calls})", "bench");
 
-    [Benchmark(Description = "1,000,000 calls of a static shell method through the binding")]
-    public void ThroughBinding() => _env.DoString($"via_binding({Calls})", "bench");
+    [Benchmark(Description = "1,000,000 calls of Shell.Add(int, int), direct")]
+    public void Direct() => _env.DoString($"via_class({Calls})", "bench");
+
+    [Benchmark(Description = "1,000,000 × (Scale(double, float) + Length(string)), direct")]
+    public void DirectMixed() => _env.DoString($"via_class_mixed({Calls})", "bench");
+
+    [Benchmark(Description = "1,000,000 calls of Shell.Add(int, int) through the binding only")]
+    public void ThroughBinding() => _bindingOnly.DoString($"via_class({Calls})", "bench");
+
+    [Benchmark(Description = "1,000,000 × (Scale + Length) through the binding only")]
+    public void ThroughBindingMixed() => _bindingOnly.DoString($"via_class_mixed({Calls})", "bench");
 }

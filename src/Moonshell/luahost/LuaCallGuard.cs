@@ -1,4 +1,3 @@
-using System.Reflection;
 using KeraLua;
 using NLua;
 using EngineDebug = Moonshell.Engine.Debug;
@@ -11,74 +10,73 @@ namespace Moonshell;
 /// unchecked; a later call with other kinds of arguments (a Lua string where a byte array came
 /// before, a number where a string came before) throws from inside the VM, where no one can catch
 /// it. The guard sits in front of every call of a shell method: such a failure makes the method
-/// match its arguments afresh, and whatever still fails becomes a Lua error the script can catch.
+/// match its arguments afresh, and whatever still fails (arguments that fit no overload, an
+/// exception of the method) becomes a Lua error the script can catch, raised by the Lua wrapper
+/// around the guard (<see cref="LuaRaise"/>).
 /// </summary>
 internal sealed class LuaCallGuard
 {
-    // The binding's own metatable of callable shell members and the pieces the guard works with.
-    private const string FunctionMetatable = "luaNet_function";
-    private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
-
-    private static readonly Assembly Binding = typeof(NLua.Lua).Assembly;
-    private static readonly Func<ObjectTranslator, KeraLua.Lua, int, object?>? RawNetObject = CreateRawNetObject();
-    private static readonly Type? MethodWrapperType = Binding.GetType("NLua.Method.LuaMethodWrapper");
-    private static readonly FieldInfo? LastCallField = MethodWrapperType?.GetField("_lastCalledMethod", Private);
-    private static readonly Type? MethodCacheType = Binding.GetType("NLua.Method.MethodCache");
-
     private readonly ObjectTranslator _translator;
+    private readonly LuaRaise _raise;
     private readonly KeraLua.LuaFunction _call;
 
-    private LuaCallGuard(ObjectTranslator translator)
+    private LuaCallGuard(ObjectTranslator translator, LuaRaise raise)
     {
         _translator = translator;
+        _raise = raise;
         _call = Call;
     }
+
+    public ObjectTranslator Translator => _translator;
+
+    public LuaRaise Raise => _raise;
 
     /// <summary>Puts the guard in front of the environment's member calls; the returned object must stay alive with it.</summary>
     public static LuaCallGuard? Install(NLua.Lua lua)
     {
-        var translator = typeof(NLua.Lua).GetField("_translator", Private)?.GetValue(lua) as ObjectTranslator;
-        if (translator is null || RawNetObject is null || LastCallField is null || MethodCacheType is null)
+        var translator = LuaBindingAccess.Translator(lua);
+        var raise = translator is null || !LuaBindingAccess.Complete ? null : LuaRaise.Install(lua.State);
+        if (translator is null || raise is null)
         {
             EngineDebug.LogWarning("the Lua binding is not the one the call guard knows; script calls run unguarded");
             return null;
         }
         var state = lua.State;
-        if (state.GetField(LuaRegistry.Index, FunctionMetatable) != LuaType.Table)
+        if (state.GetField(LuaRegistry.Index, LuaBindingAccess.FunctionMetatable) != LuaType.Table)
         {
             state.Pop(1);
-            EngineDebug.LogWarning("the Lua binding has no " + FunctionMetatable + " metatable; script calls run unguarded");
+            EngineDebug.LogWarning("the Lua binding has no " + LuaBindingAccess.FunctionMetatable + " metatable; script calls run unguarded");
             return null;
         }
-        var guard = new LuaCallGuard(translator);
+        var guard = new LuaCallGuard(translator, raise);
         state.PushString("__call");
-        state.PushCFunction(guard._call);
+        raise.PushWrapped(state, guard._call);
         state.RawSet(-3);
         state.Pop(1);
         return guard;
     }
 
-    private int Call(IntPtr l)
+    /// <summary>
+    /// Runs one of the binding's member functions on the arguments at 1..top. False when the call
+    /// failed; the error value is then on top and the caller reports it through <see cref="LuaRaise"/>.
+    /// </summary>
+    public bool TryRun(IntPtr l, KeraLua.Lua state, KeraLua.LuaFunction function, out int results)
     {
-        var state = KeraLua.Lua.FromIntPtr(l);
-        if (RawNetObject!(_translator, state, 1) is not KeraLua.LuaFunction function)
-        {
-            state.PushString("attempt to call something that is not a shell function");
-            return state.Error();
-        }
-        state.Remove(1);
         string message;
         try
         {
-            return function(l);
+            results = function(l);
+            // The binding reports a failed match or an exception of the method as its exception object on top.
+            return results <= 0 || !LuaBindingAccess.IsScriptException(_translator, state, -1);
         }
-        catch (Exception) when (MethodWrapperType!.IsInstanceOfType(function.Target))
+        catch (Exception) when (LuaBindingAccess.MethodWrapperType!.IsInstanceOfType(function.Target))
         {
             // Forget the remembered conversion and match the arguments as on a first call.
-            LastCallField!.SetValue(function.Target, Activator.CreateInstance(MethodCacheType!, nonPublic: true));
+            LuaBindingAccess.LastCallField!.SetValue(function.Target, Activator.CreateInstance(LuaBindingAccess.MethodCacheType!, nonPublic: true));
             try
             {
-                return function(l);
+                results = function(l);
+                return results <= 0 || !LuaBindingAccess.IsScriptException(_translator, state, -1);
             }
             catch (Exception second)
             {
@@ -90,12 +88,19 @@ internal sealed class LuaCallGuard
             message = e.Message;
         }
         state.PushString(message);
-        return state.Error();
+        results = 0;
+        return false;
     }
 
-    private static Func<ObjectTranslator, KeraLua.Lua, int, object?>? CreateRawNetObject()
+    private int Call(IntPtr l)
     {
-        var method = typeof(ObjectTranslator).GetMethod("GetRawNetObject", Private, new[] { typeof(KeraLua.Lua), typeof(int) });
-        return method?.CreateDelegate<Func<ObjectTranslator, KeraLua.Lua, int, object?>>();
+        var state = KeraLua.Lua.FromIntPtr(l);
+        if (LuaBindingAccess.RawNetObject!(_translator, state, 1) is not KeraLua.LuaFunction function)
+        {
+            state.PushString("attempt to call something that is not a shell function");
+            return _raise.Fail(state, _translator);
+        }
+        state.Remove(1);
+        return TryRun(l, state, function, out var results) ? results : _raise.Fail(state, _translator);
     }
 }

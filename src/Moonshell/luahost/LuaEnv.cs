@@ -16,15 +16,42 @@ public sealed class LuaEnv : IDisposable
     private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
     private Func<string, byte[]?>? _loader;
     private readonly LuaCallGuard? _callGuard;
+    private readonly LuaDirectCalls? _directCalls;
+    private readonly LuaBindingShield? _shield;
+    private readonly bool _directCallsOn;
     private bool _disposed;
 
-    public LuaEnv()
+    public LuaEnv() : this(directCalls: true)
+    {
+    }
+
+    /// <param name="directCalls">
+    /// Whether exposed classes' simple static methods become direct VM functions (see
+    /// <see cref="LuaDirectCompiler"/>); without, every call goes through the binding's reflection.
+    /// </param>
+    public LuaEnv(bool directCalls)
     {
         _lua = new NLua.Lua();
         _lua.State.Encoding = System.Text.Encoding.UTF8;
-        InstallSearchers();
         _callGuard = LuaCallGuard.Install(_lua);
+        InstallSearchers();
+        var print = LuaPrint.Install(_lua.State);
+        if (print is not null) _keepAlive.Add(print);
+        // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
+        if (_callGuard is not null)
+        {
+            _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
+            _shield = LuaBindingShield.Install(_lua, _callGuard);
+        }
+        _directCallsOn = directCalls;
     }
+
+    /// <summary>How many static methods of exposed classes are called directly.</summary>
+    public int DirectCallCount => _directCalls?.Methods.Count ?? 0;
+
+    /// <summary>Whether the scripts' global of that name calls the method directly.</summary>
+    internal bool IsDirect(Type type, string methodName) =>
+        _directCalls?.Methods.Any(m => m.Method.DeclaringType == type && m.Method.Name == methodName) ?? false;
 
     /// <summary>The binding's environment, for code that needs the full object bridge.</summary>
     public NLua.Lua Lua => _lua;
@@ -60,7 +87,12 @@ public sealed class LuaEnv : IDisposable
         var fullName = type.FullName!;
         if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
         _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
-        if (_lua[name] is null) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
+        if (_lua[name] is null)
+        {
+            EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
+            return;
+        }
+        if (_directCallsOn) _directCalls?.Add(type, name);
     }
 
     /// <summary>The global function of that name, or null when the scripts define none.</summary>
@@ -106,7 +138,9 @@ public sealed class LuaEnv : IDisposable
         state.RawGetInteger(-1, 1);
         state.RawSetInteger(-3, 1);
         state.Pop(1);
-        state.PushCFunction(searcher);
+        // A script that does not compile is raised by the Lua wrapper (see LuaRaise) where there is one.
+        if (_callGuard is not null) _callGuard.Raise.PushWrapped(state, searcher);
+        else state.PushCFunction(searcher);
         state.RawSetInteger(-2, 2);
         state.SetField(-2, "searchers");
         state.PushString("");
@@ -134,7 +168,8 @@ public sealed class LuaEnv : IDisposable
             state.PushString($"\n\tno script '{name}' in the script table");
             return 1;
         }
-        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK) return state.Error();
+        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK)
+            return _callGuard is not null ? _callGuard.Raise.Fail(state, _callGuard.Translator) : state.Error();
         state.PushString(name);
         return 2;
     }

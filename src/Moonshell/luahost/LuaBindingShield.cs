@@ -1,0 +1,111 @@
+using KeraLua;
+using NLua;
+using EngineDebug = Moonshell.Engine.Debug;
+
+namespace Moonshell;
+
+/// <summary>
+/// Puts the binding's own member lookups and assignments behind <see cref="LuaRaise"/>: the binding
+/// raises their failures (an unknown member, a property that throws, a constructor without a
+/// matching overload) across .NET frames, which can end the process at the next .NET exception of
+/// the same script call. Each is replaced by a Lua wrapper around the binding's inner step, which
+/// reports the failure instead. The object metatables the binding makes per type later get their
+/// assignment wrapped the first time one of their members is looked up.
+/// </summary>
+internal sealed class LuaBindingShield
+{
+    private const string Chunk = """
+        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex = ...
+        local getmetatable = getmetatable
+        luanet.get_object_member = function(o, k)
+          local mt = getmetatable(o)
+          if mt ~= nil and rawget(mt, '__newindex') == rawNewIndex then rawset(mt, '__newindex', newIndex) end
+          return check(getMember(o, k))
+        end
+        return function(name, target, f) target[name] = f end
+        """;
+
+    private readonly List<KeraLua.LuaFunction> _keepAlive = new();
+    private readonly ObjectTranslator _translator;
+    private readonly LuaRaise _raise;
+
+    private LuaBindingShield(ObjectTranslator translator, LuaRaise raise)
+    {
+        _translator = translator;
+        _raise = raise;
+    }
+
+    public static LuaBindingShield? Install(NLua.Lua lua, LuaCallGuard guard)
+    {
+        var meta = guard.Translator.MetaFunctionsInstance;
+        var getMember = Inner(meta, "GetMethodInternal");
+        var setMember = Inner(meta, "SetFieldOrPropertyInternal");
+        var getBase = Inner(meta, "GetBaseMethodInternal");
+        var setClassMember = Inner(meta, "SetClassFieldOrPropertyInternal");
+        var construct = Inner(meta, "CallConstructorInternal");
+        if (getMember is null || setMember is null || getBase is null || setClassMember is null || construct is null)
+        {
+            EngineDebug.LogWarning("the Lua binding is not the one the shield knows; its lookups raise errors themselves");
+            return null;
+        }
+        var shield = new LuaBindingShield(guard.Translator, guard.Raise);
+        var state = lua.State;
+        var top = state.GetTop();
+        try
+        {
+            if (state.LoadString(Chunk, "=shell") != LuaStatus.OK) return null;
+            state.GetGlobal("luanet");
+            state.GetField(LuaRegistry.Index, LuaBindingAccess.ClassMetatable);
+            state.GetField(LuaRegistry.Index, "luaNet_searchbase");
+            guard.Raise.PushCheck(state);
+            state.PushCFunction(shield.Keep(getMember));
+            state.PushCFunction(MetaFunctions.NewIndexFunction);
+            guard.Raise.PushWrapped(state, shield.Keep(setMember));
+            if (state.PCall(7, 1, 0) != LuaStatus.OK)
+            {
+                EngineDebug.LogWarning("the binding's lookups could not be wrapped: " + state.ToString(-1, false));
+                return null;
+            }
+            var set = state.GetTop();
+            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__newindex", setClassMember);
+            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
+            shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
+            shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
+            return shield;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    private static Func<KeraLua.Lua, int>? Inner(MetaFunctions meta, string name) =>
+        typeof(MetaFunctions).GetMethod(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, new[] { typeof(KeraLua.Lua) })
+            ?.CreateDelegate<Func<KeraLua.Lua, int>>(meta);
+
+    /// <summary>A VM function running the inner step and reporting its failure as results.</summary>
+    private KeraLua.LuaFunction Keep(Func<KeraLua.Lua, int> inner)
+    {
+        KeraLua.LuaFunction function = l =>
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            var results = inner(state);
+            return LuaBindingAccess.IsScriptException(_translator, state, -1) ? _raise.Fail(state, _translator) : results;
+        };
+        _keepAlive.Add(function);
+        return function;
+    }
+
+    private void Set(KeraLua.Lua state, int setter, string metatable, string field, Func<KeraLua.Lua, int> inner)
+    {
+        state.PushCopy(setter);
+        state.PushString(field);
+        if (state.GetField(LuaRegistry.Index, metatable) != LuaType.Table)
+        {
+            state.Pop(3);
+            return;
+        }
+        _raise.PushWrapped(state, Keep(inner));
+        state.Call(3, 0);
+    }
+}
