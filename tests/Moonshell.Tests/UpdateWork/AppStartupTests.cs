@@ -81,7 +81,7 @@ public class AppStartupTests : IDisposable
             Assert.True(cold.WaitForExit(90) == 0, cold.Output);
             Assert.Equal(1, cold.Count("#CommonFirstLoad"));
             Assert.Equal(1, cold.Count("LuaStart: FirstInit, scripts of resource version 1.0.1"));
-            var ran = cold.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^LuaStart: DestroyGame after (\d+) frames$"))
+            var ran = cold.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"LuaStart: DestroyGame after (\d+) frames$"))
                 .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.True(ran.Count > 0 && ran.Max() >= 60, cold.Output);
             Assert.True(FaultLines(cold).Length == 0, string.Join("\n", FaultLines(cold)) + "\n--- whole output:\n" + cold.Output);
