@@ -10,7 +10,9 @@ namespace Moonshell;
 /// matching overload) across .NET frames, which can end the process at the next .NET exception of
 /// the same script call. Each is replaced by a Lua wrapper around the binding's inner step, which
 /// reports the failure instead. The object metatables the binding makes per type later get their
-/// assignment wrapped the first time one of their members is looked up.
+/// assignment wrapped the first time one of their members is looked up, where the metatables are not
+/// already made shielded (see <see cref="LuaObjectMetatables"/>); the luanet functions are wrapped too
+/// (see <see cref="LuaNetShield"/>).
 /// </summary>
 internal sealed class LuaBindingShield
 {
@@ -28,6 +30,8 @@ internal sealed class LuaBindingShield
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly ObjectTranslator _translator;
     private readonly LuaRaise _raise;
+    private LuaObjectMetatables? _metatables;
+    private LuaNetShield? _luanet;
 
     private LuaBindingShield(ObjectTranslator translator, LuaRaise raise)
     {
@@ -71,6 +75,10 @@ internal sealed class LuaBindingShield
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
+            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep);
+            if (shield._metatables is null)
+                EngineDebug.LogWarning("the binding's object metatables are not the known ones; objects of a new type raise their first assignment's errors themselves");
+            shield._luanet = LuaNetShield.Install(state, guard.Translator, guard.Raise, shield.Keep);
             return shield;
         }
         finally
@@ -89,7 +97,18 @@ internal sealed class LuaBindingShield
         KeraLua.LuaFunction function = l =>
         {
             var state = KeraLua.Lua.FromIntPtr(l);
-            var results = inner(state);
+            int results;
+            try
+            {
+                results = inner(state);
+            }
+            catch (Exception e)
+            {
+                // Some inner steps let an exception of the shell's code through (an operator, an
+                // index outside an array); thrown on into the VM it would end the process.
+                LuaBindingAccess.PushError!(_translator, state, e is System.Reflection.TargetInvocationException { InnerException: { } inner2 } ? inner2 : e);
+                return _raise.Fail(state, _translator);
+            }
             return LuaBindingAccess.IsScriptException(_translator, state, -1) ? _raise.Fail(state, _translator) : results;
         };
         _keepAlive.Add(function);
