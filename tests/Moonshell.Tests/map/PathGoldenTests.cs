@@ -35,12 +35,12 @@ public class PathGoldenTests
             var head = $"{sx},{sy}>{ex},{ey}";
             foreach (var status in new[] { SeekStatus.run, SeekStatus.auto_run, (SeekStatus)7 })
             {
-                var path = Show(map.GetPath(C(sx, sy), C(ex, ey), status));
+                var path = Cells(map.GetPath(C(sx, sy), C(ex, ey), status));
                 sb.Append(head).Append(' ').Append((int)status).Append(": ").Append(path).Append('\n');
                 if (path.Length > longest.Length) longest = $"{head}: {path}";
             }
             var found = map.FindPath(C(sx, sy), C(ex, ey), kept);
-            sb.Append(head).Append(" kept: ").Append(found ? Show(kept) : "null").Append('\n');
+            sb.Append(head).Append(" kept: ").Append(found ? Cells(kept) : "null").Append('\n');
             // World positions inside the cells, and one end pushed off the grid (clamped back).
             var points = map.GetPath(new Vector3(sx * 0.5f + 0.1f, 3, sy * 0.5f + 0.4f),
                 new Vector3(ex * 0.5f + 0.49f, 0, ey * 0.5f), SeekStatus.run);
@@ -50,6 +50,10 @@ public class PathGoldenTests
         sb.Append("clamped: ").Append(clamped is null ? "null" : string.Join(" ", clamped.Select(p => $"{p.X},{p.Y}"))).Append('\n');
         return sb.ToString();
     }
+
+    // Points with the code each returned cell carries (the grid's own cell, not just its position).
+    private static string Cells(List<MapCell>? path) =>
+        path is null ? "null" : string.Join(" ", path.Select(c => $"{c._x},{c._y}:{c.blockType}"));
 
     private static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
