@@ -38,7 +38,6 @@ public class AStar : Singleton<AStar>
     private int cellCount;
 
     private readonly List<MapCell> directPath = new(1);
-    private PathNode[]? nodePool;
     private int[]? heapStore;
     private PriorityQueueB? openList;
     private int searchId;
@@ -388,53 +387,37 @@ public class AStar : Singleton<AStar>
 
     private void PreparePool()
     {
-        if (nodePool is null || nodePool.Length != cellCount)
+        if (nodes.Length != cellCount)
         {
-            nodePool = new PathNode[cellCount];
-            for (var i = 0; i < cellCount; i++) nodePool[i] = new PathNode();
-            fOf = new float[cellCount];
-            gOf = new float[cellCount];
-            mark = new int[cellCount];
-            sight = new long[cellCount];
+            nodes = new SearchNode[cellCount];
             heapStore = new int[Math.Max(cellCount, 2)];
             openList = null;
             searchId = 0;
         }
-        openList ??= new PriorityQueueB(CompareNodeF, heapStore!, fOf);
+        openList ??= new PriorityQueueB(CompareNodeF, heapStore!);
         openList.Clear();
         if (++searchId >= MaxSearchId)
         {
             // Wrapped: forget every node's search so that none reads as open or closed by accident.
-            foreach (var node in nodePool) node._search = 0;
-            Array.Clear(mark);
-            Array.Clear(sight);
+            Array.Clear(nodes);
             searchId = 1;
         }
     }
 
-    // The open list compares the nodes' current totals; they are mirrored in a flat array (as are
-    // the costs and the per-search status) because the heap and the neighbour checks read them far
-    // more often than anything else, and objects spread over the heap would cost a cache miss each.
-    private bool CompareNodeF(int a, int b) => fOf[a] < fOf[b];
+    // The open list orders by the nodes' current totals (read at every comparison, never cached
+    // in the heap: an entry whose node improved later compares with the new total).
+    private bool CompareNodeF(int a, int b) => nodes[a].F < nodes[b].F;
 
     private const int MaxSearchId = 1 << 29;
-    private float[] fOf = Array.Empty<float>();
-    private float[] gOf = Array.Empty<float>();
-    // searchId << 2 | status: a mark of another search reads as none.
-    private int[] mark = Array.Empty<int>();
-    // Last line test into each cell in this search: searchId << 32 | fromIndex << 1 | clear. In open
-    // ground many nodes share one parent and test the same line into the same neighbour.
-    private long[] sight = Array.Empty<long>();
+    // One per cell, allocated once per grid size; see SearchNode.
+    private SearchNode[] nodes = Array.Empty<SearchNode>();
 
     private bool Search(MapCell start, MapCell end, List<MapCell> result)
     {
         LastOpenListPeak = 0;
         PreparePool();
-        var pool = nodePool!;
         var heap = openList!;
-        var f = fOf;
-        var g = gOf;
-        var marks = mark;
+        var all = nodes;
         var id = searchId << 2;
         var open = id | (int)PathNodeStatus.open;
         var closed = id | (int)PathNodeStatus.closed;
@@ -442,50 +425,42 @@ public class AStar : Singleton<AStar>
         var height = Height;
         var grid = codes;
         var walk = runFree;
-        var seen = sight;
         var stamp = (long)searchId << 32;
         var endX = end._x;
         var endY = end._y;
         var endIdx = endX + width * endY;
 
         var startIdx = start._x + width * start._y;
-        heap.Push(startIdx);
-        var startNode = pool[startIdx];
-        startNode._search = searchId;
-        startNode._status = PathNodeStatus.none;
-        startNode._g = 0;
-        startNode._h = startNode._f = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
-        startNode._parent = startNode;
-        startNode._pos = cells[startIdx];
-        marks[startIdx] = id;
-        g[startIdx] = 0;
-        f[startIdx] = startNode._f;
+        ref var startNode = ref all[startIdx];
+        startNode.G = 0;
+        startNode.F = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        startNode.Parent = startIdx;
+        startNode.Mark = id; // status none: the start is pushed, not opened
+        heap.Push(startIdx, all);
         var peak = 1;
 
-        PathNode? endNode = null;
+        var found = false;
         while (true)
         {
-            var idx = heap.Pop();
+            var idx = heap.Pop(all);
             if ((uint)idx >= (uint)cellCount) break;
-            if (marks[idx] == closed) continue;
-            var node = pool[idx];
-            node._pos = cells[idx];
+            ref var node = ref all[idx];
+            if (node.Mark == closed) continue;
             if (idx == endIdx)
             {
-                node._status = PathNodeStatus.closed;
-                marks[idx] = closed;
-                endNode = node;
+                node.Mark = closed;
+                found = true;
                 break;
             }
 
-            var nodeX = idx % width;
             var nodeY = idx / width;
-            var nodeG = g[idx];
-            var parent = node._parent!;
-            var parentX = parent._pos._x;
-            var parentY = parent._pos._y;
-            var parentIdx = parentX + width * parentY;
-            var parentG = g[parentIdx];
+            var nodeX = idx - nodeY * width;
+            var nodeG = node.G;
+            var parentIdx = node.Parent;
+            var parentY = parentIdx / width;
+            var parentX = parentIdx - parentY * width;
+            var parentG = all[parentIdx].G;
+            var key = stamp | ((long)parentIdx << 1);
             for (var k = 0; k < 8; k++)
             {
                 var dx = DirX[k];
@@ -504,22 +479,27 @@ public class AStar : Singleton<AStar>
                 else
                 {
                     // The cells one further along x and along y from the neighbour must be walkable.
-                    var bx = nx + dx;
-                    var by = ny + dy;
-                    if ((uint)bx >= (uint)width || walk[nIdx + dx] == 0) continue;
-                    if ((uint)by >= (uint)height || walk[nIdx + dy * width] == 0) continue;
+                    if ((uint)(nx + dx) >= (uint)width || walk[nIdx + dx] == 0) continue;
+                    if ((uint)(ny + dy) >= (uint)height || walk[nIdx + dy * width] == 0) continue;
                     stepCost = nodeG + DiagonalCost;
                 }
 
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
-                var m = marks[nIdx];
-                var current = m == open || m == closed ? g[nIdx] : float.MaxValue;
+                ref var neighbour = ref all[nIdx];
+                var m = neighbour.Mark;
+                var current = m == open || m == closed ? neighbour.G : float.MaxValue;
 
-                float candidate;
-                PathNode newParent;
-                var key = stamp | ((long)parentIdx << 1);
-                var last = seen[nIdx];
+                // Both answers of the line test, worked out before it: when neither would improve
+                // the neighbour, the (long) test cannot change anything and is skipped.
+                var ex = nx - parentX;
+                var ey = ny - parentY;
+                var viaParent = parentG + MathF.Sqrt(ex * ex + ey * ey);
+                var viaNode = stepCost;
+                if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) viaNode += BluePenalty;
+                if (!(viaParent < current) && !(viaNode < current)) continue;
+
                 bool clear;
+                var last = neighbour.Sight;
                 if ((last & ~1L) == key)
                 {
                     clear = (last & 1L) != 0;
@@ -527,51 +507,31 @@ public class AStar : Singleton<AStar>
                 else
                 {
                     clear = LineClearInside(parentX, parentY, nx, ny);
-                    seen[nIdx] = key | (clear ? 1L : 0L);
+                    neighbour.Sight = key | (clear ? 1L : 0L);
                 }
-                if (clear)
-                {
-                    var ex = nx - parentX;
-                    var ey = ny - parentY;
-                    candidate = parentG + MathF.Sqrt(ex * ex + ey * ey);
-                    newParent = parent;
-                }
-                else
-                {
-                    candidate = stepCost;
-                    if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) candidate += BluePenalty;
-                    newParent = node;
-                }
+                var candidate = clear ? viaParent : viaNode;
                 if (!(candidate < current)) continue;
 
-                var neighbour = pool[nIdx];
-                neighbour._parent = newParent;
-                neighbour._pos = cells[nIdx];
-                neighbour._g = candidate;
-                neighbour._h = h;
-                neighbour._f = h + candidate;
-                neighbour._search = searchId;
-                neighbour._status = PathNodeStatus.open;
-                g[nIdx] = candidate;
-                f[nIdx] = neighbour._f;
-                marks[nIdx] = open;
-                heap.Push(nIdx);
+                neighbour.Parent = clear ? parentIdx : idx;
+                neighbour.G = candidate;
+                neighbour.F = h + candidate;
+                neighbour.Mark = open;
+                heap.Push(nIdx, all);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
-            node._status = PathNodeStatus.closed;
-            marks[idx] = closed;
+            node.Mark = closed;
         }
 
         // The heap may have grown; keep the larger store for the next search.
         heapStore = heap.a;
         LastOpenListPeak = peak;
-        if (endNode is null) return false;
+        if (!found) return false;
 
-        var walkBack = endNode;
-        for (var guard = 0; walkBack._parent != walkBack && guard < cellCount; guard++)
+        var at = endIdx;
+        for (var guard = 0; all[at].Parent != at && guard < cellCount; guard++)
         {
-            result.Add(walkBack._pos);
-            walkBack = walkBack._parent!;
+            result.Add(cells[at]);
+            at = all[at].Parent;
         }
         result.Reverse();
         return true;

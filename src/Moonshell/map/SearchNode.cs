@@ -1,0 +1,22 @@
+namespace Moonshell;
+
+/// <summary>
+/// Search state of one cell, kept in one flat array per grid: the fields a neighbour check reads
+/// lie together, so one cache line answers it.
+/// </summary>
+internal struct SearchNode
+{
+    /// <summary>Cost from the start.</summary>
+    public float G;
+    /// <summary>Total estimate: cost plus heuristic. The open list orders by it.</summary>
+    public float F;
+    /// <summary>Index of the cell this one is reached from; the start is its own parent.</summary>
+    public int Parent;
+    /// <summary>Search id × 4 + status: a mark left by an older search reads as none.</summary>
+    public int Mark;
+    /// <summary>
+    /// The last line test into this cell: search id × 2^32 + from-index × 2 + clear. In open ground
+    /// many nodes share a parent and would test the same line into the same cell again.
+    /// </summary>
+    public long Sight;
+}
