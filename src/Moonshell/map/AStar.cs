@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 
@@ -34,7 +36,9 @@ public class AStar : Singleton<AStar>
     private byte[] codes = Array.Empty<byte>();
     // 1 where a cell is walkable when steering, respectively free for automatic runs and lines.
     private byte[] runFree = Array.Empty<byte>();
-    private byte[] autoFree = Array.Empty<byte>();
+    // Per cell its clearance for lines: 0 where lines are blocked, else 1 + the largest r such that
+    // every cell within r in x and y is free for lines (capped at 255; off the grid counts as blocked).
+    private byte[] autoClear = Array.Empty<byte>();
     private int cellCount;
 
     private readonly List<MapCell> directPath = new(1);
@@ -153,7 +157,7 @@ public class AStar : Singleton<AStar>
         cells = newCells;
         codes = newCodes;
         runFree = newRun;
-        autoFree = newAuto;
+        autoClear = Clearance(newAuto, width, height);
         Width = width;
         Height = height;
         cellCount = count;
@@ -508,6 +512,7 @@ public class AStar : Singleton<AStar>
                 {
                     clear = LineClearInside(parentX, parentY, nx, ny);
                     neighbour.Sight = key | (clear ? 1L : 0L);
+                    
                 }
                 var candidate = clear ? viaParent : viaNode;
                 if (!(candidate < current)) continue;
@@ -537,8 +542,38 @@ public class AStar : Singleton<AStar>
         return true;
     }
 
-    // The straight-line test for two cells inside the grid under the automatic-run rule: the walk
+    // Chessboard distance to the nearest line-blocked cell, in two passes (each cell takes the
+    // smallest of its already visited eight neighbours plus one).
+    private static byte[] Clearance(byte[] free, int width, int height)
+    {
+        var d = new byte[free.Length];
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var i = x + width * y;
+            if (free[i] == 0) continue;
+            var m = 255;
+            if (x == 0 || y == 0 || x == width - 1 || y == height - 1) m = 1;
+            else m = Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
+            d[i] = (byte)Math.Min(m, 255);
+        }
+        for (var y = height - 1; y >= 0; y--)
+        for (var x = width - 1; x >= 0; x--)
+        {
+            var i = x + width * y;
+            if (d[i] <= 1) continue;
+            var m = Math.Min(Math.Min(d[i + 1], d[i + width + 1]), Math.Min(d[i + width], d[i + width - 1])) + 1;
+            if (m < d[i]) d[i] = (byte)m;
+        }
+        return d;
+    }
+
+    // The straight-line test for two cells inside the grid under the automatic-run rule. The walk
     // stays in the rectangle between them, so it needs no edge checks and steps a flat index.
+    // Step t of the walk visits the cell t along the major axis and floor((2·minor·t + major) /
+    // (2·major)) along the minor one (what the error term adds up to), t = 0 … major − 1, so the walk
+    // can jump: a cell with clearance c has only free cells within c − 1 in x and y, and the next
+    // c − 1 steps stay within that square.
     private bool LineClearInside(int x, int y, int toX, int toY)
     {
         var dx = toX - x;
@@ -549,46 +584,50 @@ public class AStar : Singleton<AStar>
         var sy = dy > 0 ? 1 : -1;
         var adx = Math.Abs(dx);
         var ady = Math.Abs(dy);
-        var free = autoFree;
-        var i = x + width * y;
-        var rowStep = sy * width;
+        var start = x + width * y;
+        int major, minor, majorStep, minorStep;
         if (ady < adx)
         {
-            var e = 2 * ady - adx;
-            for (var n = adx; n > 0; n--)
-            {
-                if (free[i] == 0) return false;
-                if (e >= 0)
-                {
-                    i += rowStep;
-                    e += 2 * (ady - adx);
-                }
-                else
-                {
-                    e += 2 * ady;
-                }
-                i += sx;
-            }
-            return true;
+            major = adx;
+            minor = ady;
+            majorStep = sx;
+            minorStep = sy * width;
         }
         else
         {
-            var e = 2 * adx - ady;
-            for (var n = ady; n > 0; n--)
+            major = ady;
+            minor = adx;
+            majorStep = sy * width;
+            minorStep = sx;
+        }
+        ref var clear = ref MemoryMarshal.GetArrayDataReference(autoClear);
+        var twoMinor = 2 * minor;
+        var twoMajor = 2 * major;
+        var t = 0;
+        var i = start;
+        // Error term of step t, kept for single steps: e >= 0 means the next step moves the minor axis.
+        var e = twoMinor - major;
+        while (true)
+        {
+            int c = Unsafe.Add(ref clear, i);
+            if (c == 0) return false;
+            if (c == 1)
             {
-                if (free[i] == 0) return false;
-                i += rowStep;
-                if (e >= 0)
-                {
-                    i += sx;
-                    e += 2 * (adx - ady);
-                }
-                else
-                {
-                    e += 2 * adx;
-                }
+                if (++t >= major) return true;
+                // Without branches: the sign of e picks the minor step.
+                var up = ~(e >> 31);
+                i += majorStep + (minorStep & up);
+                e += twoMinor - (twoMajor & up);
             }
-            return true;
+            else
+            {
+                t += c;
+                if (t >= major) return true;
+                // 2·minor·(t + 1) stays far below 2^31 for any grid of up to 2^15 cells a side.
+                var k = major < 1 << 15 ? (twoMinor * t + major) / twoMajor : (int)((2L * minor * t + major) / (2L * major));
+                i = start + t * majorStep + k * minorStep;
+                e = (int)(2L * minor * (t + 1) - major - 2L * major * k);
+            }
         }
     }
 
