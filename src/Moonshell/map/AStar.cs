@@ -34,11 +34,14 @@ public class AStar : Singleton<AStar>
     private MapCell[] cells = Array.Empty<MapCell>();
     // Codes again, one byte per cell: the line tests and neighbour checks read only these.
     private byte[] codes = Array.Empty<byte>();
-    // 1 where a cell is walkable when steering, respectively free for automatic runs and lines.
-    private byte[] runFree = Array.Empty<byte>();
-    // Per cell its clearance for lines: 0 where lines are blocked, else 1 + the largest r such that
-    // every cell within r in x and y is free for lines (capped at 255; off the grid counts as blocked).
-    private byte[] autoClear = Array.Empty<byte>();
+    // What the search reads of a cell, in one byte so one load answers a neighbour check:
+    // Walkable (steering rule), Penalty (code 2), and the low bits the cell's clearance for lines:
+    // 0 where lines are blocked, else 1 + the largest r such that every cell within r in x and y is
+    // free for lines (capped at ClearanceMask; off the grid counts as blocked).
+    private byte[] searchBits = Array.Empty<byte>();
+    private const int Walkable = 0x80;
+    private const int Penalty = 0x40;
+    private const int ClearanceMask = 0x3F;
     private int cellCount;
 
     private readonly List<MapCell> directPath = new(1);
@@ -140,7 +143,6 @@ public class AStar : Singleton<AStar>
         var count = width * height;
         var newCells = new MapCell[count];
         var newCodes = new byte[count];
-        var newRun = new byte[count];
         var newAuto = new byte[count];
         for (var y = 0; y < height; y++)
         {
@@ -150,14 +152,18 @@ public class AStar : Singleton<AStar>
                 var code = data[row + x] & 0xF;
                 newCells[row + x] = new MapCell(code, x, y);
                 newCodes[row + x] = (byte)code;
-                newRun[row + x] = FreeRun[code] ? (byte)1 : (byte)0;
                 newAuto[row + x] = FreeAuto[code] ? (byte)1 : (byte)0;
             }
         }
         cells = newCells;
         codes = newCodes;
-        runFree = newRun;
-        autoClear = Clearance(newAuto, width, height);
+        searchBits = Clearance(newAuto, width, height);
+        for (var i = 0; i < count; i++)
+        {
+            var code = newCodes[i];
+            if (FreeRun[code]) searchBits[i] |= Walkable;
+            if (code == (int)BlockType.blue) searchBits[i] |= Penalty;
+        }
         Width = width;
         Height = height;
         cellCount = count;
@@ -427,8 +433,7 @@ public class AStar : Singleton<AStar>
         var closed = id | (int)PathNodeStatus.closed;
         var width = Width;
         var height = Height;
-        var grid = codes;
-        var walk = runFree;
+        var bits = searchBits;
         var stamp = (long)searchId << 32;
         var endX = end._x;
         var endY = end._y;
@@ -473,7 +478,8 @@ public class AStar : Singleton<AStar>
                 var ny = nodeY + dy;
                 if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
                 var nIdx = nx + width * ny;
-                if (walk[nIdx] == 0) continue;
+                var nBits = bits[nIdx];
+                if ((nBits & Walkable) == 0) continue;
 
                 float stepCost;
                 if (k < 4)
@@ -483,8 +489,8 @@ public class AStar : Singleton<AStar>
                 else
                 {
                     // The cells one further along x and along y from the neighbour must be walkable.
-                    if ((uint)(nx + dx) >= (uint)width || walk[nIdx + dx] == 0) continue;
-                    if ((uint)(ny + dy) >= (uint)height || walk[nIdx + dy * width] == 0) continue;
+                    if ((uint)(nx + dx) >= (uint)width || (bits[nIdx + dx] & Walkable) == 0) continue;
+                    if ((uint)(ny + dy) >= (uint)height || (bits[nIdx + dy * width] & Walkable) == 0) continue;
                     stepCost = nodeG + DiagonalCost;
                 }
 
@@ -499,7 +505,7 @@ public class AStar : Singleton<AStar>
                 var ey = ny - parentY;
                 var viaParent = parentG + MathF.Sqrt(ex * ex + ey * ey);
                 var viaNode = stepCost;
-                if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) viaNode += BluePenalty;
+                if ((nBits & Penalty) != 0 && h > BluePenaltyRange) viaNode += BluePenalty;
                 if (!(viaParent < current) && !(viaNode < current)) continue;
 
                 bool clear;
@@ -555,7 +561,7 @@ public class AStar : Singleton<AStar>
             var m = 255;
             if (x == 0 || y == 0 || x == width - 1 || y == height - 1) m = 1;
             else m = Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
-            d[i] = (byte)Math.Min(m, 255);
+            d[i] = (byte)Math.Min(m, ClearanceMask);
         }
         for (var y = height - 1; y >= 0; y--)
         for (var x = width - 1; x >= 0; x--)
@@ -600,7 +606,7 @@ public class AStar : Singleton<AStar>
             majorStep = sy * width;
             minorStep = sx;
         }
-        ref var clear = ref MemoryMarshal.GetArrayDataReference(autoClear);
+        ref var bits = ref MemoryMarshal.GetArrayDataReference(searchBits);
         var twoMinor = 2 * minor;
         var twoMajor = 2 * major;
         var t = 0;
@@ -609,7 +615,7 @@ public class AStar : Singleton<AStar>
         var e = twoMinor - major;
         while (true)
         {
-            int c = Unsafe.Add(ref clear, i);
+            var c = Unsafe.Add(ref bits, i) & ClearanceMask;
             if (c == 0) return false;
             if (c == 1)
             {
