@@ -43,6 +43,8 @@ public class AStar : Singleton<AStar>
     private const int Penalty = 0x40;
     private const int ClearanceMask = 0x3F;
     private int cellCount;
+    // Index → row without a hardware division; the search splits two indices per node.
+    private RowDivider rowDivider = new(1);
 
     private readonly List<MapCell> directPath = new(1);
     private int[]? heapStore;
@@ -167,6 +169,7 @@ public class AStar : Singleton<AStar>
         Width = width;
         Height = height;
         cellCount = count;
+        rowDivider = new RowDivider(width);
         MapId = mapId;
         return true;
     }
@@ -434,6 +437,7 @@ public class AStar : Singleton<AStar>
         var width = Width;
         var height = Height;
         var bits = searchBits;
+        var divider = rowDivider;
         var stamp = (long)searchId << 32;
         var endX = end._x;
         var endY = end._y;
@@ -462,37 +466,28 @@ public class AStar : Singleton<AStar>
                 break;
             }
 
-            var nodeY = idx / width;
+            var nodeY = divider.Divide(idx);
             var nodeX = idx - nodeY * width;
             var nodeG = node.G;
             var parentIdx = node.Parent;
-            var parentY = parentIdx / width;
+            var parentY = divider.Divide(parentIdx);
             var parentX = parentIdx - parentY * width;
             var parentG = all[parentIdx].G;
             var key = stamp | ((long)parentIdx << 1);
-            for (var k = 0; k < 8; k++)
+            // The neighbours that may be entered, one bit per direction, worked out without
+            // branches; they are then visited in direction order, as before.
+            var allowed = nodeX >= 2 && nodeY >= 2 && nodeX < width - 2 && nodeY < height - 2
+                ? AllowedInside(bits, idx, width)
+                : AllowedNearEdge(nodeX, nodeY);
+            while (allowed != 0)
             {
-                var dx = DirX[k];
-                var dy = DirY[k];
-                var nx = nodeX + dx;
-                var ny = nodeY + dy;
-                if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
+                var k = BitOperations.TrailingZeroCount(allowed);
+                allowed &= allowed - 1;
+                var nx = nodeX + DirX[k];
+                var ny = nodeY + DirY[k];
                 var nIdx = nx + width * ny;
                 var nBits = bits[nIdx];
-                if ((nBits & Walkable) == 0) continue;
-
-                float stepCost;
-                if (k < 4)
-                {
-                    stepCost = nodeG + StraightCost;
-                }
-                else
-                {
-                    // The cells one further along x and along y from the neighbour must be walkable.
-                    if ((uint)(nx + dx) >= (uint)width || (bits[nIdx + dx] & Walkable) == 0) continue;
-                    if ((uint)(ny + dy) >= (uint)height || (bits[nIdx + dy * width] & Walkable) == 0) continue;
-                    stepCost = nodeG + DiagonalCost;
-                }
+                var stepCost = nodeG + StepCost[k];
 
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
                 ref var neighbour = ref all[nIdx];
@@ -547,6 +542,47 @@ public class AStar : Singleton<AStar>
         result.Reverse();
         return true;
     }
+
+    // Direction k's step cost: straight, then diagonal.
+    private static readonly float[] StepCost = { StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost };
+
+    // Bit k set when the node at idx may step in direction k: the neighbour is walkable, and for a
+    // diagonal the cells one further along x and along y from it too. The node lies at least two
+    // cells inside every edge, so no cell read here is off the grid.
+    private static uint AllowedInside(byte[] bits, int idx, int width)
+    {
+        ref var c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), idx);
+        var up = width;
+        return W(ref c, up)
+            | W(ref c, -up) << 1
+            | W(ref c, -1) << 2
+            | W(ref c, 1) << 3
+            | (W(ref c, up - 1) & W(ref c, up - 2) & W(ref c, 2 * up - 1)) << 4
+            | (W(ref c, up + 1) & W(ref c, up + 2) & W(ref c, 2 * up + 1)) << 5
+            | (W(ref c, -up - 1) & W(ref c, -up - 2) & W(ref c, -2 * up - 1)) << 6
+            | (W(ref c, -up + 1) & W(ref c, -up + 2) & W(ref c, -2 * up + 1)) << 7;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint W(ref byte cell, int offset) => (uint)Unsafe.Add(ref cell, offset) >> 7; // Walkable is the top bit
+
+    // The same near the edges, where a cell off the grid counts as not walkable.
+    private uint AllowedNearEdge(int x, int y)
+    {
+        uint result = 0;
+        for (var k = 0; k < 8; k++)
+        {
+            var dx = DirX[k];
+            var dy = DirY[k];
+            if (!WalkableAt(x + dx, y + dy)) continue;
+            if (k >= 4 && (!WalkableAt(x + 2 * dx, y + dy) || !WalkableAt(x + dx, y + 2 * dy))) continue;
+            result |= 1u << k;
+        }
+        return result;
+    }
+
+    private bool WalkableAt(int x, int y) =>
+        (uint)x < (uint)Width && (uint)y < (uint)Height && (searchBits[x + Width * y] & Walkable) != 0;
 
     // Chessboard distance to the nearest line-blocked cell, in two passes (each cell takes the
     // smallest of its already visited eight neighbours plus one).
