@@ -438,7 +438,6 @@ public class AStar : Singleton<AStar>
         var height = Height;
         var bits = searchBits;
         var divider = rowDivider;
-        var stamp = (long)searchId << 32;
         var endX = end._x;
         var endY = end._y;
         var endIdx = endX + width * endY;
@@ -473,7 +472,7 @@ public class AStar : Singleton<AStar>
             var parentY = divider.Divide(parentIdx);
             var parentX = parentIdx - parentY * width;
             var parentG = all[parentIdx].G;
-            var key = stamp | ((long)parentIdx << 1);
+            var key = (uint)parentIdx << 1;
             // The neighbours that may be entered, one bit per direction, worked out without
             // branches; they are then visited in direction order, as before.
             var allowed = nodeX >= 2 && nodeY >= 2 && nodeX < width - 2 && nodeY < height - 2
@@ -492,7 +491,8 @@ public class AStar : Singleton<AStar>
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
                 ref var neighbour = ref all[nIdx];
                 var m = neighbour.Mark;
-                var current = m == open || m == closed ? neighbour.G : float.MaxValue;
+                var seen = m == open || m == closed;
+                var current = seen ? neighbour.G : float.MaxValue;
 
                 // Both answers of the line test, worked out before it: when neither would improve
                 // the neighbour, the (long) test cannot change anything and is skipped.
@@ -503,17 +503,17 @@ public class AStar : Singleton<AStar>
                 if ((nBits & Penalty) != 0 && h > BluePenaltyRange) viaNode += BluePenalty;
                 if (!(viaParent < current) && !(viaNode < current)) continue;
 
+                // A line answer stored in this search: the cell was reached, or is about to be.
                 bool clear;
                 var last = neighbour.Sight;
-                if ((last & ~1L) == key)
+                if (seen && (last & ~1u) == key)
                 {
-                    clear = (last & 1L) != 0;
+                    clear = (last & 1u) != 0;
                 }
                 else
                 {
                     clear = LineClearInside(parentX, parentY, nx, ny);
-                    neighbour.Sight = key | (clear ? 1L : 0L);
-                    
+                    neighbour.Sight = key | (clear ? 1u : 0u);
                 }
                 var candidate = clear ? viaParent : viaNode;
                 if (!(candidate < current)) continue;

@@ -15,8 +15,10 @@ internal struct SearchNode
     /// <summary>Search id × 4 + status: a mark left by an older search reads as none.</summary>
     public int Mark;
     /// <summary>
-    /// The last line test into this cell: search id × 2^32 + from-index × 2 + clear. In open ground
-    /// many nodes share a parent and would test the same line into the same cell again.
+    /// The last line test into this cell: from-index × 2 + clear. In open ground many nodes share a
+    /// parent and would test the same line into the same cell again. Only valid while
+    /// <see cref="Mark"/> is of the current search: a cell gets a line test only when it is reached
+    /// or about to be (an unreached cell always takes the first answer), so the mark is set with it.
     /// </summary>
-    public long Sight;
+    public uint Sight;
 }
