@@ -39,6 +39,9 @@ public class AStar : Singleton<AStar>
     // 0 where lines are blocked, else 1 + the largest r such that every cell within r in x and y is
     // free for lines (capped at ClearanceMask; off the grid counts as blocked).
     private byte[] searchBits = Array.Empty<byte>();
+    // Free run lengths for lines, see Runs.
+    private ushort[] runX = Array.Empty<ushort>();
+    private ushort[] runY = Array.Empty<ushort>();
     private const int Walkable = 0x80;
     private const int Penalty = 0x40;
     private const int ClearanceMask = 0x3F;
@@ -160,6 +163,7 @@ public class AStar : Singleton<AStar>
         cells = newCells;
         codes = newCodes;
         searchBits = Clearance(newAuto, width, height);
+        (runX, runY) = Runs(newAuto, width, height);
         for (var i = 0; i < count; i++)
         {
             var code = newCodes[i];
@@ -628,12 +632,14 @@ public class AStar : Singleton<AStar>
         var ady = Math.Abs(dy);
         var start = x + width * y;
         int major, minor, majorStep, minorStep;
+        ushort[] runs;
         if (ady < adx)
         {
             major = adx;
             minor = ady;
             majorStep = sx;
             minorStep = sy * width;
+            runs = runX;
         }
         else
         {
@@ -641,7 +647,9 @@ public class AStar : Singleton<AStar>
             minor = adx;
             majorStep = sy * width;
             minorStep = sx;
+            runs = runY;
         }
+        if (2 * minor <= major && major < 1 << 15) return SegmentsClear(start, major, minor, majorStep, minorStep, runs);
         ref var bits = ref MemoryMarshal.GetArrayDataReference(searchBits);
         var twoMinor = 2 * minor;
         var twoMajor = 2 * major;
@@ -671,6 +679,57 @@ public class AStar : Singleton<AStar>
                 e = (int)(2L * minor * (t + 1) - major - 2L * major * k);
             }
         }
+    }
+
+    // A flat line visits runs of cells along its major axis, one run per minor step: step t is the
+    // last of run k when 2·minor·(t + 1) − major − 2·major·k >= 0 first holds. Each run is checked
+    // with one look-up of the free run length at its lowest cell.
+    private static bool SegmentsClear(int start, int major, int minor, int majorStep, int minorStep, ushort[] runs)
+    {
+        ref var run = ref MemoryMarshal.GetArrayDataReference(runs);
+        var t = 0;
+        var k = 0;
+        var i = start;
+        while (true)
+        {
+            var last = minor == 0 ? major - 1 : Math.Min(major - 1, (major * (2 * k + 1) - 1) / (2 * minor));
+            var length = last - t + 1;
+            var lowest = majorStep > 0 ? i : i + (length - 1) * majorStep;
+            if (Unsafe.Add(ref run, lowest) < length) return false;
+            t = last + 1;
+            if (t >= major) return true;
+            k++;
+            i = start + t * majorStep + k * minorStep;
+        }
+    }
+
+    // Free run lengths for lines from each cell toward +x (within its row) and toward +y (within its
+    // column), capped at ushort.MaxValue.
+    private static (ushort[] x, ushort[] y) Runs(byte[] free, int width, int height)
+    {
+        var rx = new ushort[free.Length];
+        var ry = new ushort[free.Length];
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            var n = 0;
+            for (var x = width - 1; x >= 0; x--)
+            {
+                n = free[row + x] == 0 ? 0 : Math.Min(n + 1, ushort.MaxValue);
+                rx[row + x] = (ushort)n;
+            }
+        }
+        for (var x = 0; x < width; x++)
+        {
+            var n = 0;
+            for (var y = height - 1; y >= 0; y--)
+            {
+                var i = x + width * y;
+                n = free[i] == 0 ? 0 : Math.Min(n + 1, ushort.MaxValue);
+                ry[i] = (ushort)n;
+            }
+        }
+        return (rx, ry);
     }
 
     // ------------------------------------------------------------------ free cells and walks
