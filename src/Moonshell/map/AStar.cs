@@ -407,6 +407,7 @@ public class AStar : Singleton<AStar>
         if (nodes.Length != cellCount)
         {
             nodes = new SearchNode[cellCount];
+            totals = new float[cellCount];
             heapStore = new int[Math.Max(cellCount, 2)];
             openList = null;
             searchId = 0;
@@ -423,11 +424,14 @@ public class AStar : Singleton<AStar>
 
     // The open list orders by the nodes' current totals (read at every comparison, never cached
     // in the heap: an entry whose node improved later compares with the new total).
-    private bool CompareNodeF(int a, int b) => nodes[a].F < nodes[b].F;
+    private bool CompareNodeF(int a, int b) => totals[a] < totals[b];
 
     private const int MaxSearchId = 1 << 29;
     // One per cell, allocated once per grid size; see SearchNode.
     private SearchNode[] nodes = Array.Empty<SearchNode>();
+    // The nodes' totals apart from the rest: the open list reads them at every comparison, and
+    // packed densely more of them stay in the cache.
+    private float[] totals = Array.Empty<float>();
 
     private bool Search(MapCell start, MapCell end, List<MapCell> result)
     {
@@ -435,6 +439,7 @@ public class AStar : Singleton<AStar>
         PreparePool();
         var heap = openList!;
         var all = nodes;
+        var f = totals;
         var id = searchId << 2;
         var open = id | (int)PathNodeStatus.open;
         var closed = id | (int)PathNodeStatus.closed;
@@ -449,16 +454,16 @@ public class AStar : Singleton<AStar>
         var startIdx = start._x + width * start._y;
         ref var startNode = ref all[startIdx];
         startNode.G = 0;
-        startNode.F = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        f[startIdx] = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
         startNode.Parent = startIdx;
         startNode.Mark = id; // status none: the start is pushed, not opened
-        heap.Push(startIdx, all);
+        heap.Push(startIdx, f);
         var peak = 1;
 
         var found = false;
         while (true)
         {
-            var idx = heap.Pop(all);
+            var idx = heap.Pop(f);
             if ((uint)idx >= (uint)cellCount) break;
             ref var node = ref all[idx];
             if (node.Mark == closed) continue;
@@ -524,9 +529,9 @@ public class AStar : Singleton<AStar>
 
                 neighbour.Parent = clear ? parentIdx : idx;
                 neighbour.G = candidate;
-                neighbour.F = h + candidate;
+                f[nIdx] = h + candidate;
                 neighbour.Mark = open;
-                heap.Push(nIdx, all);
+                heap.Push(nIdx, f);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
             node.Mark = closed;

@@ -70,28 +70,28 @@ public sealed class PriorityQueueB
     }
 
     // The path search's own entry points: the same sift rules with "sorts before" spelled out as
-    // nodes[x].F < nodes[y].F (what the search's _justMinFun says), read at the time of each
+    // totals[x] < totals[y] (what the search's _justMinFun says), read at the time of each
     // comparison. Saves a delegate call per comparison.
 
-    internal void Push(int i, SearchNode[] nodes)
+    internal void Push(int i, float[] totals)
     {
         if (num >= a.Length) Array.Resize(ref a, a.Length * 2);
         var heap = a;
         var k = num;
         num++;
-        var f = nodes[i].F;
+        var f = totals[i];
         // Moving the parent down until the new entry's place is found does the same swaps.
         while (k >= 2)
         {
             var up = heap[k >> 1];
-            if (!(f < nodes[up].F)) break;
+            if (!(f < totals[up])) break;
             heap[k] = up;
             k >>= 1;
         }
         heap[k] = i;
     }
 
-    internal int Pop(SearchNode[] nodes)
+    internal int Pop(float[] totals)
     {
         if (num <= 1) return -1;
         var heap = a;
@@ -103,17 +103,17 @@ public sealed class PriorityQueueB
         heap[n] = -1;
         if (n > 2)
         {
-            var f = nodes[moved].F;
+            var f = totals[moved];
             var k = 1;
             while (true)
             {
                 var c = 2 * k;
                 var child = heap[c];
-                var cf = nodes[child].F;
+                var cf = totals[child];
                 if (c + 1 < n)
                 {
                     var right = heap[c + 1];
-                    var rf = nodes[right].F;
+                    var rf = totals[right];
                     if (rf < cf)
                     {
                         c++;

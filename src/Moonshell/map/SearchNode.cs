@@ -8,8 +8,6 @@ internal struct SearchNode
 {
     /// <summary>Cost from the start.</summary>
     public float G;
-    /// <summary>Total estimate: cost plus heuristic. The open list orders by it.</summary>
-    public float F;
     /// <summary>Index of the cell this one is reached from; the start is its own parent.</summary>
     public int Parent;
     /// <summary>Search id × 4 + status: a mark left by an older search reads as none.</summary>
