@@ -542,13 +542,18 @@ public class AStar : Singleton<AStar>
         LastOpenListPeak = peak;
         if (!found) return false;
 
-        var at = endIdx;
-        for (var guard = 0; all[at].Parent != at && guard < cellCount; guard++)
+        // Count the way back first, so the list is sized once and filled from its end.
+        var count = 0;
+        for (var at = endIdx; all[at].Parent != at && count < cellCount; at = all[at].Parent) count++;
+        var first = result.Count;
+        CollectionsMarshal.SetCount(result, first + count);
+        var points = CollectionsMarshal.AsSpan(result).Slice(first);
+        var back = endIdx;
+        for (var n = count - 1; n >= 0; n--)
         {
-            result.Add(cells[at]);
-            at = all[at].Parent;
+            points[n] = cells[back];
+            back = all[back].Parent;
         }
-        result.Reverse();
         return true;
     }
 
