@@ -659,7 +659,7 @@ public class AStar : Singleton<AStar>
             minorStep = sx;
             runs = runY;
         }
-        if (2 * minor <= major && major < 1 << 15) return SegmentsClear(start, major, minor, majorStep, minorStep, runs);
+        if (2 * minor <= major && major >= MinRunLine && major < 1 << 15) return SegmentsClear(start, major, minor, majorStep, minorStep, runs);
         ref var bits = ref MemoryMarshal.GetArrayDataReference(searchBits);
         var twoMinor = 2 * minor;
         var twoMajor = 2 * major;
@@ -690,6 +690,10 @@ public class AStar : Singleton<AStar>
             }
         }
     }
+
+    // Shorter lines step cell by cell over the bytes the neighbour checks have just read; the run
+    // tables are worth their cache misses only for longer ones.
+    private const int MinRunLine = 12;
 
     // A flat line visits runs of cells along its major axis, one run per minor step: step t is the
     // last of run k when 2·minor·(t + 1) − major − 2·major·k >= 0 first holds. Each run is checked
