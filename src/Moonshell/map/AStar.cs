@@ -408,6 +408,7 @@ public class AStar : Singleton<AStar>
         {
             nodes = new SearchNode[cellCount];
             totals = new float[cellCount];
+            marks = new byte[cellCount];
             heapStore = new int[Math.Max(cellCount, 2)];
             openList = null;
             searchId = 0;
@@ -417,7 +418,7 @@ public class AStar : Singleton<AStar>
         if (++searchId >= MaxSearchId)
         {
             // Wrapped: forget every node's search so that none reads as open or closed by accident.
-            Array.Clear(nodes);
+            Array.Clear(marks);
             searchId = 1;
         }
     }
@@ -426,7 +427,12 @@ public class AStar : Singleton<AStar>
     // in the heap: an entry whose node improved later compares with the new total).
     private bool CompareNodeF(int a, int b) => totals[a] < totals[b];
 
-    private const int MaxSearchId = 1 << 29;
+    // Search ids live in the top six bits of a mark byte; wrapping clears the marks (a memset
+    // every 63 searches, far cheaper than the cache misses of a wider mark).
+    private const int MaxSearchId = 64;
+    // Per cell: search id × 4 + status; a mark left by an older search reads as none. Apart from
+    // the nodes so that the first look at a cell the search has not reached touches one byte.
+    private byte[] marks = Array.Empty<byte>();
     // One per cell, allocated once per grid size; see SearchNode.
     private SearchNode[] nodes = Array.Empty<SearchNode>();
     // The nodes' totals apart from the rest: the open list reads them at every comparison, and
@@ -440,6 +446,7 @@ public class AStar : Singleton<AStar>
         var heap = openList!;
         var all = nodes;
         var f = totals;
+        var mark = marks;
         var id = searchId << 2;
         var open = id | (int)PathNodeStatus.open;
         var closed = id | (int)PathNodeStatus.closed;
@@ -456,7 +463,8 @@ public class AStar : Singleton<AStar>
         startNode.G = 0;
         f[startIdx] = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
         startNode.Parent = startIdx;
-        startNode.Mark = id; // status none: the start is pushed, not opened
+        startNode.Sight = uint.MaxValue;
+        mark[startIdx] = (byte)id; // status none: the start is pushed, not opened
         heap.Push(startIdx, f);
         var peak = 1;
 
@@ -466,10 +474,10 @@ public class AStar : Singleton<AStar>
             var idx = heap.Pop(f);
             if ((uint)idx >= (uint)cellCount) break;
             ref var node = ref all[idx];
-            if (node.Mark == closed) continue;
+            if (mark[idx] == closed) continue;
             if (idx == endIdx)
             {
-                node.Mark = closed;
+                mark[idx] = (byte)closed;
                 found = true;
                 break;
             }
@@ -499,7 +507,7 @@ public class AStar : Singleton<AStar>
 
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
                 ref var neighbour = ref all[nIdx];
-                var m = neighbour.Mark;
+                int m = mark[nIdx];
                 var seen = m == open || m == closed;
                 var current = seen ? neighbour.G : float.MaxValue;
 
@@ -530,11 +538,11 @@ public class AStar : Singleton<AStar>
                 neighbour.Parent = clear ? parentIdx : idx;
                 neighbour.G = candidate;
                 f[nIdx] = h + candidate;
-                neighbour.Mark = open;
+                mark[nIdx] = (byte)open;
                 heap.Push(nIdx, f);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
-            node.Mark = closed;
+            mark[idx] = (byte)closed;
         }
 
         // The heap may have grown; keep the larger store for the next search.

@@ -1,8 +1,8 @@
 namespace Moonshell;
 
 /// <summary>
-/// Search state of one cell, kept in one flat array per grid: the fields a neighbour check reads
-/// lie together, so one cache line answers it.
+/// Search state of one cell, kept in one flat array per grid (the cell's mark and total live in
+/// arrays of their own, read far more often).
 /// </summary>
 internal struct SearchNode
 {
@@ -10,13 +10,11 @@ internal struct SearchNode
     public float G;
     /// <summary>Index of the cell this one is reached from; the start is its own parent.</summary>
     public int Parent;
-    /// <summary>Search id × 4 + status: a mark left by an older search reads as none.</summary>
-    public int Mark;
     /// <summary>
     /// The last line test into this cell: from-index × 2 + clear. In open ground many nodes share a
     /// parent and would test the same line into the same cell again. Only valid while
-    /// <see cref="Mark"/> is of the current search: a cell gets a line test only when it is reached
-    /// or about to be (an unreached cell always takes the first answer), so the mark is set with it.
+    /// the cell's mark is of the current search: a cell gets a line test only when it is reached or
+    /// about to be (an unreached cell always takes the first answer), so the mark is set with it.
     /// </summary>
     public uint Sight;
 }
