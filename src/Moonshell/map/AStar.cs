@@ -522,10 +522,9 @@ public class AStar : Singleton<AStar>
 
                 // A line answer stored in this search: the cell was reached, or is about to be.
                 bool clear;
-                var last = neighbour.Sight;
-                if (seen && (last & ~1u) == key)
+                if (seen && (neighbour.Sight & ~1u) == key)
                 {
-                    clear = (last & 1u) != 0;
+                    clear = (neighbour.Sight & 1u) != 0;
                 }
                 else
                 {
