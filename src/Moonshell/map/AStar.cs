@@ -289,6 +289,9 @@ public class AStar : Singleton<AStar>
             _ => null,
         };
         if (free is null) return false;
+        // Lines between grid cells under the automatic-run rule take the search's own test.
+        if (seekStatus == SeekStatus.auto_run && IsInGrid(fromX, fromY) && IsInGrid(toX, toY))
+            return LineClearInside(fromX, fromY, toX, toY);
         return LineClear(fromX, fromY, toX, toY, free);
     }
 
@@ -615,9 +618,9 @@ public class AStar : Singleton<AStar>
         {
             var i = x + width * y;
             if (free[i] == 0) continue;
-            var m = 255;
-            if (x == 0 || y == 0 || x == width - 1 || y == height - 1) m = 1;
-            else m = Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
+            var m = x == 0 || y == 0 || x == width - 1 || y == height - 1
+                ? 1
+                : Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
             d[i] = (byte)Math.Min(m, ClearanceMask);
         }
         for (var y = height - 1; y >= 0; y--)
