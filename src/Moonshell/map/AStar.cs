@@ -32,7 +32,7 @@ public class AStar : Singleton<AStar>
     private static readonly bool[] FreeAuto = { true, false, false, true, true, false, false, false, false, false, false, false, false, false, false, false };
 
     private MapCell[] cells = Array.Empty<MapCell>();
-    // Codes again, one byte per cell: the line tests and neighbour checks read only these.
+    // Codes again, one byte per cell, for the questions about single cells.
     private byte[] codes = Array.Empty<byte>();
     // What the search reads of a cell, in one byte so one load answers a neighbour check:
     // Walkable (steering rule), Penalty (code 2), and the low bits the cell's clearance for lines:
@@ -693,7 +693,7 @@ public class AStar : Singleton<AStar>
             {
                 t += c;
                 if (t >= major) return true;
-                // 2·minor·(t + 1) stays far below 2^31 for any grid of up to 2^15 cells a side.
+                // 2·minor·t + major stays below 2^31 while major < 2^15: int division then.
                 var k = major < 1 << 15 ? (twoMinor * t + major) / twoMajor : (int)((2L * minor * t + major) / (2L * major));
                 i = start + t * majorStep + k * minorStep;
                 e = (int)(2L * minor * (t + 1) - major - 2L * major * k);
