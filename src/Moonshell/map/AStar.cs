@@ -464,11 +464,12 @@ public class AStar : Singleton<AStar>
         var startIdx = start._x + width * start._y;
         ref var startNode = ref all[startIdx];
         startNode.G = 0;
-        f[startIdx] = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        float startTotal = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        f[startIdx] = startTotal;
         startNode.Parent = startIdx;
         startNode.Sight = uint.MaxValue;
         mark[startIdx] = (byte)id; // status none: the start is pushed, not opened
-        heap.Push(startIdx, f);
+        heap.Push(startIdx, startTotal, f);
         var peak = 1;
 
         var found = false;
@@ -539,9 +540,10 @@ public class AStar : Singleton<AStar>
 
                 neighbour.Parent = clear ? parentIdx : idx;
                 neighbour.G = candidate;
-                f[nIdx] = h + candidate;
+                var total = h + candidate;
+                f[nIdx] = total;
                 mark[nIdx] = (byte)open;
-                heap.Push(nIdx, f);
+                heap.Push(nIdx, total, f);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
             mark[idx] = (byte)closed;

@@ -73,13 +73,13 @@ public sealed class PriorityQueueB
     // totals[x] < totals[y] (what the search's _justMinFun says), read at the time of each
     // comparison. Saves a delegate call per comparison.
 
-    internal void Push(int i, float[] totals)
+    /// <summary><paramref name="f"/> is totals[i], passed on as the caller has just written it.</summary>
+    internal void Push(int i, float f, float[] totals)
     {
         if (num >= a.Length) Array.Resize(ref a, a.Length * 2);
         var heap = a;
         var k = num;
         num++;
-        var f = totals[i];
         // Moving the parent down until the new entry's place is found does the same swaps.
         while (k >= 2)
         {
