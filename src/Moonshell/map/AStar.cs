@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 
@@ -30,15 +32,24 @@ public class AStar : Singleton<AStar>
     private static readonly bool[] FreeAuto = { true, false, false, true, true, false, false, false, false, false, false, false, false, false, false, false };
 
     private MapCell[] cells = Array.Empty<MapCell>();
-    // Codes again, one byte per cell: the line tests and neighbour checks read only these.
+    // Codes again, one byte per cell, for the questions about single cells.
     private byte[] codes = Array.Empty<byte>();
-    // 1 where a cell is walkable when steering, respectively free for automatic runs and lines.
-    private byte[] runFree = Array.Empty<byte>();
-    private byte[] autoFree = Array.Empty<byte>();
+    // What the search reads of a cell, in one byte so one load answers a neighbour check:
+    // Walkable (steering rule), Penalty (code 2), and the low bits the cell's clearance for lines:
+    // 0 where lines are blocked, else 1 + the largest r such that every cell within r in x and y is
+    // free for lines (capped at ClearanceMask; off the grid counts as blocked).
+    private byte[] searchBits = Array.Empty<byte>();
+    // Free run lengths for lines, see Runs.
+    private ushort[] runX = Array.Empty<ushort>();
+    private ushort[] runY = Array.Empty<ushort>();
+    private const int Walkable = 0x80;
+    private const int Penalty = 0x40;
+    private const int ClearanceMask = 0x3F;
     private int cellCount;
+    // Index → row without a hardware division; the search splits two indices per node.
+    private RowDivider rowDivider = new(1);
 
     private readonly List<MapCell> directPath = new(1);
-    private PathNode[]? nodePool;
     private int[]? heapStore;
     private PriorityQueueB? openList;
     private int searchId;
@@ -137,7 +148,6 @@ public class AStar : Singleton<AStar>
         var count = width * height;
         var newCells = new MapCell[count];
         var newCodes = new byte[count];
-        var newRun = new byte[count];
         var newAuto = new byte[count];
         for (var y = 0; y < height; y++)
         {
@@ -147,17 +157,23 @@ public class AStar : Singleton<AStar>
                 var code = data[row + x] & 0xF;
                 newCells[row + x] = new MapCell(code, x, y);
                 newCodes[row + x] = (byte)code;
-                newRun[row + x] = FreeRun[code] ? (byte)1 : (byte)0;
                 newAuto[row + x] = FreeAuto[code] ? (byte)1 : (byte)0;
             }
         }
         cells = newCells;
         codes = newCodes;
-        runFree = newRun;
-        autoFree = newAuto;
+        searchBits = Clearance(newAuto, width, height);
+        (runX, runY) = Runs(newAuto, width, height);
+        for (var i = 0; i < count; i++)
+        {
+            var code = newCodes[i];
+            if (FreeRun[code]) searchBits[i] |= Walkable;
+            if (code == (int)BlockType.blue) searchBits[i] |= Penalty;
+        }
         Width = width;
         Height = height;
         cellCount = count;
+        rowDivider = new RowDivider(width);
         MapId = mapId;
         return true;
     }
@@ -273,6 +289,9 @@ public class AStar : Singleton<AStar>
             _ => null,
         };
         if (free is null) return false;
+        // Lines between grid cells under the automatic-run rule take the search's own test.
+        if (seekStatus == SeekStatus.auto_run && IsInGrid(fromX, fromY) && IsInGrid(toX, toY))
+            return LineClearInside(fromX, fromY, toX, toY);
         return LineClear(fromX, fromY, toX, toY, free);
     }
 
@@ -388,197 +407,241 @@ public class AStar : Singleton<AStar>
 
     private void PreparePool()
     {
-        if (nodePool is null || nodePool.Length != cellCount)
+        if (nodes.Length != cellCount)
         {
-            nodePool = new PathNode[cellCount];
-            for (var i = 0; i < cellCount; i++) nodePool[i] = new PathNode();
-            fOf = new float[cellCount];
-            gOf = new float[cellCount];
-            mark = new int[cellCount];
-            sight = new long[cellCount];
+            nodes = new SearchNode[cellCount];
+            totals = new float[cellCount];
+            marks = new byte[cellCount];
             heapStore = new int[Math.Max(cellCount, 2)];
             openList = null;
             searchId = 0;
         }
-        openList ??= new PriorityQueueB(CompareNodeF, heapStore!, fOf);
+        openList ??= new PriorityQueueB(CompareNodeF, heapStore!);
         openList.Clear();
         if (++searchId >= MaxSearchId)
         {
             // Wrapped: forget every node's search so that none reads as open or closed by accident.
-            foreach (var node in nodePool) node._search = 0;
-            Array.Clear(mark);
-            Array.Clear(sight);
+            Array.Clear(marks);
             searchId = 1;
         }
     }
 
-    // The open list compares the nodes' current totals; they are mirrored in a flat array (as are
-    // the costs and the per-search status) because the heap and the neighbour checks read them far
-    // more often than anything else, and objects spread over the heap would cost a cache miss each.
-    private bool CompareNodeF(int a, int b) => fOf[a] < fOf[b];
+    // The open list orders by the nodes' current totals (read at every comparison, never cached
+    // in the heap: an entry whose node improved later compares with the new total).
+    private bool CompareNodeF(int a, int b) => totals[a] < totals[b];
 
-    private const int MaxSearchId = 1 << 29;
-    private float[] fOf = Array.Empty<float>();
-    private float[] gOf = Array.Empty<float>();
-    // searchId << 2 | status: a mark of another search reads as none.
-    private int[] mark = Array.Empty<int>();
-    // Last line test into each cell in this search: searchId << 32 | fromIndex << 1 | clear. In open
-    // ground many nodes share one parent and test the same line into the same neighbour.
-    private long[] sight = Array.Empty<long>();
+    // Search ids live in the top six bits of a mark byte; wrapping clears the marks (a memset
+    // every 63 searches, far cheaper than the cache misses of a wider mark).
+    private const int MaxSearchId = 64;
+    // Per cell: search id × 4 + status; a mark left by an older search reads as none. Apart from
+    // the nodes so that the first look at a cell the search has not reached touches one byte.
+    private byte[] marks = Array.Empty<byte>();
+    // One per cell, allocated once per grid size; see SearchNode.
+    private SearchNode[] nodes = Array.Empty<SearchNode>();
+    // The nodes' totals apart from the rest: the open list reads them at every comparison, and
+    // packed densely more of them stay in the cache.
+    private float[] totals = Array.Empty<float>();
 
     private bool Search(MapCell start, MapCell end, List<MapCell> result)
     {
         LastOpenListPeak = 0;
         PreparePool();
-        var pool = nodePool!;
         var heap = openList!;
-        var f = fOf;
-        var g = gOf;
-        var marks = mark;
+        var all = nodes;
+        var f = totals;
+        var mark = marks;
         var id = searchId << 2;
         var open = id | (int)PathNodeStatus.open;
         var closed = id | (int)PathNodeStatus.closed;
         var width = Width;
         var height = Height;
-        var grid = codes;
-        var walk = runFree;
-        var seen = sight;
-        var stamp = (long)searchId << 32;
+        var bits = searchBits;
+        var divider = rowDivider;
         var endX = end._x;
         var endY = end._y;
         var endIdx = endX + width * endY;
 
         var startIdx = start._x + width * start._y;
-        heap.Push(startIdx);
-        var startNode = pool[startIdx];
-        startNode._search = searchId;
-        startNode._status = PathNodeStatus.none;
-        startNode._g = 0;
-        startNode._h = startNode._f = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
-        startNode._parent = startNode;
-        startNode._pos = cells[startIdx];
-        marks[startIdx] = id;
-        g[startIdx] = 0;
-        f[startIdx] = startNode._f;
+        ref var startNode = ref all[startIdx];
+        startNode.G = 0;
+        float startTotal = Math.Abs(endX - start._x) + Math.Abs(endY - start._y);
+        f[startIdx] = startTotal;
+        startNode.Parent = startIdx;
+        startNode.Sight = uint.MaxValue;
+        mark[startIdx] = (byte)id; // status none: the start is pushed, not opened
+        heap.Push(startIdx, startTotal, f);
         var peak = 1;
 
-        PathNode? endNode = null;
+        var found = false;
         while (true)
         {
-            var idx = heap.Pop();
+            var idx = heap.Pop(f);
             if ((uint)idx >= (uint)cellCount) break;
-            if (marks[idx] == closed) continue;
-            var node = pool[idx];
-            node._pos = cells[idx];
+            ref var node = ref all[idx];
+            if (mark[idx] == closed) continue;
             if (idx == endIdx)
             {
-                node._status = PathNodeStatus.closed;
-                marks[idx] = closed;
-                endNode = node;
+                mark[idx] = (byte)closed;
+                found = true;
                 break;
             }
 
-            var nodeX = idx % width;
-            var nodeY = idx / width;
-            var nodeG = g[idx];
-            var parent = node._parent!;
-            var parentX = parent._pos._x;
-            var parentY = parent._pos._y;
-            var parentIdx = parentX + width * parentY;
-            var parentG = g[parentIdx];
-            for (var k = 0; k < 8; k++)
+            var nodeY = divider.Divide(idx);
+            var nodeX = idx - nodeY * width;
+            var nodeG = node.G;
+            var parentIdx = node.Parent;
+            var parentY = divider.Divide(parentIdx);
+            var parentX = parentIdx - parentY * width;
+            var parentG = all[parentIdx].G;
+            var key = (uint)parentIdx << 1;
+            // The neighbours that may be entered, one bit per direction, worked out without
+            // branches; they are then visited in direction order, as before.
+            var allowed = nodeX >= 2 && nodeY >= 2 && nodeX < width - 2 && nodeY < height - 2
+                ? AllowedInside(bits, idx, width)
+                : AllowedNearEdge(nodeX, nodeY);
+            while (allowed != 0)
             {
-                var dx = DirX[k];
-                var dy = DirY[k];
-                var nx = nodeX + dx;
-                var ny = nodeY + dy;
-                if ((uint)nx >= (uint)width || (uint)ny >= (uint)height) continue;
+                var k = BitOperations.TrailingZeroCount(allowed);
+                allowed &= allowed - 1;
+                var nx = nodeX + DirX[k];
+                var ny = nodeY + DirY[k];
                 var nIdx = nx + width * ny;
-                if (walk[nIdx] == 0) continue;
-
-                float stepCost;
-                if (k < 4)
-                {
-                    stepCost = nodeG + StraightCost;
-                }
-                else
-                {
-                    // The cells one further along x and along y from the neighbour must be walkable.
-                    var bx = nx + dx;
-                    var by = ny + dy;
-                    if ((uint)bx >= (uint)width || walk[nIdx + dx] == 0) continue;
-                    if ((uint)by >= (uint)height || walk[nIdx + dy * width] == 0) continue;
-                    stepCost = nodeG + DiagonalCost;
-                }
+                var nBits = bits[nIdx];
+                var stepCost = nodeG + StepCost[k];
 
                 float h = Math.Abs(endX - nx) + Math.Abs(endY - ny);
-                var m = marks[nIdx];
-                var current = m == open || m == closed ? g[nIdx] : float.MaxValue;
+                ref var neighbour = ref all[nIdx];
+                int m = mark[nIdx];
+                var seen = m == open || m == closed;
+                var current = seen ? neighbour.G : float.MaxValue;
 
-                float candidate;
-                PathNode newParent;
-                var key = stamp | ((long)parentIdx << 1);
-                var last = seen[nIdx];
+                // Both answers of the line test, worked out before it: when neither would improve
+                // the neighbour, the (long) test cannot change anything and is skipped.
+                var ex = nx - parentX;
+                var ey = ny - parentY;
+                var viaParent = parentG + MathF.Sqrt(ex * ex + ey * ey);
+                var viaNode = stepCost;
+                if ((nBits & Penalty) != 0 && h > BluePenaltyRange) viaNode += BluePenalty;
+                if (!(viaParent < current) && !(viaNode < current)) continue;
+
+                // A line answer stored in this search: the cell was reached, or is about to be.
                 bool clear;
-                if ((last & ~1L) == key)
+                if (seen && (neighbour.Sight & ~1u) == key)
                 {
-                    clear = (last & 1L) != 0;
+                    clear = (neighbour.Sight & 1u) != 0;
                 }
                 else
                 {
                     clear = LineClearInside(parentX, parentY, nx, ny);
-                    seen[nIdx] = key | (clear ? 1L : 0L);
+                    neighbour.Sight = key | (clear ? 1u : 0u);
                 }
-                if (clear)
-                {
-                    var ex = nx - parentX;
-                    var ey = ny - parentY;
-                    candidate = parentG + MathF.Sqrt(ex * ex + ey * ey);
-                    newParent = parent;
-                }
-                else
-                {
-                    candidate = stepCost;
-                    if (grid[nIdx] == (int)BlockType.blue && h > BluePenaltyRange) candidate += BluePenalty;
-                    newParent = node;
-                }
+                var candidate = clear ? viaParent : viaNode;
                 if (!(candidate < current)) continue;
 
-                var neighbour = pool[nIdx];
-                neighbour._parent = newParent;
-                neighbour._pos = cells[nIdx];
-                neighbour._g = candidate;
-                neighbour._h = h;
-                neighbour._f = h + candidate;
-                neighbour._search = searchId;
-                neighbour._status = PathNodeStatus.open;
-                g[nIdx] = candidate;
-                f[nIdx] = neighbour._f;
-                marks[nIdx] = open;
-                heap.Push(nIdx);
+                neighbour.Parent = clear ? parentIdx : idx;
+                neighbour.G = candidate;
+                var total = h + candidate;
+                f[nIdx] = total;
+                mark[nIdx] = (byte)open;
+                heap.Push(nIdx, total, f);
                 if (heap.num - 1 > peak) peak = heap.num - 1;
             }
-            node._status = PathNodeStatus.closed;
-            marks[idx] = closed;
+            mark[idx] = (byte)closed;
         }
 
         // The heap may have grown; keep the larger store for the next search.
         heapStore = heap.a;
         LastOpenListPeak = peak;
-        if (endNode is null) return false;
+        if (!found) return false;
 
-        var walkBack = endNode;
-        for (var guard = 0; walkBack._parent != walkBack && guard < cellCount; guard++)
+        // Count the way back first, so the list is sized once and filled from its end.
+        var count = 0;
+        for (var at = endIdx; all[at].Parent != at && count < cellCount; at = all[at].Parent) count++;
+        var first = result.Count;
+        CollectionsMarshal.SetCount(result, first + count);
+        var points = CollectionsMarshal.AsSpan(result).Slice(first);
+        var back = endIdx;
+        for (var n = count - 1; n >= 0; n--)
         {
-            result.Add(walkBack._pos);
-            walkBack = walkBack._parent!;
+            points[n] = cells[back];
+            back = all[back].Parent;
         }
-        result.Reverse();
         return true;
     }
 
-    // The straight-line test for two cells inside the grid under the automatic-run rule: the walk
+    // Direction k's step cost: straight, then diagonal.
+    private static readonly float[] StepCost = { StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost };
+
+    // Bit k set when the node at idx may step in direction k: the neighbour is walkable, and for a
+    // diagonal the cells one further along x and along y from it too. The node lies at least two
+    // cells inside every edge, so no cell read here is off the grid.
+    private static uint AllowedInside(byte[] bits, int idx, int width)
+    {
+        ref var c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), idx);
+        var up = width;
+        return W(ref c, up)
+            | W(ref c, -up) << 1
+            | W(ref c, -1) << 2
+            | W(ref c, 1) << 3
+            | (W(ref c, up - 1) & W(ref c, up - 2) & W(ref c, 2 * up - 1)) << 4
+            | (W(ref c, up + 1) & W(ref c, up + 2) & W(ref c, 2 * up + 1)) << 5
+            | (W(ref c, -up - 1) & W(ref c, -up - 2) & W(ref c, -2 * up - 1)) << 6
+            | (W(ref c, -up + 1) & W(ref c, -up + 2) & W(ref c, -2 * up + 1)) << 7;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint W(ref byte cell, int offset) => (uint)Unsafe.Add(ref cell, offset) >> 7; // Walkable is the top bit
+
+    // The same near the edges, where a cell off the grid counts as not walkable.
+    private uint AllowedNearEdge(int x, int y)
+    {
+        uint result = 0;
+        for (var k = 0; k < 8; k++)
+        {
+            var dx = DirX[k];
+            var dy = DirY[k];
+            if (!WalkableAt(x + dx, y + dy)) continue;
+            if (k >= 4 && (!WalkableAt(x + 2 * dx, y + dy) || !WalkableAt(x + dx, y + 2 * dy))) continue;
+            result |= 1u << k;
+        }
+        return result;
+    }
+
+    private bool WalkableAt(int x, int y) =>
+        (uint)x < (uint)Width && (uint)y < (uint)Height && (searchBits[x + Width * y] & Walkable) != 0;
+
+    // Chessboard distance to the nearest line-blocked cell, in two passes (each cell takes the
+    // smallest of its already visited eight neighbours plus one).
+    private static byte[] Clearance(byte[] free, int width, int height)
+    {
+        var d = new byte[free.Length];
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var i = x + width * y;
+            if (free[i] == 0) continue;
+            var m = x == 0 || y == 0 || x == width - 1 || y == height - 1
+                ? 1
+                : Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
+            d[i] = (byte)Math.Min(m, ClearanceMask);
+        }
+        for (var y = height - 1; y >= 0; y--)
+        for (var x = width - 1; x >= 0; x--)
+        {
+            var i = x + width * y;
+            if (d[i] <= 1) continue;
+            var m = Math.Min(Math.Min(d[i + 1], d[i + width + 1]), Math.Min(d[i + width], d[i + width - 1])) + 1;
+            if (m < d[i]) d[i] = (byte)m;
+        }
+        return d;
+    }
+
+    // The straight-line test for two cells inside the grid under the automatic-run rule. The walk
     // stays in the rectangle between them, so it needs no edge checks and steps a flat index.
+    // Step t of the walk visits the cell t along the major axis and floor((2·minor·t + major) /
+    // (2·major)) along the minor one (what the error term adds up to), t = 0 … major − 1, so the walk
+    // can jump: a cell with clearance c has only free cells within c − 1 in x and y, and the next
+    // c − 1 steps stay within that square.
     private bool LineClearInside(int x, int y, int toX, int toY)
     {
         var dx = toX - x;
@@ -589,47 +652,110 @@ public class AStar : Singleton<AStar>
         var sy = dy > 0 ? 1 : -1;
         var adx = Math.Abs(dx);
         var ady = Math.Abs(dy);
-        var free = autoFree;
-        var i = x + width * y;
-        var rowStep = sy * width;
+        var start = x + width * y;
+        int major, minor, majorStep, minorStep;
+        ushort[] runs;
         if (ady < adx)
         {
-            var e = 2 * ady - adx;
-            for (var n = adx; n > 0; n--)
-            {
-                if (free[i] == 0) return false;
-                if (e >= 0)
-                {
-                    i += rowStep;
-                    e += 2 * (ady - adx);
-                }
-                else
-                {
-                    e += 2 * ady;
-                }
-                i += sx;
-            }
-            return true;
+            major = adx;
+            minor = ady;
+            majorStep = sx;
+            minorStep = sy * width;
+            runs = runX;
         }
         else
         {
-            var e = 2 * adx - ady;
-            for (var n = ady; n > 0; n--)
-            {
-                if (free[i] == 0) return false;
-                i += rowStep;
-                if (e >= 0)
-                {
-                    i += sx;
-                    e += 2 * (adx - ady);
-                }
-                else
-                {
-                    e += 2 * adx;
-                }
-            }
-            return true;
+            major = ady;
+            minor = adx;
+            majorStep = sy * width;
+            minorStep = sx;
+            runs = runY;
         }
+        if (2 * minor <= major && major >= MinRunLine && major < 1 << 15) return SegmentsClear(start, major, minor, majorStep, minorStep, runs);
+        ref var bits = ref MemoryMarshal.GetArrayDataReference(searchBits);
+        var twoMinor = 2 * minor;
+        var twoMajor = 2 * major;
+        var t = 0;
+        var i = start;
+        // Error term of step t, kept for single steps: e >= 0 means the next step moves the minor axis.
+        var e = twoMinor - major;
+        while (true)
+        {
+            var c = Unsafe.Add(ref bits, i) & ClearanceMask;
+            if (c == 0) return false;
+            if (c == 1)
+            {
+                if (++t >= major) return true;
+                // Without branches: the sign of e picks the minor step.
+                var up = ~(e >> 31);
+                i += majorStep + (minorStep & up);
+                e += twoMinor - (twoMajor & up);
+            }
+            else
+            {
+                t += c;
+                if (t >= major) return true;
+                // 2·minor·t + major stays below 2^31 while major < 2^15: int division then.
+                var k = major < 1 << 15 ? (twoMinor * t + major) / twoMajor : (int)((2L * minor * t + major) / (2L * major));
+                i = start + t * majorStep + k * minorStep;
+                e = (int)(2L * minor * (t + 1) - major - 2L * major * k);
+            }
+        }
+    }
+
+    // Shorter lines step cell by cell over the bytes the neighbour checks have just read; the run
+    // tables are worth their cache misses only for longer ones.
+    private const int MinRunLine = 12;
+
+    // A flat line visits runs of cells along its major axis, one run per minor step: step t is the
+    // last of run k when 2·minor·(t + 1) − major − 2·major·k >= 0 first holds. Each run is checked
+    // with one look-up of the free run length at its lowest cell.
+    private static bool SegmentsClear(int start, int major, int minor, int majorStep, int minorStep, ushort[] runs)
+    {
+        ref var run = ref MemoryMarshal.GetArrayDataReference(runs);
+        var t = 0;
+        var k = 0;
+        var i = start;
+        while (true)
+        {
+            var last = minor == 0 ? major - 1 : Math.Min(major - 1, (major * (2 * k + 1) - 1) / (2 * minor));
+            var length = last - t + 1;
+            var lowest = majorStep > 0 ? i : i + (length - 1) * majorStep;
+            if (Unsafe.Add(ref run, lowest) < length) return false;
+            t = last + 1;
+            if (t >= major) return true;
+            k++;
+            i = start + t * majorStep + k * minorStep;
+        }
+    }
+
+    // Free run lengths for lines from each cell toward +x (within its row) and toward +y (within its
+    // column), capped at ushort.MaxValue.
+    private static (ushort[] x, ushort[] y) Runs(byte[] free, int width, int height)
+    {
+        var rx = new ushort[free.Length];
+        var ry = new ushort[free.Length];
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            var n = 0;
+            for (var x = width - 1; x >= 0; x--)
+            {
+                n = free[row + x] == 0 ? 0 : Math.Min(n + 1, ushort.MaxValue);
+                rx[row + x] = (ushort)n;
+            }
+        }
+        for (var x = 0; x < width; x++)
+        {
+            var n = 0;
+            for (var y = height - 1; y >= 0; y--)
+            {
+                var i = x + width * y;
+                n = free[i] == 0 ? 0 : Math.Min(n + 1, ushort.MaxValue);
+                ry[i] = (ushort)n;
+            }
+        }
+        return (rx, ry);
     }
 
     // ------------------------------------------------------------------ free cells and walks

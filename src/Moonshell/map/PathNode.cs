@@ -1,6 +1,9 @@
 namespace Moonshell;
 
-/// <summary>Search state of one cell. The pool holds one per cell and is reused from search to search.</summary>
+/// <summary>
+/// Search state of one cell as an object. The search itself keeps this state in flat per-cell arrays
+/// (see SearchNode): one object per cell cost a cache miss per look.
+/// </summary>
 public sealed class PathNode
 {
     /// <summary>Total estimate: <see cref="_g"/> + <see cref="_h"/>.</summary>
@@ -13,8 +16,5 @@ public sealed class PathNode
     /// <summary>The node this one is reached from; the start node is its own parent.</summary>
     public PathNode? _parent;
 
-    // The search this node's status belongs to; a node of an older search reads as none, so the pool
-    // does not have to be walked before every search.
-    internal int _search;
     public PathNodeStatus _status;
 }

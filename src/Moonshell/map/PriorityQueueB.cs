@@ -13,10 +13,6 @@ public sealed class PriorityQueueB
     /// <summary>The next free slot: the number of entries plus one.</summary>
     public int num;
 
-    // When set, "sorts before" is keys[x] < keys[y], read at the time of the comparison; the owner
-    // promises that _justMinFun decides the same way. Saves a delegate call per comparison.
-    private readonly float[]? _keys;
-
     public PriorityQueueB(JustMinFucDelegate justMinFun, int[] store)
     {
         _justMinFun = justMinFun;
@@ -24,9 +20,7 @@ public sealed class PriorityQueueB
         Clear();
     }
 
-    internal PriorityQueueB(JustMinFucDelegate justMinFun, int[] store, float[] keys) : this(justMinFun, store) => _keys = keys;
-
-    private bool Before(int x, int y) => _keys is { } k ? k[x] < k[y] : _justMinFun(x, y);
+    private bool Before(int x, int y) => _justMinFun(x, y);
 
     /// <summary>One more than the number of entries.</summary>
     public int Count => num;
@@ -71,6 +65,68 @@ public sealed class PriorityQueueB
                 k = c;
                 if (2 * k >= num) break;
             }
+        }
+        return result;
+    }
+
+    // The path search's own entry points: the same sift rules with "sorts before" spelled out as
+    // totals[x] < totals[y] (what the search's _justMinFun says), read at the time of each
+    // comparison. Saves a delegate call per comparison.
+
+    /// <summary><paramref name="f"/> is totals[i], passed on as the caller has just written it.</summary>
+    internal void Push(int i, float f, float[] totals)
+    {
+        if (num >= a.Length) Array.Resize(ref a, a.Length * 2);
+        var heap = a;
+        var k = num;
+        num++;
+        // Moving the parent down until the new entry's place is found does the same swaps.
+        while (k >= 2)
+        {
+            var up = heap[k >> 1];
+            if (!(f < totals[up])) break;
+            heap[k] = up;
+            k >>= 1;
+        }
+        heap[k] = i;
+    }
+
+    internal int Pop(float[] totals)
+    {
+        if (num <= 1) return -1;
+        var heap = a;
+        var result = heap[1];
+        num--;
+        var n = num;
+        var moved = heap[n];
+        heap[1] = moved;
+        heap[n] = -1;
+        if (n > 2)
+        {
+            var f = totals[moved];
+            var k = 1;
+            while (true)
+            {
+                var c = 2 * k;
+                var child = heap[c];
+                var cf = totals[child];
+                if (c + 1 < n)
+                {
+                    var right = heap[c + 1];
+                    var rf = totals[right];
+                    if (rf < cf)
+                    {
+                        c++;
+                        child = right;
+                        cf = rf;
+                    }
+                }
+                if (!(cf < f)) break;
+                heap[k] = child;
+                k = c;
+                if (2 * k >= n) break;
+            }
+            heap[k] = moved;
         }
         return result;
     }

@@ -35,4 +35,37 @@ public class PriorityQueueBTests
         var popped = Enumerable.Range(0, keys.Length).Select(_ => keys[q.Pop()]).ToArray();
         Assert.Equal(keys.OrderBy(k => k), popped);
     }
+
+    [Fact]
+    public void The_search_entry_points_pop_in_exactly_the_order_of_the_delegate_heap()
+    {
+        // Few distinct keys (many ties), keys lowered while their entries sit in the heap (the
+        // search's improved nodes), entries pushed again: both heaps must give the same sequence.
+        var rng = new GoldenGrids.Rng(99);
+        var keys = new float[64];
+        for (var i = 0; i < keys.Length; i++) keys[i] = rng.Below(6);
+        var plain = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[4]);
+        var fast = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[4]);
+        var popped = 0;
+        for (var step = 0; step < 20000; step++)
+        {
+            var r = rng.Below(10);
+            if (r < 5)
+            {
+                var i = rng.Below(keys.Length);
+                if (r == 0) keys[i] = Math.Max(0, keys[i] - 1 - rng.Below(2)); // improved in the heap
+                plain.Push(i);
+                fast.Push(i, keys[i], keys);
+            }
+            else
+            {
+                var a = plain.Pop();
+                Assert.Equal(a, fast.Pop(keys));
+                if (a >= 0) popped++;
+                else keys[rng.Below(keys.Length)] = rng.Below(6);
+            }
+            Assert.Equal(plain.Count, fast.Count);
+        }
+        Assert.True(popped > 5000);
+    }
 }
