@@ -52,6 +52,12 @@ internal sealed class LuaBindingShield
             EngineDebug.LogWarning("the Lua binding is not the one the shield knows; its lookups raise errors themselves");
             return null;
         }
+        // Assignments check the value's kind first (see LuaAssignment); without it the binding's own steps.
+        if (LuaAssignment.Create(guard.Translator, setMember, setClassMember) is { } assignment)
+        {
+            setMember = assignment.SetMember;
+            setClassMember = assignment.SetClassMember;
+        }
         var shield = new LuaBindingShield(guard.Translator, guard.Raise);
         var state = lua.State;
         var top = state.GetTop();
@@ -75,7 +81,7 @@ internal sealed class LuaBindingShield
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
-            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep);
+            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember);
             if (shield._metatables is null)
                 EngineDebug.LogWarning("the binding's object metatables are not the known ones; objects of a new type raise their first assignment's errors themselves");
             shield._luanet = LuaNetShield.Install(state, guard.Translator, guard.Raise, shield.Keep);
