@@ -29,6 +29,7 @@ public class LuaInstanceCallBenchmark
     private const string Loops =
         "c = Counter() " +
         "function via_object(n) for i = 1, n do c:Add(1) end return c.Total end " +
+        "function via_object_cached(n) local add = c.Add for i = 1, n do add(c, 1) end return c.Total end " +
         "function via_object_mixed(n) local s = 0 for i = 1, n do s = c:Scale(s, 0.5) + c.Total end return s end " +
         "function via_native(n) local s = 0 for i = 1, n do s = add_native(c, 1) end return s end";
 
@@ -71,6 +72,9 @@ public class LuaInstanceCallBenchmark
 
     [Benchmark(Description = "1,000,000 calls of c:Add(int), direct")]
     public void Direct() => _env.DoString($"via_object({Calls})", "bench");
+
+    [Benchmark(Description = "1,000,000 calls of c:Add(int), direct, the function kept in a local")]
+    public void DirectCached() => _env.DoString($"via_object_cached({Calls})", "bench");
 
     [Benchmark(Description = "1,000,000 × (c:Scale(double, float) + c.Total), direct")]
     public void DirectMixed() => _env.DoString($"via_object_mixed({Calls})", "bench");
