@@ -17,12 +17,20 @@ namespace Moonshell;
 internal sealed class LuaBindingShield
 {
     private const string Chunk = """
-        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex = ...
+        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex, direct = ...
         local getmetatable = getmetatable
+        -- The binding's index keeps what this gives in the type's cache when the second result is true (a method).
+        local function method(o, k, v, isFunc, ...)
+          if isFunc == true and direct ~= nil then
+            local d = direct(o, k, v)
+            if d ~= nil then return d, true end
+          end
+          return v, isFunc, ...
+        end
         luanet.get_object_member = function(o, k)
           local mt = getmetatable(o)
           if mt ~= nil and rawget(mt, '__newindex') == rawNewIndex then rawset(mt, '__newindex', newIndex) end
-          return check(getMember(o, k))
+          return method(o, k, check(getMember(o, k)))
         end
         return function(name, target, f) target[name] = f end
         """;
@@ -39,7 +47,8 @@ internal sealed class LuaBindingShield
         _raise = raise;
     }
 
-    public static LuaBindingShield? Install(NLua.Lua lua, LuaCallGuard guard)
+    /// <param name="instanceCalls">Hands out direct functions for instance methods; null keeps the binding's.</param>
+    public static LuaBindingShield? Install(NLua.Lua lua, LuaCallGuard guard, LuaInstanceCalls? instanceCalls = null)
     {
         var meta = guard.Translator.MetaFunctionsInstance;
         var getMember = Inner(meta, "GetMethodInternal");
@@ -51,6 +60,12 @@ internal sealed class LuaBindingShield
         {
             EngineDebug.LogWarning("the Lua binding is not the one the shield knows; its lookups raise errors themselves");
             return null;
+        }
+        // Assignments check the value's kind first (see LuaAssignment); without it the binding's own steps.
+        if (LuaAssignment.Create(guard.Translator, setMember, setClassMember) is { } assignment)
+        {
+            setMember = assignment.SetMember;
+            setClassMember = assignment.SetClassMember;
         }
         var shield = new LuaBindingShield(guard.Translator, guard.Raise);
         var state = lua.State;
@@ -65,7 +80,9 @@ internal sealed class LuaBindingShield
             state.PushCFunction(shield.Keep(getMember));
             state.PushCFunction(MetaFunctions.NewIndexFunction);
             guard.Raise.PushWrapped(state, shield.Keep(setMember));
-            if (state.PCall(7, 1, 0) != LuaStatus.OK)
+            if (instanceCalls is not null) state.PushCFunction(instanceCalls.Lookup);
+            else state.PushNil();
+            if (state.PCall(8, 1, 0) != LuaStatus.OK)
             {
                 EngineDebug.LogWarning("the binding's lookups could not be wrapped: " + state.ToString(-1, false));
                 return null;
@@ -75,7 +92,7 @@ internal sealed class LuaBindingShield
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
-            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep);
+            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember);
             if (shield._metatables is null)
                 EngineDebug.LogWarning("the binding's object metatables are not the known ones; objects of a new type raise their first assignment's errors themselves");
             shield._luanet = LuaNetShield.Install(state, guard.Translator, guard.Raise, shield.Keep);

@@ -134,6 +134,18 @@ internal static class LuaDirectArgs
         }
     }
 
+    /// <summary>The object an instance method runs on (at 1): never nil, of the method's class.</summary>
+    public static bool Self<T>(KeraLua.Lua s, ObjectTranslator t, out T? v) where T : class
+    {
+        if (s.Type(1) == LuaType.UserData && LuaBindingAccess.NetObject!(t, s, 1) is T value)
+        {
+            v = value;
+            return true;
+        }
+        v = null;
+        return false;
+    }
+
     /// <summary>Structs and enumeration values cross as userdata copies.</summary>
     public static bool Value<T>(KeraLua.Lua s, ObjectTranslator t, int i, out T v) where T : struct
     {

@@ -6,7 +6,8 @@ using NLua;
 namespace Moonshell;
 
 /// <summary>
-/// Decides which static methods of an exposed class get a direct call and compiles their bodies
+/// Decides which static methods of an exposed class (and which instance methods of shell objects, see
+/// <see cref="LuaInstanceCalls"/>) get a direct call and compiles their bodies
 /// (once per method and process, on the first call). A method qualifies when its name has one
 /// overload and every parameter is of a simple kind: a number type the binding converts (byte,
 /// short, ushort, int, uint, long, ulong, float, double), bool, string, byte[], a class, interface or
@@ -56,7 +57,12 @@ internal static class LuaDirectCompiler
 
     public static bool Qualifies(MethodInfo method)
     {
-        if (!method.IsStatic || !method.IsPublic || method.IsSpecialName || method.ContainsGenericParameters) return false;
+        return method.IsStatic && QualifiesSignature(method);
+    }
+
+    private static bool QualifiesSignature(MethodInfo method)
+    {
+        if (!method.IsPublic || method.IsSpecialName || method.ContainsGenericParameters) return false;
         if (method.ReturnType.IsByRef || method.ReturnType.IsPointer || method.ReturnType.IsByRefLike) return false;
         // Value tuples come back as several results; those stay with the binding.
         if (method.ReturnType.IsValueType && typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(method.ReturnType)) return false;
@@ -64,6 +70,18 @@ internal static class LuaDirectCompiler
             if (p.IsOut || p.IsOptional || p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) || Reader(p.ParameterType) is null)
                 return false;
         return true;
+    }
+
+    /// <summary>
+    /// Whether an instance method the binding resolves a name to (and nothing else) may be called
+    /// directly: the same parameter kinds as static ones, on a class (a struct's method changes the
+    /// boxed copy the binding holds, which a direct call would not).
+    /// </summary>
+    public static bool QualifiesInstance(MethodInfo method)
+    {
+        if (method.IsStatic || method.DeclaringType is not { IsValueType: false } declaring || declaring.ContainsGenericParameters) return false;
+        if (declaring.IsByRefLike || typeof(LuaBase).IsAssignableFrom(declaring) || typeof(Delegate).IsAssignableFrom(declaring)) return false;
+        return QualifiesSignature(method);
     }
 
     /// <summary>The body of a qualifying method, compiled on first use.</summary>
@@ -93,18 +111,26 @@ internal static class LuaDirectCompiler
         var done = Expression.Label(typeof(int), "done");
         var notThisKind = Expression.Return(done, Expression.Constant(-1));
         var parameters = method.GetParameters();
+        // An instance method's object comes first (obj:Method(...)); the arguments follow it.
+        var first = method.IsStatic ? 1 : 2;
         var values = new ParameterExpression[parameters.Length];
         var body = new List<Expression>
         {
             Expression.IfThen(
-                Expression.NotEqual(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!, l), Expression.Constant(parameters.Length)),
+                Expression.NotEqual(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!, l), Expression.Constant(parameters.Length + first - 1)),
                 notThisKind),
         };
+        var self = method.IsStatic ? null : Expression.Variable(method.DeclaringType!, "self");
+        if (self is not null)
+        {
+            var readSelf = typeof(LuaDirectArgs).GetMethod(nameof(LuaDirectArgs.Self))!.MakeGenericMethod(self.Type);
+            body.Add(Expression.IfThen(Expression.Not(Expression.Call(readSelf, state, translator, self)), notThisKind));
+        }
         for (var i = 0; i < parameters.Length; i++)
         {
             values[i] = Expression.Variable(parameters[i].ParameterType, parameters[i].Name);
             var reader = Reader(parameters[i].ParameterType)!;
-            var index = Expression.Constant(i + 1);
+            var index = Expression.Constant(i + first);
             var read = reader.GetParameters().Length == 4
                 ? Expression.Call(reader, state, translator, index, values[i])
                 : reader.GetParameters()[0].ParameterType == typeof(IntPtr)
@@ -112,9 +138,11 @@ internal static class LuaDirectCompiler
                     : Expression.Call(reader, state, index, values[i]);
             body.Add(Expression.IfThen(Expression.Not(read), notThisKind));
         }
-        body.Add(Expression.Return(done, Push(l, state, translator, Expression.Call(method, values))));
+        var call = self is null ? Expression.Call(method, values) : Expression.Call(self, method, values);
+        body.Add(Expression.Return(done, Push(l, state, translator, call)));
         body.Add(Expression.Label(done, Expression.Constant(0)));
-        var lambda = Expression.Lambda<LuaDirectBody>(Expression.Block(values, body), method.Name, new[] { l, state, translator });
+        var variables = self is null ? values : values.Append(self);
+        var lambda = Expression.Lambda<LuaDirectBody>(Expression.Block(variables, body), method.Name, new[] { l, state, translator });
         return lambda.Compile();
     }
 

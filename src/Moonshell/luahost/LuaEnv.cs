@@ -17,6 +17,7 @@ public sealed class LuaEnv : IDisposable
     private Func<string, byte[]?>? _loader;
     private readonly LuaCallGuard? _callGuard;
     private readonly LuaDirectCalls? _directCalls;
+    private readonly LuaInstanceCalls? _instanceCalls;
     private readonly LuaBindingShield? _shield;
     private readonly bool _directCallsOn;
     private bool _disposed;
@@ -26,8 +27,9 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <param name="directCalls">
-    /// Whether exposed classes' simple static methods become direct VM functions (see
-    /// <see cref="LuaDirectCompiler"/>); without, every call goes through the binding's reflection.
+    /// Whether exposed classes' simple static methods and shell objects' simple instance methods become
+    /// direct VM functions (see <see cref="LuaDirectCompiler"/>, <see cref="LuaInstanceCalls"/>); without,
+    /// every call goes through the binding's reflection.
     /// </param>
     public LuaEnv(bool directCalls)
     {
@@ -41,13 +43,17 @@ public sealed class LuaEnv : IDisposable
         if (_callGuard is not null)
         {
             _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
-            _shield = LuaBindingShield.Install(_lua, _callGuard);
+            if (directCalls) _instanceCalls = new LuaInstanceCalls(_callGuard);
+            _shield = LuaBindingShield.Install(_lua, _callGuard, _instanceCalls);
         }
         _directCallsOn = directCalls;
     }
 
     /// <summary>How many static methods of exposed classes are called directly.</summary>
     public int DirectCallCount => _directCalls?.Methods.Count ?? 0;
+
+    /// <summary>How many instance methods (per object type) are called directly so far; they are made on first lookup.</summary>
+    public int DirectInstanceCallCount => _instanceCalls?.Methods.Count ?? 0;
 
     /// <summary>Whether the scripts' global of that name calls the method directly.</summary>
     internal bool IsDirect(Type type, string methodName) =>

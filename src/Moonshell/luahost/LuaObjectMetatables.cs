@@ -38,13 +38,13 @@ internal sealed class LuaObjectMetatables
 
     /// <summary>
     /// Hooks the registry's lookups; <paramref name="keep"/> turns an inner step into a VM function
-    /// that reports its failure as results (see LuaBindingShield). Null when the binding is not the known one.
+    /// that reports its failure as results (see LuaBindingShield); <paramref name="setMember"/> is the
+    /// assignment step of objects. Null when the binding is not the known one.
     /// </summary>
     public static LuaObjectMetatables? Install(KeraLua.Lua state, ObjectTranslator translator, LuaRaise raise,
-        Func<Func<KeraLua.Lua, int>, KeraLua.LuaFunction> keep)
+        Func<Func<KeraLua.Lua, int>, KeraLua.LuaFunction> keep, Func<KeraLua.Lua, int> setMember)
     {
         var meta = translator.MetaFunctionsInstance;
-        var setMember = Inner(meta, "SetFieldOrPropertyInternal");
         var callDelegate = Inner(meta, "CallDelegateInternal");
         var match = typeof(MetaFunctions).GetMethod("MatchOperator", BindingFlags.NonPublic | BindingFlags.Static,
             new[] { typeof(KeraLua.Lua), typeof(string), typeof(ObjectTranslator) })?.CreateDelegate<Func<KeraLua.Lua, string, ObjectTranslator, int>>();
@@ -53,7 +53,7 @@ internal sealed class LuaObjectMetatables
         var toText = typeof(MetaFunctions).GetMethod("ToStringLua", BindingFlags.NonPublic | BindingFlags.Static,
             new[] { typeof(KeraLua.Lua), typeof(ObjectTranslator) })?.CreateDelegate<Func<KeraLua.Lua, ObjectTranslator, int>>();
         var extensions = typeof(NLua.Lua).Assembly.GetType("NLua.Extensions.TypeExtensions");
-        if (setMember is null || callDelegate is null || match is null || negate is null || toText is null || extensions is null)
+        if (callDelegate is null || match is null || negate is null || toText is null || extensions is null)
             return null;
         var tables = new LuaObjectMetatables(translator);
         for (var i = 0; i < Operators.Length; i++)

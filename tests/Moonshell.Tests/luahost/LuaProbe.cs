@@ -38,6 +38,8 @@ internal static class LuaProbe
         public Gadget(int size) => Size = size;
         public int Size;
         public int Grow(int by) => Size += by;
+        // A default argument keeps it with the binding, which remembers how it converted the last call.
+        public int Shrink(int by, int floor = 0) => Size = Math.Max(floor, Size - by);
         public static Gadget operator +(Gadget a, Gadget b) =>
             a.Size < 0 || b.Size < 0 ? throw new InvalidOperationException("negative gadget") : new Gadget(a.Size + b.Size);
         public static Gadget operator -(Gadget a) => a.Size < 0 ? throw new InvalidOperationException("negative gadget") : new Gadget(-a.Size);

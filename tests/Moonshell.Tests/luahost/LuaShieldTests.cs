@@ -39,7 +39,8 @@ public sealed class LuaShieldTests
     // A wrong self.
     [InlineData("Gadget.Grow(nil, 1)", "Unknown member name Grow")]
     [InlineData("local g = Gadget(1) g.Grow(2)", "instance method 'Grow' requires a non null target object")]
-    [InlineData("local g = Gadget(1) g:Grow(1) g.Grow(2, 3)", "Non-static method requires a target")]
+    [InlineData("local g = Gadget(1) g:Shrink(1) g.Shrink(2, 3)", "Non-static method requires a target")]
+    [InlineData("local g = Gadget(1) g:Grow(1) g.Grow(2, 3)", "instance method 'Grow' requires a non null target object")]
     [InlineData("local g = Gadget(1) g.Grow(Probe.NewPlain(), 1)", "does not match target type")]
     [InlineData("Probe:Boom()", "Invalid arguments to method: Probe.Boom")]
     public void A_misused_binding_is_a_lua_error_and_later_exceptions_stay_catchable(string bad, string message)

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Moonshell.Engine;
+using NLua.Exceptions;
+
+namespace Moonshell.Tests.luahost;
+
+/// <summary>
+/// Instance methods of shell objects with simple parameters are called as direct VM functions; what a
+/// script sees (results, changes to the object, nil or wrong self, errors and their messages) is what
+/// the binding alone gives.
+/// </summary>
+public sealed class LuaDirectInstanceCallTests : IDisposable
+{
+    public class Counter
+    {
+        public int Total;
+        public string Label { get; set; } = "c";
+        public int Add(int v) => Total += v;
+        public string Describe(string? s, bool loud) => (s ?? "none") + (loud ? "!" : ".") + Total;
+        public double Scale(float f, double d) => f * d;
+        public Counter Self() => this;
+        public Counter? Pass(Counter? c) => c;
+        public void Reset() => Total = 0;
+        public int Boom(int v) => throw new InvalidOperationException("boom " + v);
+        public int Over(int v) => v;
+        public string Over(string v) => "s" + v;
+        public int WithDefault(int a, int b = 1) => a + b;
+        public int Each(Func<int, int> f) => f(Total);
+        public virtual string Kind() => "counter";
+        public float Length(Vector3 v) => v.Length();
+        public string Raw(byte[]? b) => b is null ? "none" : string.Join(",", b);
+        public byte[] Bytes() => new byte[] { 7, 0, 255 };
+        public static int Twice(int v) => v * 2;
+    }
+
+    public sealed class Special : Counter
+    {
+        public override string Kind() => "special";
+        public int Extra(int v) => v + Total;
+    }
+
+    private readonly LuaEnv _direct;
+    private readonly LuaEnv _binding;
+
+    public LuaDirectInstanceCallTests()
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        _direct = new LuaEnv(directCalls: true);
+        _binding = new LuaEnv(directCalls: false);
+        foreach (var env in new[] { _direct, _binding })
+        {
+            env.Expose(typeof(Counter));
+            env.Expose(typeof(Special));
+            env.Expose(typeof(Vector3));
+            env.Expose(typeof(GameObject));
+            env.Expose(typeof(EngineObject));
+            env.DoString("""
+                c = Counter() c.Total = 5
+                s = Special() s.Total = 2
+                function outcome(f)
+                  local ok, r = pcall(f)
+                  if type(r) == 'userdata' and not ok then r = r.Message end
+                  local text = tostring(r):gsub(': %-?%d+$', '')
+                  return tostring(ok) .. '|' .. type(r) .. '|' .. text
+                end
+                """, "test");
+        }
+    }
+
+    public void Dispose()
+    {
+        _direct.Dispose();
+        _binding.Dispose();
+    }
+
+    private static string Outcome(LuaEnv env, string expression)
+    {
+        env.DoString($"result = outcome(function() return {expression} end)", "test");
+        return (string)env.Lua["result"]!;
+    }
+
+    [Theory]
+    [InlineData("c:Add(3)", true)]
+    [InlineData("c:Add(2.9) + c:Add(-1)", true)]
+    [InlineData("c:Add(math.tointeger(2^31))", true)]
+    [InlineData("c:Describe('x', true)", true)]
+    [InlineData("c:Describe(nil, false)", true)]
+    [InlineData("c:Scale(0.1, 3)", true)]
+    [InlineData("c:Self().Total", true)]
+    [InlineData("c:Pass(nil)", true)]
+    [InlineData("c:Pass(s):Kind()", true)]
+    [InlineData("select('#', c:Reset()) .. ':' .. c.Total", true)]
+    [InlineData("c:Length(Vector3(3, 4, 0))", true)]
+    [InlineData("c:Raw('A\\0B') .. c:Raw(nil) .. c:Raw(c:Bytes())", true)]
+    [InlineData("c:Kind() .. s:Kind()", true)]
+    [InlineData("s:Add(4) .. ':' .. s:Extra(1)", true)]
+    [InlineData("c.Add(s, 1) .. ':' .. s.Total .. ':' .. c.Total", true)]
+    [InlineData("c:Add(1) .. c.Label .. c.Total", true)]
+    // wrong kinds and counts, a wrong or missing self: the binding's error
+    [InlineData("c:Add('3')", false)]
+    [InlineData("c:Add(nil)", false)]
+    [InlineData("c:Add({})", false)]
+    [InlineData("c:Add()", false)]
+    [InlineData("c:Add(1, 2)", false)]
+    [InlineData("c:Describe(1, true)", false)]
+    [InlineData("c:Pass(Vector3(1, 2, 3))", false)]
+    [InlineData("c:Length(nil)", false)]
+    [InlineData("c.Add(1)", false)]
+    [InlineData("c.Add(nil, 1)", false)]
+    [InlineData("c.Add(Vector3(1, 2, 3), 1)", false)]
+    [InlineData("s.Extra(c, 1)", false)]
+    [InlineData("c:Boom(3)", false)]
+    [InlineData("c:Nope(3)", false)]
+    [InlineData("c:Twice(3)", false)]
+    // the ways that stay with the binding
+    [InlineData("c:Over(4) .. c:Over('x')", true)]
+    [InlineData("c:WithDefault(1)", true)]
+    [InlineData("c:Each(function(x) return x * 3 end)", true)]
+    [InlineData("Vector3(3, 4, 0):Length()", true)]
+    // an engine object, alive and destroyed
+    [InlineData("(function() local g = GameObject('g') g:SetActive(false) return g.ActiveSelf end)()", true)]
+    [InlineData("(function() local g = GameObject('g') EngineObject.DestroyImmediate(g) g:SetActive(false) return g.ActiveSelf end)()", true)]
+    public void A_call_gives_what_the_binding_alone_gives(string expression, bool succeeds)
+    {
+        // Twice each: the first lookup puts the method into the type's cache, the second call comes from there.
+        for (var round = 0; round < 2; round++)
+        {
+            var direct = Outcome(_direct, expression);
+            Assert.Equal(Outcome(_binding, expression), direct);
+            Assert.StartsWith(succeeds ? "true|" : "false|", direct);
+        }
+        _direct.DoString("totals = c.Total .. '/' .. s.Total", "test");
+        _binding.DoString("totals = c.Total .. '/' .. s.Total", "test");
+        Assert.Equal(_binding.Lua["totals"], _direct.Lua["totals"]);
+    }
+
+    [Fact]
+    public void Simple_single_methods_are_direct_functions_and_the_others_stay_the_bindings()
+    {
+        const string kinds = "kinds = type(c.Add) .. ' ' .. type(c.Describe) .. ' ' .. type(s.Extra) .. ' ' .. type(s.Kind) .. ' ' .. type(c.Over) .. ' ' .. type(c.WithDefault) .. ' ' .. type(c.Each)";
+        _direct.DoString(kinds, "test");
+        _binding.DoString(kinds, "test");
+        // An override is a second method of that name to the binding (the base one too): it stays the binding's.
+        Assert.Equal("function function function userdata userdata userdata userdata", _direct.Lua["kinds"]);
+        Assert.Equal("userdata userdata userdata userdata userdata userdata userdata", _binding.Lua["kinds"]);
+        Assert.Equal(3, _direct.DirectInstanceCallCount);
+        Assert.Equal(0, _binding.DirectInstanceCallCount);
+        // Fields and properties still read their current value after a method of the type is cached.
+        _direct.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
+        Assert.Equal(15L, Convert.ToInt64(_direct.Lua["total"]));
+        Assert.Equal("c", _direct.Lua["label"]);
+        Assert.Equal("d", _direct.Lua["label2"]);
+    }
+
+    [Fact]
+    public void An_exception_reaches_the_caller_as_the_bindings_error_with_the_scripts_position()
+    {
+        foreach (var env in new[] { _direct, _binding })
+        {
+            var e = Assert.Throws<LuaScriptException>(() => env.DoString("local x = 1\nc:Boom(5)", "script"));
+            Assert.Equal("boom 5", e.InnerException?.Message);
+            Assert.Contains("[string \"script\"]:2:", e.ToString());
+            // Caught errors leave later calls and exceptions working.
+            env.DoString("""
+                local r = {}
+                for i = 1, 3 do
+                  r[#r + 1] = tostring(pcall(c.Boom, c, i))
+                  r[#r + 1] = tostring(pcall(c.Add, nil, 1))
+                  r[#r + 1] = tostring(pcall(c.Add, c, {}))
+                  r[#r + 1] = c:Describe('ok', false)
+                end
+                joined = table.concat(r, ' ')
+                """, "test");
+            Assert.Equal(string.Join(" ", Enumerable.Repeat("false false false ok.5", 3)), env.Lua["joined"]);
+        }
+    }
+}
