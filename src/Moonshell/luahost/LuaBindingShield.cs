@@ -17,13 +17,18 @@ namespace Moonshell;
 internal sealed class LuaBindingShield
 {
     private const string Chunk = """
-        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex, direct = ...
+        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex, direct, learn = ...
         local getmetatable = getmetatable
-        -- The binding's index keeps what this gives in the type's cache when the second result is true (a method).
+        -- The binding's index keeps what this gives in the type's cache when the second result is true (a
+        -- method); a field or property read may get a getter for the next reads.
         local function method(o, k, v, isFunc, ...)
-          if isFunc == true and direct ~= nil then
-            local d = direct(o, k, v)
-            if d ~= nil then return d, true end
+          if isFunc == true then
+            if direct ~= nil then
+              local d = direct(o, k, v)
+              if d ~= nil then return d, true end
+            end
+          elseif learn ~= nil then
+            learn(o, k)
           end
           return v, isFunc, ...
         end
@@ -48,7 +53,8 @@ internal sealed class LuaBindingShield
     }
 
     /// <param name="instanceCalls">Hands out direct functions for instance methods; null keeps the binding's.</param>
-    public static LuaBindingShield? Install(NLua.Lua lua, LuaCallGuard guard, LuaInstanceCalls? instanceCalls = null)
+    /// <param name="fieldReads">Reads fields and properties directly; null keeps the binding's reads.</param>
+    public static LuaBindingShield? Install(NLua.Lua lua, LuaCallGuard guard, LuaInstanceCalls? instanceCalls = null, LuaFieldReads? fieldReads = null)
     {
         var meta = guard.Translator.MetaFunctionsInstance;
         var getMember = Inner(meta, "GetMethodInternal");
@@ -68,6 +74,7 @@ internal sealed class LuaBindingShield
             setClassMember = assignment.SetClassMember;
         }
         var shield = new LuaBindingShield(guard.Translator, guard.Raise);
+        getMember = shield.SurfaceSwallowed(getMember);
         var state = lua.State;
         var top = state.GetTop();
         try
@@ -77,12 +84,15 @@ internal sealed class LuaBindingShield
             state.GetField(LuaRegistry.Index, LuaBindingAccess.ClassMetatable);
             state.GetField(LuaRegistry.Index, "luaNet_searchbase");
             guard.Raise.PushCheck(state);
-            state.PushCFunction(shield.Keep(getMember));
+            // The member lookup runs under the binding's index function: the script is one level further up.
+            state.PushCFunction(shield.Keep(getMember, level: 3));
             state.PushCFunction(MetaFunctions.NewIndexFunction);
             guard.Raise.PushWrapped(state, shield.Keep(setMember));
             if (instanceCalls is not null) state.PushCFunction(instanceCalls.Lookup);
             else state.PushNil();
-            if (state.PCall(8, 1, 0) != LuaStatus.OK)
+            if (fieldReads is not null) state.PushCFunction(fieldReads.Learn);
+            else state.PushNil();
+            if (state.PCall(9, 1, 0) != LuaStatus.OK)
             {
                 EngineDebug.LogWarning("the binding's lookups could not be wrapped: " + state.ToString(-1, false));
                 return null;
@@ -92,7 +102,7 @@ internal sealed class LuaBindingShield
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
-            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember);
+            shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember, fieldReads);
             if (shield._metatables is null)
                 EngineDebug.LogWarning("the binding's object metatables are not the known ones; objects of a new type raise their first assignment's errors themselves");
             shield._luanet = LuaNetShield.Install(state, guard.Translator, guard.Raise, shield.Keep);
@@ -108,8 +118,27 @@ internal sealed class LuaBindingShield
         typeof(MetaFunctions).GetMethod(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, new[] { typeof(KeraLua.Lua) })
             ?.CreateDelegate<Func<KeraLua.Lua, int>>(meta);
 
+    /// <summary>
+    /// The binding's read of a property whose getter throws leaves the error under a nil it returns, so
+    /// the script would get nil as if the read had worked; the error is put on top so it is raised.
+    /// </summary>
+    private Func<KeraLua.Lua, int> SurfaceSwallowed(Func<KeraLua.Lua, int> read) => state =>
+    {
+        var top = state.GetTop();
+        var results = read(state);
+        for (var i = top + 1; i <= state.GetTop() - results; i++)
+        {
+            if (!LuaBindingAccess.IsScriptException(_translator, state, i)) continue;
+            state.PushCopy(i);
+            return results + 1;
+        }
+        return results;
+    };
+
     /// <summary>A VM function running the inner step and reporting its failure as results.</summary>
-    private KeraLua.LuaFunction Keep(Func<KeraLua.Lua, int> inner)
+    private KeraLua.LuaFunction Keep(Func<KeraLua.Lua, int> inner) => Keep(inner, 2);
+
+    private KeraLua.LuaFunction Keep(Func<KeraLua.Lua, int> inner, int level)
     {
         KeraLua.LuaFunction function = l =>
         {
@@ -124,9 +153,9 @@ internal sealed class LuaBindingShield
                 // Some inner steps let an exception of the shell's code through (an operator, an
                 // index outside an array); thrown on into the VM it would end the process.
                 LuaBindingAccess.PushError!(_translator, state, e is System.Reflection.TargetInvocationException { InnerException: { } inner2 } ? inner2 : e);
-                return _raise.Fail(state, _translator);
+                return _raise.Fail(state, _translator, level);
             }
-            return LuaBindingAccess.IsScriptException(_translator, state, -1) ? _raise.Fail(state, _translator) : results;
+            return LuaBindingAccess.IsScriptException(_translator, state, -1) ? _raise.Fail(state, _translator, level) : results;
         };
         _keepAlive.Add(function);
         return function;

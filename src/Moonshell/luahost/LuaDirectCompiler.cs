@@ -20,6 +20,7 @@ internal static class LuaDirectCompiler
 
     private static readonly ConcurrentDictionary<Type, MethodInfo[]> CandidateCache = new();
     private static readonly ConcurrentDictionary<MethodInfo, LuaDirectBody> BodyCache = new();
+    private static readonly ConcurrentDictionary<(MemberInfo Member, Type Type), LuaDirectBody> ReadCache = new();
 
     private static readonly Dictionary<Type, string> NumberReaders = new()
     {
@@ -84,6 +85,30 @@ internal static class LuaDirectCompiler
         return QualifiesSignature(method);
     }
 
+    /// <summary>
+    /// Whether the public instance field or property the binding reads for a name on objects of a class
+    /// may be read directly: a value of a simple kind (as parameters), a getter without parameters.
+    /// </summary>
+    public static bool QualifiesRead(MemberInfo member, Type objectType)
+    {
+        if (objectType.IsValueType || objectType.ContainsGenericParameters || typeof(LuaBase).IsAssignableFrom(objectType) ||
+            typeof(Delegate).IsAssignableFrom(objectType) || member.DeclaringType is not { } declaring || !declaring.IsAssignableFrom(objectType))
+            return false;
+        var valueType = member switch
+        {
+            FieldInfo { IsStatic: false, IsPublic: true } f => f.FieldType,
+            // The binding's reflection would also run a non-public getter; such a property stays with it.
+            PropertyInfo p when p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true, IsStatic: false } => p.PropertyType,
+            _ => null,
+        };
+        // Value tuples would be pushed as several values by the push the direct bodies use.
+        return valueType is not null && Reader(valueType) is not null &&
+               !(valueType.IsValueType && typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(valueType));
+    }
+
+    /// <summary>The read of a qualifying field or property (object at 1), compiled on first use.</summary>
+    public static LuaDirectBody ReadBody(MemberInfo member, Type objectType) => ReadCache.GetOrAdd((member, objectType), CompileRead);
+
     /// <summary>The body of a qualifying method, compiled on first use.</summary>
     public static LuaDirectBody Body(MethodInfo method) => BodyCache.GetOrAdd(method, Compile);
 
@@ -146,8 +171,24 @@ internal static class LuaDirectCompiler
         return lambda.Compile();
     }
 
+    private static LuaDirectBody CompileRead((MemberInfo Member, Type Type) key)
+    {
+        var l = Expression.Parameter(typeof(IntPtr), "l");
+        var state = Expression.Parameter(typeof(KeraLua.Lua), "state");
+        var translator = Expression.Parameter(typeof(ObjectTranslator), "translator");
+        var self = Expression.Variable(key.Type, "self");
+        var readSelf = typeof(LuaDirectArgs).GetMethod(nameof(LuaDirectArgs.Self))!.MakeGenericMethod(key.Type);
+        Expression value = key.Member is FieldInfo field ? Expression.Field(self, field) : Expression.Property(self, (PropertyInfo)key.Member);
+        var body = Expression.Condition(
+            Expression.Call(readSelf, state, translator, self),
+            Push(l, state, translator, value),
+            Expression.Constant(-1));
+        var lambda = Expression.Lambda<LuaDirectBody>(Expression.Block(new[] { self }, body), key.Member.Name, new[] { l, state, translator });
+        return lambda.Compile();
+    }
+
     /// <summary>Pushes what the call gave the way the binding does; the value is the number of results.</summary>
-    private static Expression Push(ParameterExpression l, ParameterExpression state, ParameterExpression translator, MethodCallExpression call)
+    private static Expression Push(ParameterExpression l, ParameterExpression state, ParameterExpression translator, Expression call)
     {
         var type = call.Type;
         var native = typeof(LuaNative);

@@ -18,6 +18,7 @@ public sealed class LuaEnv : IDisposable
     private readonly LuaCallGuard? _callGuard;
     private readonly LuaDirectCalls? _directCalls;
     private readonly LuaInstanceCalls? _instanceCalls;
+    private readonly LuaFieldReads? _fieldReads;
     private readonly LuaBindingShield? _shield;
     private readonly bool _directCallsOn;
     private bool _disposed;
@@ -43,8 +44,12 @@ public sealed class LuaEnv : IDisposable
         if (_callGuard is not null)
         {
             _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
-            if (directCalls) _instanceCalls = new LuaInstanceCalls(_callGuard);
-            _shield = LuaBindingShield.Install(_lua, _callGuard, _instanceCalls);
+            if (directCalls)
+            {
+                _instanceCalls = new LuaInstanceCalls(_callGuard);
+                _fieldReads = LuaFieldReads.Install(_lua.State, _callGuard);
+            }
+            _shield = LuaBindingShield.Install(_lua, _callGuard, _instanceCalls, _fieldReads);
         }
         _directCallsOn = directCalls;
     }
@@ -54,6 +59,9 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>How many instance methods (per object type) are called directly so far; they are made on first lookup.</summary>
     public int DirectInstanceCallCount => _instanceCalls?.Methods.Count ?? 0;
+
+    /// <summary>How many fields and properties (per object type and name) are read directly so far; they are made after the first read.</summary>
+    public int DirectFieldReadCount => _fieldReads?.Members.Count ?? 0;
 
     /// <summary>Whether the scripts' global of that name calls the method directly.</summary>
     internal bool IsDirect(Type type, string methodName) =>

@@ -32,17 +32,23 @@ internal sealed class LuaObjectMetatables
     private readonly Dictionary<string, int> _wrapped = new(StringComparer.Ordinal);
     private readonly Func<Type, bool>?[] _tests = new Func<Type, bool>?[Operators.Length];
     private Func<Type, bool>? _hasNegation;
+    private readonly LuaFieldReads? _fieldReads;
     private KeraLua.LuaFunction? _lookup;
 
-    private LuaObjectMetatables(ObjectTranslator translator) => _translator = translator;
+    private LuaObjectMetatables(ObjectTranslator translator, LuaFieldReads? fieldReads)
+    {
+        _translator = translator;
+        _fieldReads = fieldReads;
+    }
 
     /// <summary>
     /// Hooks the registry's lookups; <paramref name="keep"/> turns an inner step into a VM function
     /// that reports its failure as results (see LuaBindingShield); <paramref name="setMember"/> is the
-    /// assignment step of objects. Null when the binding is not the known one.
+    /// assignment step of objects; <paramref name="fieldReads"/>, when given, makes the index of each
+    /// type. Null when the binding is not the known one.
     /// </summary>
     public static LuaObjectMetatables? Install(KeraLua.Lua state, ObjectTranslator translator, LuaRaise raise,
-        Func<Func<KeraLua.Lua, int>, KeraLua.LuaFunction> keep, Func<KeraLua.Lua, int> setMember)
+        Func<Func<KeraLua.Lua, int>, KeraLua.LuaFunction> keep, Func<KeraLua.Lua, int> setMember, LuaFieldReads? fieldReads = null)
     {
         var meta = translator.MetaFunctionsInstance;
         var callDelegate = Inner(meta, "CallDelegateInternal");
@@ -55,7 +61,7 @@ internal sealed class LuaObjectMetatables
         var extensions = typeof(NLua.Lua).Assembly.GetType("NLua.Extensions.TypeExtensions");
         if (callDelegate is null || match is null || negate is null || toText is null || extensions is null)
             return null;
-        var tables = new LuaObjectMetatables(translator);
+        var tables = new LuaObjectMetatables(translator, fieldReads);
         for (var i = 0; i < Operators.Length; i++)
             tables._tests[i] = Test(extensions, Operators[i].Test);
         tables._hasNegation = Test(extensions, "HasUnaryNegationOperator");
@@ -138,8 +144,13 @@ internal sealed class LuaObjectMetatables
         state.PushNumber(1.0);
         state.RawSet(-3);
         state.PushString("__index");
-        state.PushString("luaNet_indexfunction");
-        state.RawGet(LuaRegistry.Index);
+        if (_fieldReads is not null && !type.IsValueType)
+            _fieldReads.PushIndex(state, type);
+        else
+        {
+            state.PushString("luaNet_indexfunction");
+            state.RawGet(LuaRegistry.Index);
+        }
         state.RawSet(-3);
         state.PushString("__gc");
         state.PushCFunction(MetaFunctions.GcFunction);

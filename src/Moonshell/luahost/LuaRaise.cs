@@ -74,20 +74,24 @@ internal sealed class LuaRaise
         state.Call(2, 1);
     }
 
+    /// <summary>Pushes the marker a failure's first result is (Lua code that raises failures itself compares with it).</summary>
+    public void PushFailMarker(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _failRef);
+
     /// <summary>Pushes "check", which raises a failure and passes anything else on.</summary>
     public void PushCheck(KeraLua.Lua state) => state.RawGetInteger(LuaRegistry.Index, _checkRef);
 
     /// <summary>
     /// Turns the error value on top into the failure results; the function returns what this gives.
     /// The binding's script exceptions get the position of the script's call (two levels up: the
-    /// wrapper sits between) instead of the wrapper's.
+    /// wrapper sits between) instead of the wrapper's; <paramref name="level"/> says how far up the
+    /// script is for functions that sit deeper.
     /// </summary>
-    public int Fail(KeraLua.Lua state, NLua.ObjectTranslator translator)
+    public int Fail(KeraLua.Lua state, NLua.ObjectTranslator translator, int level = 2)
     {
         if (LuaBindingAccess.IsScriptException(translator, state, -1) &&
             LuaBindingAccess.NetObject!(translator, state, -1) is { } exception)
         {
-            state.Where(2);
+            state.Where(level);
             LuaBindingAccess.SourceField?.SetValue(exception, state.ToString(-1, false) ?? "");
             state.Pop(1);
         }
