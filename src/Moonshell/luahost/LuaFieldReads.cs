@@ -17,10 +17,11 @@ namespace Moonshell;
 /// </summary>
 internal sealed class LuaFieldReads
 {
-    // The index of one type: a getter of the name, else the binding's index (which keeps its method cache).
+    // The index of one type: a getter of the name, else a method from the type's cache (as the binding's
+    // index answers it, "none" being its mark of a cached nil), else the binding's index.
     private const string Chunk = """
-        local fail, error, index = ...
-        return function(getters)
+        local fail, error, index, none = ...
+        return function(getters, cache)
           return function(o, k)
             local g = getters[k]
             if g ~= nil then
@@ -28,6 +29,8 @@ internal sealed class LuaFieldReads
               if r == fail then error(e, 0) end
               return r
             end
+            local f = cache[k]
+            if f ~= nil and f ~= none then return f end
             return index(o, k)
           end
         end
@@ -80,11 +83,17 @@ internal sealed class LuaFieldReads
                 return null;
             }
             var index = state.GetTop();
-            if (state.LoadString(Chunk, "=shell") != LuaStatus.OK) return null;
+            if (!PushNoneMark(state, index) || state.LoadString(Chunk, "=shell") != LuaStatus.OK)
+            {
+                EngineDebug.LogWarning("the binding's index function is not the known one; fields are read through the binding");
+                return null;
+            }
+            var none = index + 1;
             guard.Raise.PushFailMarker(state);
             state.GetGlobal("error");
             state.PushCopy(index);
-            if (state.PCall(3, 1, 0) != LuaStatus.OK)
+            state.PushCopy(none);
+            if (state.PCall(4, 1, 0) != LuaStatus.OK)
             {
                 EngineDebug.LogWarning("the field reads could not be made: " + state.ToString(-1, false));
                 return null;
@@ -97,14 +106,27 @@ internal sealed class LuaFieldReads
         }
     }
 
-    /// <summary>Pushes the index for the metatable of a type the shell makes.</summary>
-    public void PushIndex(KeraLua.Lua state, Type type)
+    /// <summary>The binding's index keeps a table (its upvalue "a") in the method cache for a method that gave nil.</summary>
+    private static bool PushNoneMark(KeraLua.Lua state, int index)
+    {
+        for (var i = 1; ; i++)
+        {
+            var name = state.GetUpValue(index, i);
+            if (name is null) return false;
+            if (name == "a" && state.Type(-1) == LuaType.Table) return true;
+            state.Pop(1);
+        }
+    }
+
+    /// <summary>Pushes the index for the metatable (at <paramref name="metatable"/>, its cache set) of a type the shell makes.</summary>
+    public void PushIndex(KeraLua.Lua state, int metatable, Type type)
     {
         state.RawGetInteger(LuaRegistry.Index, _makeIndexRef);
         state.NewTable();
         state.PushCopy(-1);
         _getterTables[type] = state.Ref(LuaRegistry.Index);
-        state.Call(1, 1);
+        state.GetField(metatable, "cache");
+        state.Call(2, 1);
     }
 
     private int LearnRead(IntPtr l)

@@ -145,7 +145,7 @@ internal sealed class LuaObjectMetatables
         state.RawSet(-3);
         state.PushString("__index");
         if (_fieldReads is not null && !type.IsValueType)
-            _fieldReads.PushIndex(state, type);
+            _fieldReads.PushIndex(state, state.GetTop() - 1, type);
         else
         {
             state.PushString("luaNet_indexfunction");
