@@ -8,7 +8,7 @@ namespace Moonshell.Tests.luahost;
 /// Static shell methods with simple parameters are called as direct VM functions; what a script sees
 /// (results, conversions, nil, errors and their messages) is what the binding alone gives.
 /// </summary>
-public sealed class LuaDirectCallTests : IDisposable
+public sealed class LuaDirectCallTests : DirectModeTests
 {
     public enum Mode { A = 1, B = 7 }
 
@@ -66,42 +66,19 @@ public sealed class LuaDirectCallTests : IDisposable
         }
     }
 
-    private readonly LuaEnv _direct = new();
-    private readonly LuaEnv _binding = new(directCalls: false);
+    // The outcome of one expression as text: success flag, Lua type, value (userdata hashes cut off).
+    private const string Setup = """
+        function outcome(f)
+          local ok, r = pcall(f)
+          local text = tostring(r):gsub(': %-?%d+$', '')
+          return tostring(ok) .. '|' .. type(r) .. '|' .. text
+        end
+        """;
 
     public LuaDirectCallTests()
+        : base(new[] { typeof(Kinds), typeof(Widget), typeof(Mode), typeof(Vector3), typeof(MoreTools) }, Setup)
     {
-        World.Reset(new ManualClock());
-        Debug.ConsoleEnabled = false;
         Kinds.Calls = 0;
-        foreach (var env in new[] { _direct, _binding })
-        {
-            env.Expose(typeof(Kinds));
-            env.Expose(typeof(Widget));
-            env.Expose(typeof(Mode));
-            env.Expose(typeof(Vector3));
-            env.Expose(typeof(MoreTools));
-            // The outcome of one expression as text: success flag, Lua type, value (userdata hashes cut off).
-            env.DoString("""
-                function outcome(f)
-                  local ok, r = pcall(f)
-                  local text = tostring(r):gsub(': %-?%d+$', '')
-                  return tostring(ok) .. '|' .. type(r) .. '|' .. text
-                end
-                """, "test");
-        }
-    }
-
-    public void Dispose()
-    {
-        _direct.Dispose();
-        _binding.Dispose();
-    }
-
-    private static string Outcome(LuaEnv env, string expression)
-    {
-        env.DoString($"result = outcome(function() return {expression} end)", "test");
-        return (string)env.Lua["result"]!;
     }
 
     [Theory]

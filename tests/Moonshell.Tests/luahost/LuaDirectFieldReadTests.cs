@@ -9,7 +9,7 @@ namespace Moonshell.Tests.luahost;
 /// what a script sees (values and their Lua types, nil, errors, methods, unknown names, indexers,
 /// events, the method cache, hidden and inherited members) is what the binding alone gives.
 /// </summary>
-public sealed class LuaDirectFieldReadTests : IDisposable
+public sealed class LuaDirectFieldReadTests : DirectModeTests
 {
     public enum Mode { Off, On }
 
@@ -70,41 +70,19 @@ public sealed class LuaDirectFieldReadTests : IDisposable
         public new string Hidden => "hidden";
     }
 
-    private readonly LuaEnv _direct;
-    private readonly LuaEnv _binding;
+    private const string Setup = """
+        t = Sheet() t.Next = Sheet() b = Base() d = Derived()
+        function outcome(f)
+          local ok, r = pcall(f)
+          if type(r) == 'userdata' and not ok then r = r.Message end
+          local text = tostring(r):gsub(': %-?%d+$', '')
+          return tostring(ok) .. '|' .. type(r) .. '|' .. (math.type(r) or '') .. '|' .. text
+        end
+        """;
 
     public LuaDirectFieldReadTests()
+        : base(new[] { typeof(Sheet), typeof(Base), typeof(Derived), typeof(Mode), typeof(Vector3), typeof(GameObject), typeof(EngineObject) }, Setup)
     {
-        World.Reset(new ManualClock());
-        Debug.ConsoleEnabled = false;
-        _direct = new LuaEnv(directCalls: true);
-        _binding = new LuaEnv(directCalls: false);
-        foreach (var env in new[] { _direct, _binding })
-        {
-            foreach (var type in new[] { typeof(Sheet), typeof(Base), typeof(Derived), typeof(Mode), typeof(Vector3), typeof(GameObject), typeof(EngineObject) })
-                env.Expose(type);
-            env.DoString("""
-                t = Sheet() t.Next = Sheet() b = Base() d = Derived()
-                function outcome(f)
-                  local ok, r = pcall(f)
-                  if type(r) == 'userdata' and not ok then r = r.Message end
-                  local text = tostring(r):gsub(': %-?%d+$', '')
-                  return tostring(ok) .. '|' .. type(r) .. '|' .. (math.type(r) or '') .. '|' .. text
-                end
-                """, "test");
-        }
-    }
-
-    public void Dispose()
-    {
-        _direct.Dispose();
-        _binding.Dispose();
-    }
-
-    private static string Outcome(LuaEnv env, string expression)
-    {
-        env.DoString($"result = outcome(function() return {expression} end)", "test");
-        return (string)env.Lua["result"]!;
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Moonshell.Tests.luahost;
 /// script sees (results, changes to the object, nil or wrong self, errors and their messages) is what
 /// the binding alone gives.
 /// </summary>
-public sealed class LuaDirectInstanceCallTests : IDisposable
+public sealed class LuaDirectInstanceCallTests : DirectModeTests
 {
     public class Counter
     {
@@ -39,45 +39,20 @@ public sealed class LuaDirectInstanceCallTests : IDisposable
         public int Extra(int v) => v + Total;
     }
 
-    private readonly LuaEnv _direct;
-    private readonly LuaEnv _binding;
+    private const string Setup = """
+        c = Counter() c.Total = 5
+        s = Special() s.Total = 2
+        function outcome(f)
+          local ok, r = pcall(f)
+          if type(r) == 'userdata' and not ok then r = r.Message end
+          local text = tostring(r):gsub(': %-?%d+$', '')
+          return tostring(ok) .. '|' .. type(r) .. '|' .. text
+        end
+        """;
 
     public LuaDirectInstanceCallTests()
+        : base(new[] { typeof(Counter), typeof(Special), typeof(Vector3), typeof(GameObject), typeof(EngineObject) }, Setup)
     {
-        World.Reset(new ManualClock());
-        Debug.ConsoleEnabled = false;
-        _direct = new LuaEnv(directCalls: true);
-        _binding = new LuaEnv(directCalls: false);
-        foreach (var env in new[] { _direct, _binding })
-        {
-            env.Expose(typeof(Counter));
-            env.Expose(typeof(Special));
-            env.Expose(typeof(Vector3));
-            env.Expose(typeof(GameObject));
-            env.Expose(typeof(EngineObject));
-            env.DoString("""
-                c = Counter() c.Total = 5
-                s = Special() s.Total = 2
-                function outcome(f)
-                  local ok, r = pcall(f)
-                  if type(r) == 'userdata' and not ok then r = r.Message end
-                  local text = tostring(r):gsub(': %-?%d+$', '')
-                  return tostring(ok) .. '|' .. type(r) .. '|' .. text
-                end
-                """, "test");
-        }
-    }
-
-    public void Dispose()
-    {
-        _direct.Dispose();
-        _binding.Dispose();
-    }
-
-    private static string Outcome(LuaEnv env, string expression)
-    {
-        env.DoString($"result = outcome(function() return {expression} end)", "test");
-        return (string)env.Lua["result"]!;
     }
 
     [Theory]

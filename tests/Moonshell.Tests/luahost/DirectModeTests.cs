@@ -1,0 +1,40 @@
+using Moonshell.Engine;
+
+namespace Moonshell.Tests.luahost;
+
+/// <summary>
+/// Two environments exposing the same types and running the same set-up script, one with the direct
+/// paths and one with the binding alone, so every case can run in both and be compared. The set-up
+/// script defines the Lua function <c>outcome(f)</c> that turns one expression's result into text.
+/// </summary>
+public abstract class DirectModeTests : IDisposable
+{
+    protected readonly LuaEnv _direct;
+    protected readonly LuaEnv _binding;
+
+    protected DirectModeTests(Type[] exposed, string setup)
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        _direct = new LuaEnv(directCalls: true);
+        _binding = new LuaEnv(directCalls: false);
+        foreach (var env in new[] { _direct, _binding })
+        {
+            foreach (var type in exposed) env.Expose(type);
+            env.DoString(setup, "test");
+        }
+    }
+
+    public void Dispose()
+    {
+        _direct.Dispose();
+        _binding.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected static string Outcome(LuaEnv env, string expression)
+    {
+        env.DoString($"result = outcome(function() return {expression} end)", "test");
+        return (string)env.Lua["result"]!;
+    }
+}
