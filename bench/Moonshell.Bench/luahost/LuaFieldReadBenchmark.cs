@@ -10,7 +10,7 @@ namespace Moonshell.Bench.luahost;
 /// <c>c:Add(1)</c> shows what the field index costs method lookups.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaFieldReadBenchmark
+public class LuaFieldReadBenchmark : LuaLoopBenchmark
 {
     public sealed class Counter
     {
@@ -19,9 +19,6 @@ public class LuaFieldReadBenchmark
         public int Add(int by) => Total += by;
     }
 
-    private LuaEnv _env = null!;
-    private LuaEnv _bindingOnly = null!;
-    private KeraLua.LuaFunction _handWritten = null!;
     private readonly Counter _counter = new();
 
     private const int Reads = 1_000_000;
@@ -33,36 +30,16 @@ public class LuaFieldReadBenchmark
         "function via_method(n) for i = 1, n do c:Add(1) end return c.Total end " +
         "function via_native(n) local s = 0 for i = 1, n do s = s + total_native(c) end return s end";
 
-    [GlobalSetup]
-    public void Setup()
+    public LuaFieldReadBenchmark()
+        : base(typeof(Counter), "total_native", Loops)
     {
-        _handWritten = TotalNative;
-        _env = Make(directCalls: true);
-        _bindingOnly = Make(directCalls: false);
-    }
-
-    private LuaEnv Make(bool directCalls)
-    {
-        var env = new LuaEnv(directCalls);
-        env.Expose(typeof(Counter));
-        env.State.PushCFunction(_handWritten);
-        env.State.SetGlobal("total_native");
-        env.DoString(Loops, "bench");
-        return env;
     }
 
     // What a hand-written getter would do without the object lookup: give a number it keeps.
-    private int TotalNative(IntPtr l)
+    protected override int HandWrittenFunction(IntPtr l)
     {
         KeraLua.Lua.FromIntPtr(l).PushInteger(_counter.Total);
         return 1;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _env.Dispose();
-        _bindingOnly.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "1,000,000 calls of a hand-written VM function f(c)")]

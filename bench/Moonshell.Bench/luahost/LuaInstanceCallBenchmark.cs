@@ -10,7 +10,7 @@ namespace Moonshell.Bench.luahost;
 /// their cost.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaInstanceCallBenchmark
+public class LuaInstanceCallBenchmark : LuaLoopBenchmark
 {
     public sealed class Counter
     {
@@ -19,9 +19,6 @@ public class LuaInstanceCallBenchmark
         public double Scale(double v, float by) => v * by;
     }
 
-    private LuaEnv _env = null!;
-    private LuaEnv _bindingOnly = null!;
-    private KeraLua.LuaFunction _handWritten = null!;
     private int _total;
 
     private const int Calls = 1_000_000;
@@ -33,38 +30,18 @@ public class LuaInstanceCallBenchmark
         "function via_object_mixed(n) local s = 0 for i = 1, n do s = c:Scale(s, 0.5) + c.Total end return s end " +
         "function via_native(n) local s = 0 for i = 1, n do s = add_native(c, 1) end return s end";
 
-    [GlobalSetup]
-    public void Setup()
+    public LuaInstanceCallBenchmark()
+        : base(typeof(Counter), "add_native", Loops)
     {
-        _handWritten = AddNative;
-        _env = Make(directCalls: true);
-        _bindingOnly = Make(directCalls: false);
-    }
-
-    private LuaEnv Make(bool directCalls)
-    {
-        var env = new LuaEnv(directCalls);
-        env.Expose(typeof(Counter));
-        env.State.PushCFunction(_handWritten);
-        env.State.SetGlobal("add_native");
-        env.DoString(Loops, "bench");
-        return env;
     }
 
     // What a hand-written binding of Add would do without the object lookup: add to a number it keeps.
-    private int AddNative(IntPtr l)
+    protected override int HandWrittenFunction(IntPtr l)
     {
         var state = KeraLua.Lua.FromIntPtr(l);
         _total += (int)state.ToInteger(2);
         state.PushInteger(_total);
         return 1;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _env.Dispose();
-        _bindingOnly.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "1,000,000 calls of a hand-written VM function")]

@@ -8,7 +8,7 @@ namespace Moonshell.Bench.luahost;
 /// same loop calling a hand-written VM function.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaStaticCallBenchmark
+public class LuaStaticCallBenchmark : LuaLoopBenchmark
 {
     public static class Shell
     {
@@ -17,9 +17,6 @@ public class LuaStaticCallBenchmark
         public static int Length(string? s) => s?.Length ?? -1;
     }
 
-    private LuaEnv _env = null!;
-    private LuaEnv _bindingOnly = null!;
-    private KeraLua.LuaFunction _handWritten = null!;
 
     private const int Calls = 1_000_000;
 
@@ -28,36 +25,16 @@ public class LuaStaticCallBenchmark
         "function via_class_mixed(n) local s = 0 for i = 1, n do s = Shell.Scale(s, 0.5) + Shell.Length('abc') end return s end " +
         "function via_native(n) local s = 0 for i = 1, n do s = add_native(s, 1) end return s end";
 
-    [GlobalSetup]
-    public void Setup()
+    public LuaStaticCallBenchmark()
+        : base(typeof(Shell), "add_native", Loops)
     {
-        _handWritten = AddNative;
-        _env = Make(directCalls: true);
-        _bindingOnly = Make(directCalls: false);
     }
 
-    private LuaEnv Make(bool directCalls)
-    {
-        var env = new LuaEnv(directCalls);
-        env.Expose(typeof(Shell));
-        env.State.PushCFunction(_handWritten);
-        env.State.SetGlobal("add_native");
-        env.DoString(Loops, "bench");
-        return env;
-    }
-
-    private static int AddNative(IntPtr l)
+    protected override int HandWrittenFunction(IntPtr l)
     {
         var state = KeraLua.Lua.FromIntPtr(l);
         state.PushInteger(state.ToInteger(1) + state.ToInteger(2));
         return 1;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _env.Dispose();
-        _bindingOnly.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "1,000,000 calls of a hand-written VM function")]
