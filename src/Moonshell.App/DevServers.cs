@@ -97,6 +97,15 @@ public sealed class DevServers : IDisposable
         {
             _game = new GameServer(new GameServerOptions { Port = wanted, Settings = settings }).Start();
         }
+        catch (System.Net.Sockets.SocketException) when (wanted != 0 && DevServerSettings.GamePortOverride == wanted && Answers(wanted))
+        {
+            // A port asked for on the command line is where the developer's own game server runs.
+            GamePort = wanted;
+            info.GamePort = wanted;
+            DevSettings.GamePort = wanted;
+            Console.WriteLine($"dev servers: a game server answers on 127.0.0.1:{wanted} already; this client's scripts use it");
+            return;
+        }
         catch (System.Net.Sockets.SocketException e) when (wanted != 0)
         {
             try
@@ -140,6 +149,19 @@ public sealed class DevServers : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
         {
             return null;
+        }
+    }
+
+    private static bool Answers(int port)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            return client.ConnectAsync(System.Net.IPAddress.Loopback, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException)
+        {
+            return false;
         }
     }
 

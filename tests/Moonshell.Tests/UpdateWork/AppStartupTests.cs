@@ -120,19 +120,19 @@ public class AppStartupTests : IDisposable
     }
 
     [Fact]
-    public void A_game_port_in_use_is_replaced_by_a_free_one_and_the_line_says_so()
+    public void A_game_port_given_on_the_command_line_where_a_server_answers_is_used_as_it_is()
     {
         var port = FreePort();
         using var key = SigningKey.Generate();
         var build = BuildDemo(port, key);
-        using var taken = new TcpListener(IPAddress.Loopback, 0);
-        taken.Start();
-        var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var app = StartApp(build, port, "--game-port", takenPort, "--until-started");
+        using var running = new TcpListener(IPAddress.Loopback, 0);
+        running.Start();
+        var runningPort = ((IPEndPoint)running.LocalEndpoint).Port;
+        using var app = StartApp(build, port, "--game-port", runningPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--until-started");
         Assert.True(app.WaitForExit(90) == 0, app.Output);
-        var line = Assert.Single(app.Lines, l => l.StartsWith("dev servers: game server at", StringComparison.Ordinal));
-        var match = System.Text.RegularExpressions.Regex.Match(line, $@"^dev servers: game server at 127\.0\.0\.1:(\d+) \(127\.0\.0\.1:{takenPort} is in use: .+\)$");
-        Assert.True(match.Success, line);
-        Assert.NotEqual(takenPort, match.Groups[1].Value);
+        Assert.Equal($"dev servers: a game server answers on 127.0.0.1:{runningPort} already; this client's scripts use it",
+            Assert.Single(app.Lines, l => l.Contains("game server", StringComparison.Ordinal) && l.StartsWith("dev servers:", StringComparison.Ordinal)));
+        Assert.True(FaultLines(app).Length == 0, string.Join("\n", FaultLines(app)) + "\n--- whole output:\n" + app.Output);
     }
 }
