@@ -145,6 +145,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         ApmReporter.Init();
         CrashReporter.Start();
         ResourceManager.StartupHalted += OnResourcesHalted;
+        MainLua.ScriptsFailed += OnScriptsFailed;
         StartCoroutine(LoadStartFiles());
     }
 
@@ -152,10 +153,16 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     // open stops the start here, on the loading view that is still shown.
     private void OnResourcesHalted(string message) => Halt(message);
 
+    // The entry script did not compile or start: the loading view is all there is, so it says so,
+    // with the script's file and line (the console and the report carry the whole message).
+    private void OnScriptsFailed(string message) =>
+        Halt(FirstLang.FIRST_MSG_21 + (LuaErrors.Location(message) ?? message.Split('\n')[0]));
+
     protected override void OnDestroy()
     {
         FramePacing.SetUnthrottled(this, false);
         ResourceManager.StartupHalted -= OnResourcesHalted;
+        MainLua.ScriptsFailed -= OnScriptsFailed;
         downloader?.Stop();
         if (Instance != this) return;
         Instance = null;

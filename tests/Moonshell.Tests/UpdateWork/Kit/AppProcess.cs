@@ -19,7 +19,7 @@ public sealed class AppProcess : IDisposable
         var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
         Assert.True(File.Exists(dll), "the client is not built: " + dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            RedirectStandardInput = pipeInput };
+            RedirectStandardInput = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };
@@ -28,6 +28,8 @@ public sealed class AppProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+        // Without a pipe the client reads an empty input, never the test runner's.
+        if (!pipeInput) _process.StandardInput.Close();
     }
 
     public int Id => _process.Id;
