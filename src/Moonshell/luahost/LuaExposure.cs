@@ -68,7 +68,9 @@ public static class LuaExposure
     public static readonly Type[] Ui =
     [
         .. PointerHandlerLuaTypes.All,
+        typeof(DefaultUI),
         typeof(UISpriteAnimation),
+        typeof(AutoSizeGridLayoutGroup),
         typeof(UiTools),
     ];
 
