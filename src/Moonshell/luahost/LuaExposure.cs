@@ -72,6 +72,8 @@ public static class LuaExposure
         typeof(UISpriteAnimation),
         typeof(AutoSizeGridLayoutGroup),
         typeof(UiTools),
+        typeof(ScrollCircle),
+        typeof(VMScrollRect),
     ];
 
     /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
