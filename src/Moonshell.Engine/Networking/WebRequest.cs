@@ -169,7 +169,10 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
-    /// <summary>Stops a running transfer; it completes at the next frame as a connection error ("Request aborted").</summary>
+    /// <summary>
+    /// Stops a running transfer; it completes at the next frame as a connection error ("Request
+    /// aborted"), also when the body had already arrived but was not yet handed over.
+    /// </summary>
     public void Abort()
     {
         if (IsDone) return;
@@ -182,7 +185,11 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Aborts a running transfer and releases the handler's buffer (with <see cref="DisposeDownloadHandlerOnDispose"/>).</summary>
+    /// <summary>
+    /// Aborts a running transfer and releases the handler's buffer (with <see
+    /// cref="DisposeDownloadHandlerOnDispose"/>). A request disposed before it is done, or sent after
+    /// it was disposed, still completes, as a connection error ("Request aborted").
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -277,6 +284,12 @@ public sealed class WebRequest : IDisposable
     {
         var result = outcome.Result;
         var error = outcome.Error;
+        // Aborted or disposed after the worker got the whole body but before this frame: the caller
+        // asked for the transfer to end, so it ends as aborted, never as a success without data.
+        if (result == WebRequestResult.Success && (_disposed || _abort.IsCancellationRequested))
+            outcome = TransferOutcome.ConnectionError("Request aborted", outcome.ResponseCode);
+        result = outcome.Result;
+        error = outcome.Error;
         if (!_disposed)
         {
             _responseHeaders = outcome.Headers;
