@@ -22,6 +22,7 @@ public static class LuaExposure
     {
         typeof(GameDefine),
         typeof(Global),
+        typeof(DevSettings),
     };
 
     /// <summary>The scripts' toolbox.</summary>
