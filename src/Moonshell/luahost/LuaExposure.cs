@@ -69,14 +69,22 @@ public static class LuaExposure
     public static readonly Type[] Ui =
     [
         .. PointerHandlerLuaTypes.All,
+        typeof(DefaultUI),
         typeof(UISpriteAnimation),
+        typeof(AutoSizeGridLayoutGroup),
         typeof(UiTools),
+        typeof(ScrollCircle),
+        typeof(VMScrollRect),
     ];
 
-    /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
+    /// <summary>Sound events, the effect components and the sorting utility.</summary>
     public static readonly Type[] Effects =
     {
         typeof(SoundUtil),
+        typeof(EffectTool), typeof(EffectDelay), typeof(EffectRotation), typeof(EffectUV), typeof(FloatingObj),
+        typeof(RenderQueueModifier), typeof(RenderCirculateActive), typeof(PostEffect), typeof(PostEffectOp),
+        typeof(PostEffectTest), typeof(StaticBatching), typeof(RealTime), typeof(MyPos), typeof(TextureContainer),
+        typeof(EnableDepthTexture), typeof(SortUtil),
     };
 
     /// <summary>The publisher SDK bridge and its records.</summary>
