@@ -665,6 +665,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (string.Equals(info.Filter, "point", StringComparison.OrdinalIgnoreCase)) texture.FilterMode = FilterMode.Point;
+        if (string.Equals(info.Wrap, "repeat", StringComparison.OrdinalIgnoreCase)) texture.WrapMode = TextureWrapMode.Repeat;
         _textures[index] = texture;
         if (info.Type != BundleAssetTypes.Texture) _owned.Add(texture);
         error = null;

@@ -22,6 +22,7 @@ public static class LuaExposure
     {
         typeof(GameDefine),
         typeof(Global),
+        typeof(DevSettings),
     };
 
     /// <summary>The scripts' toolbox.</summary>
@@ -62,16 +63,28 @@ public static class LuaExposure
     };
 
     /// <summary>
-    /// UI pieces of the shell. The rich texts (MotionText, ChatText), the scroll widgets
-    /// (ScrollCircle) and the UI factory (DefaultUI, UISpriteAnimation, AutoSizeGridLayoutGroup,
-    /// UiTools) join here, one line each, when they are built.
+    /// UI pieces of the shell: the pointer handlers, the UI factory's pieces and the scroll widgets.
+    /// The rich texts (MotionText, ChatText) join here, one line each, when they are built.
     /// </summary>
-    public static readonly Type[] Ui = PointerHandlerLuaTypes.All;
+    public static readonly Type[] Ui =
+    [
+        .. PointerHandlerLuaTypes.All,
+        typeof(DefaultUI),
+        typeof(UISpriteAnimation),
+        typeof(AutoSizeGridLayoutGroup),
+        typeof(UiTools),
+        typeof(ScrollCircle),
+        typeof(VMScrollRect),
+    ];
 
-    /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
+    /// <summary>Sound events, the effect components and the sorting utility.</summary>
     public static readonly Type[] Effects =
     {
         typeof(SoundUtil),
+        typeof(EffectTool), typeof(EffectDelay), typeof(EffectRotation), typeof(EffectUV), typeof(FloatingObj),
+        typeof(RenderQueueModifier), typeof(RenderCirculateActive), typeof(PostEffect), typeof(PostEffectOp),
+        typeof(PostEffectTest), typeof(StaticBatching), typeof(RealTime), typeof(MyPos), typeof(TextureContainer),
+        typeof(EnableDepthTexture), typeof(SortUtil),
     };
 
     /// <summary>The publisher SDK bridge and its records.</summary>
