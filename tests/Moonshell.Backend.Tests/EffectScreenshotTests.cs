@@ -188,4 +188,62 @@ public class EffectScreenshotTests
             WindowRun.AssertColor(shot, new Vector2(400, 300), new Color32(0, 220, 0, 255), 2, "shown after it " + WindowRun.Where("effect-delay"));
         });
     }
+
+    [WindowFact]
+    public void The_opening_movie_fills_the_window_on_black_and_a_key_stops_it()
+    {
+        WindowThread.Run(() =>
+        {
+            var cam = NewWorld();
+            var folder = Path.Combine(Path.GetTempPath(), "moonshell-movie-shot-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            try
+            {
+                // A 16:9 movie, its left half green and its right half blue, in an 800 × 600 window.
+                var file = Path.Combine(folder, "open.mp4");
+                var make = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[]
+                         {
+                             "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0x00C800:size=160x90:rate=25:duration=4",
+                             "-vf", "drawbox=x=80:y=0:w=80:h=90:color=0x0000C8:t=fill", "-c:v", "libx264", "-pix_fmt", "yuv444p",
+                             "-movflags", "+faststart", file,
+                         })
+                    make.ArgumentList.Add(a);
+                using (var p = System.Diagnostics.Process.Start(make)!)
+                {
+                    var err = p.StandardError.ReadToEnd();
+                    p.WaitForExit();
+                    Assert.True(p.ExitCode == 0, err);
+                }
+                var movie = MoviePlayer.PlayFullScreen(file, Color.Black)!;
+                // Wait (in real time) for the first frame before the window opens.
+                Assert.True(new HeadlessRunner().RunRealtimeUntil(() => movie.FramesShown > 0, TimeSpan.FromSeconds(20)));
+
+                var shot = WindowRun.Capture(frames: 3, name: "movie");
+                var w = WindowRun.Where("movie");
+                // 160 × 90 scaled to 800 × 450: black bars of 75 pixels above and below.
+                WindowRun.AssertColor(shot, new Vector2(200, 300), new Color32(0, 200, 0, 255), 8, "the movie's left half " + w);
+                WindowRun.AssertColor(shot, new Vector2(600, 300), new Color32(0, 0, 200, 255), 8, "the movie's right half " + w);
+                WindowRun.AssertColor(shot, new Vector2(400, 30), new Color32(0, 0, 0, 255), 2, "the bar below " + w);
+                WindowRun.AssertColor(shot, new Vector2(400, 570), new Color32(0, 0, 0, 255), 2, "the bar above " + w);
+                Assert.True(movie.IsPlaying);
+
+                var input = new ScriptedInput();
+                var after = WindowRun.Capture(frames: 4, beforeCapture: f =>
+                {
+                    if (f != 1) return;
+                    Input.Source = input;
+                    input.TapKey(KeyCode.Escape);
+                }, name: "movie-stopped");
+                Assert.False(movie.IsPlaying);
+                Assert.True(movie.StoppedByInput);
+                WindowRun.AssertColor(after, new Vector2(200, 300), Bg, 2, "the scene again after the key " + WindowRun.Where("movie-stopped"));
+            }
+            finally
+            {
+                MoviePlayer.Current?.Stop();
+                Directory.Delete(folder, true);
+            }
+        });
+    }
 }
