@@ -62,8 +62,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         if (controller.GetComponent<MainControl>() is null) controller.AddComponent<MainControl>();
     }
 
-    /// <summary>Plays a package movie full screen (wired by the window backend); null plays nothing.</summary>
-    public static Action<string>? PlayMovie;
+    /// <summary>Plays a package movie full screen on black, stopped by any touch; null plays nothing.</summary>
+    public static Action<string>? PlayMovie = DefaultPlayMovie;
+
+    /// <summary>The package file played through the engine's movie player (one warning when it cannot play).</summary>
+    public static void DefaultPlayMovie(string packagePath) =>
+        MoviePlayer.PlayFullScreen(FirstUtil.GetStreamingAssetsPathNoTarget() + packagePath, Color.Black);
 
     /// <summary>Forgets the process-wide start-up state (a new run in tests).</summary>
     public static void ResetForNewRun()
@@ -71,7 +75,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         Instance = null;
         IsStopUpdate = false;
         AddMainControl = DefaultAddMainControl;
-        PlayMovie = null;
+        PlayMovie = DefaultPlayMovie;
     }
 
     public int Progress
