@@ -41,7 +41,8 @@ public sealed class RaylibHost
         Renderer = renderer;
         world.AddSystem(renderer);
         var previousInput = Input.Source;
-        Input.Source = new RaylibInput();
+        var input = new RaylibInput();
+        Input.Source = input;
         ScreenCapture.BackendAvailable = true;
         var frames = 0;
         var unthrottled = false;
@@ -86,7 +87,8 @@ public sealed class RaylibHost
             ScreenCapture.BackendAvailable = false;
             world.RemoveSystem(renderer);
             renderer.Dispose();
-            if (Input.Source is RaylibInput) Input.Source = previousInput;
+            if (Input.Source == input) Input.Source = previousInput;
+            input.Dispose();
             Renderer = null;
             if (_options.KeepWindowOpen) s_openOnThread = Environment.CurrentManagedThreadId;
             else CloseWindow();
