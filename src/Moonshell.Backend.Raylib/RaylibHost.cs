@@ -43,6 +43,8 @@ public sealed class RaylibHost
         var previousInput = Input.Source;
         var input = new RaylibInput();
         Input.Source = input;
+        var previousClipboard = Clipboard.Backend;
+        Clipboard.Backend = new RaylibClipboard();
         ScreenCapture.BackendAvailable = true;
         var frames = 0;
         var unthrottled = false;
@@ -89,6 +91,7 @@ public sealed class RaylibHost
             renderer.Dispose();
             if (Input.Source == input) Input.Source = previousInput;
             input.Dispose();
+            Clipboard.Backend = previousClipboard;
             Renderer = null;
             if (_options.KeepWindowOpen) s_openOnThread = Environment.CurrentManagedThreadId;
             else CloseWindow();
