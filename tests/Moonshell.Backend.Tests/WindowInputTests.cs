@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonshell.App;
 using Moonshell.Engine;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
@@ -54,6 +55,45 @@ public class WindowInputTests
             Assert.Contains(probe.Seen, s => s.EndsWith("key down a"));
             Assert.Contains(probe.Seen, s => s.EndsWith("key up a"));
             Assert.Contains(probe.Seen, s => s.EndsWith("text a"));
+        });
+    }
+
+    [WindowFact]
+    public void Typed_text_a_Chinese_string_and_a_paste_arrive_in_the_input_field_in_order()
+    {
+        WindowThread.Run(() =>
+        {
+            World.Reset(new ManualClock());
+            Debug.ConsoleEnabled = false;
+            _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
+            var font = GalleryAssets.LoadFont(GalleryAssets.FindDemoFolder()!);
+            var field = InputField.Create(canvas.Transform, new Vector2(500, 50), font, 24, "name");
+            var changes = new List<string>();
+            field.OnValueChanged.AddListener(changes.Add);
+            var submitted = new List<string>();
+            field.OnSubmit.AddListener(submitted.Add);
+            var centre = new Vector2(WindowRun.Width / 2f, WindowRun.Height / 2f);
+
+            const string typed = "hi 你好";
+            using (new SpareKeys(typed))
+            {
+                WindowRun.Capture(frames: 40, name: "input-typing", beforeCapture: f =>
+                {
+                    if (f == 3) XdoTool.Run(["mousemove", .. ScreenPoint(centre)]);
+                    if (f == 5) XdoTool.Run("click", "1");
+                    if (f == 8) XdoTool.Run(["key", "--delay", "20", .. SpareKeys.KeyNames(typed)]);
+                    if (f == 14) Clipboard.Text = " 粘贴ok";
+                    if (f == 16) XdoTool.Run("key", "--delay", "0", "ctrl+v");
+                    if (f == 20) XdoTool.Run("type", "--delay", "1", "!");
+                    if (f == 24) XdoTool.Run("key", "--delay", "0", "Return");
+                });
+            }
+
+            Assert.Equal("hi 你好 粘贴ok!", field.text);
+            Assert.Equal(new[] { "hi 你好 粘贴ok!" }, submitted);
+            // Every change only ever added to the end: the characters came in the order typed.
+            Assert.All(changes.Zip(changes.Skip(1)), p => Assert.StartsWith(p.First, p.Second));
         });
     }
 }

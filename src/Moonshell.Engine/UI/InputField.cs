@@ -284,8 +284,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return true;
     }
 
-    private static bool CtrlHeld() => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-    private static bool ShiftHeld() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+    // A modifier pressed and let go inside the frame (a quick Ctrl+V) still held the key it came with.
+    private static bool CtrlHeld() => Held(KeyCode.LeftControl) || Held(KeyCode.RightControl);
+    private static bool ShiftHeld() => Held(KeyCode.LeftShift) || Held(KeyCode.RightShift);
+    private static bool Held(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
 
     // ---- editing ------------------------------------------------------------------------------
 
