@@ -173,13 +173,27 @@ def start_xvfb():
     sys.exit("no Xvfb display could be started")
 
 
+def peak_rss_kib(pid):
+    # VmHWM, not the rusage maximum: that one starts from the forking Python's own size.
+    try:
+        with open("/proc/%d/status" % pid) as f:
+            for line in f:
+                if line.startswith("VmHWM:"):
+                    return int(line.split()[1])
+    except (OSError, ValueError):
+        pass
+    return 0
+
+
 def timed(argv, env=None, cwd=None, timeout=900):
     """Wall seconds, peak RSS MiB, CPU seconds, exit code, output tail of one process."""
     out = tempfile.TemporaryFile()
     started = time.perf_counter()
     proc = subprocess.Popen(argv, env=env, cwd=cwd, stdout=out, stderr=subprocess.STDOUT)
     deadline = started + timeout
+    peak = 0
     while True:
+        peak = max(peak, peak_rss_kib(proc.pid))
         pid, status, usage = os.wait4(proc.pid, os.WNOHANG)
         if pid:
             break
@@ -193,7 +207,7 @@ def timed(argv, env=None, cwd=None, timeout=900):
     out.seek(0)
     tail = out.read()[-2000:].decode("utf-8", "replace")
     out.close()
-    return wall, usage.ru_maxrss / 1024.0, usage.ru_utime + usage.ru_stime, proc.returncode, tail
+    return wall, peak / 1024.0, usage.ru_utime + usage.ru_stime, proc.returncode, tail
 
 
 def count_files(folder):
@@ -282,7 +296,8 @@ def main():
                 nginx.send_signal(signal.SIGTERM)
                 nginx.wait(timeout=10)
             print_shape(shape, len(urls), tools, results)
-            shutil.rmtree(os.path.join(work, "release-" + shape), ignore_errors=True)
+            if not args.keep:
+                shutil.rmtree(os.path.join(work, "release-" + shape), ignore_errors=True)
     finally:
         if xvfb is not None:
             xvfb.terminate()
