@@ -12,12 +12,14 @@ public sealed class LuaFunctionRef
     private readonly KeraLua.Lua _state;
     private readonly int _ref;
     private readonly string _name;
+    private readonly LuaWatchdog? _watchdog;
 
-    internal LuaFunctionRef(KeraLua.Lua state, int reference, string name)
+    internal LuaFunctionRef(KeraLua.Lua state, int reference, string name, LuaWatchdog? watchdog = null)
     {
         _state = state;
         _ref = reference;
         _name = name;
+        _watchdog = watchdog;
     }
 
     public string Name => _name;
@@ -25,7 +27,7 @@ public sealed class LuaFunctionRef
     public void Call()
     {
         if (!Push()) return;
-        Finish(_state.PCall(0, 0, 0));
+        Finish(Run(0));
     }
 
     public void Call(float a, float b, float c)
@@ -34,7 +36,7 @@ public sealed class LuaFunctionRef
         _state.PushNumber(a);
         _state.PushNumber(b);
         _state.PushNumber(c);
-        Finish(_state.PCall(3, 0, 0));
+        Finish(Run(3));
     }
 
     /// <summary>Bytes reach the script as a Lua string (one copy, no per-byte marshalling).</summary>
@@ -43,21 +45,21 @@ public sealed class LuaFunctionRef
         if (!Push()) return;
         _state.PushBuffer(bytes);
         _state.PushInteger(type);
-        Finish(_state.PCall(2, 0, 0));
+        Finish(Run(2));
     }
 
     public void Call(string text)
     {
         if (!Push()) return;
         _state.PushString(text);
-        Finish(_state.PCall(1, 0, 0));
+        Finish(Run(1));
     }
 
     public void Call(bool flag)
     {
         if (!Push()) return;
         _state.PushBoolean(flag);
-        Finish(_state.PCall(1, 0, 0));
+        Finish(Run(1));
     }
 
     public void Call(string a, string b, string c, string d, int type)
@@ -68,7 +70,7 @@ public sealed class LuaFunctionRef
         _state.PushString(c);
         _state.PushString(d);
         _state.PushInteger(type);
-        Finish(_state.PCall(5, 0, 0));
+        Finish(Run(5));
     }
 
     internal void Release() => _state.Unref(LuaRegistry.Index, _ref);
@@ -78,6 +80,21 @@ public sealed class LuaFunctionRef
         if (_state.RawGetInteger(LuaRegistry.Index, _ref) == LuaType.Function) return true;
         _state.Pop(1);
         return false;
+    }
+
+    private LuaStatus Run(int arguments)
+    {
+        if (_watchdog is null) return _state.PCall(arguments, 0, 0);
+        using var call = _watchdog.Enter();
+        var status = _state.PCall(arguments, 0, 0);
+        // The interrupted call's error value is whatever its frame held; say what happened instead.
+        if (status != LuaStatus.OK && _watchdog.Fired)
+        {
+            _state.Pop(1);
+            _state.PushString(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "interrupted: the call ran longer than {0:0.###} s", _watchdog.Limit.TotalSeconds));
+        }
+        return status;
     }
 
     private void Finish(LuaStatus status)

@@ -43,7 +43,7 @@ public sealed class MainLua : SingletonComponent<MainLua>
     protected override void Awake()
     {
         base.Awake();
-        luaEnv = new LuaEnv();
+        luaEnv = new LuaEnv(LuaEnvOptions.FromSettings());
         luaEnv.AddLoader(LoadScript);
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);
         LuaExposure.Register();
@@ -114,11 +114,16 @@ public sealed class MainLua : SingletonComponent<MainLua>
         {
             if (luaEnv is null) throw new InvalidOperationException("the Lua environment is gone");
             var fn = luaEnv.Lua.GetFunction(name) ?? throw new InvalidOperationException($"global '{name}' is not a function");
+            using var call = luaEnv.EnterCall();
             fn.Call();
         }
         catch (Exception e)
         {
-            Log.Debug(name + " failed {0}", e.Message);
+            var watchdog = luaEnv?.Watchdog;
+            var message = watchdog is { Fired: true }
+                ? $"interrupted: the call ran longer than {watchdog.Limit.TotalSeconds:0.###} s"
+                : e.Message;
+            Log.Debug(name + " failed {0}", message);
         }
     }
 
