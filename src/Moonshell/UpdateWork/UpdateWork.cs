@@ -384,6 +384,14 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private IEnumerator LoadStartFiles()
     {
         Phase = StartupPhase.StartFiles;
+        // Two clients on one data folder would download into the same temporary folder and rewrite
+        // each other's lists: the second one stops here and says why.
+        if (!DataFolderLock.TryAcquire(Application.PersistentDataPath, out var lockProblem))
+        {
+            Moonshell.Engine.Debug.LogError(lockProblem!);
+            Halt(lockProblem!);
+            yield break;
+        }
         IOSSDK.Call("InitSdk", null);
         FLog.logloadStartBeforeLogin();
         var root = FirstUtil.GetStreamingAssetsPathNoTarget();
