@@ -17,6 +17,7 @@ public sealed class AppOptions
     public string? UpdateRoot { get; private set; }
     public bool UntilStarted { get; private set; }
     public int? DevPort { get; private set; }
+    public int? GamePort { get; private set; }
     public string? Screenshot { get; private set; }
 
     public const string Usage = """
@@ -33,6 +34,9 @@ public sealed class AppOptions
           --update-root DIR     folder the development update server serves (default: "update" beside the
                                 package; without --package the demo is built from demo/ with its folder)
           --dev-port N          port of the development HTTP server (default: the setting dev.httpPort, 18080)
+          --game-port N         port of the reference game server the app starts, and the one the demo scripts
+                                connect to (default: the setting dev.gamePort, 18090; 0: a free one); with
+                                --no-dev-servers the scripts connect to a game server already listening there
           --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1)
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
@@ -62,6 +66,11 @@ public sealed class AppOptions
                         var port = int.Parse(Next());
                         if (port is < 1 or > 65535) throw new ArgumentException("--dev-port needs a number from 1 to 65535");
                         o.DevPort = port;
+                        break;
+                    case "--game-port":
+                        var gamePort = int.Parse(Next());
+                        if (gamePort is < 0 or > 65535) throw new ArgumentException("--game-port needs a number from 0 to 65535");
+                        o.GamePort = gamePort;
                         break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--network":

@@ -14,6 +14,9 @@ public static class DevServerSettings
     /// <summary>URL path of the update files.</summary>
     public static string UpdatePrefix => BuildSettings.GetString("dev.updatePrefix", "/update/");
 
-    /// <summary>Port of the reference game server on 127.0.0.1.</summary>
-    public static int GamePort => BuildSettings.GetInt("dev.gamePort", 18090);
+    /// <summary>Port of the reference game server on 127.0.0.1 (0: a free one).</summary>
+    public static int GamePort => GamePortOverride ?? BuildSettings.GetInt("dev.gamePort", 18090);
+
+    /// <summary>The command line's game port, over the setting.</summary>
+    public static int? GamePortOverride { get; set; }
 }

@@ -21,6 +21,9 @@ if (options.DataDir is not null) Application.PersistentDataPath = options.DataDi
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
 DevServerSettings.PortOverride = options.DevPort;
+DevServerSettings.GamePortOverride = options.GamePort;
+// Without servers of its own a run still tells the scripts which game server to use.
+if (options.NoDevServers && options.GamePort is > 0) DevSettings.GamePort = options.GamePort.Value;
 // The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
     : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -32,7 +33,7 @@ internal static class HttpTransport
 
     public static async Task<TransferOutcome> SendAsync(
         Uri uri, string method, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? upload, string? uploadType,
-        TransferDeadline deadline, Action<long> onResponseCode, Action<long, long> onProgress)
+        TransferDeadline deadline, Action<long> onResponseCode, Action<long, long> onProgress, DownloadHandlerStream? sink = null)
     {
         try
         {
@@ -48,6 +49,12 @@ internal static class HttpTransport
             if (message.Method == HttpMethod.Head)
             {
                 body = Array.Empty<byte>();
+            }
+            else if (sink is not null && code < 400)
+            {
+                await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                await StreamBodyAsync(stream, expected, sink, deadline, onProgress).ConfigureAwait(false);
+                return TransferOutcome.Success(Array.Empty<byte>(), code, responseHeaders, streamed: true);
             }
             else
             {
@@ -115,6 +122,32 @@ internal static class HttpTransport
     private static bool IsContentHeader(string name) =>
         name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
         || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Hands the body to the handler chunk by chunk through one pooled buffer.</summary>
+    private static async Task StreamBodyAsync(Stream stream, long expected, DownloadHandlerStream sink, TransferDeadline deadline, Action<long, long> onProgress)
+    {
+        var ended = false;
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            if (!sink.BeginContent(expected)) return;
+            while (true)
+            {
+                var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), deadline.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                deadline.Touch();
+                onProgress(n, expected);
+                if (!sink.ReceiveContent(buffer.AsSpan(0, n))) return;
+            }
+            ended = true;
+            sink.EndContent();
+        }
+        finally
+        {
+            if (!ended) sink.AbortContent();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>Reads the whole body into one array; with a known length no copy is made.</summary>
     private static async Task<byte[]> ReadBodyAsync(Stream stream, long expected, TransferDeadline deadline, Action<long, long> onProgress)

@@ -169,7 +169,10 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
-    /// <summary>Stops a running transfer; it completes at the next frame as a connection error ("Request aborted").</summary>
+    /// <summary>
+    /// Stops a running transfer; it completes at the next frame as a connection error ("Request
+    /// aborted"), also when the body had already arrived but was not yet handed over.
+    /// </summary>
     public void Abort()
     {
         if (IsDone) return;
@@ -182,7 +185,11 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Aborts a running transfer and releases the handler's buffer (with <see cref="DisposeDownloadHandlerOnDispose"/>).</summary>
+    /// <summary>
+    /// Aborts a running transfer and releases the handler's buffer (with <see
+    /// cref="DisposeDownloadHandlerOnDispose"/>). A request disposed before it is done, or sent after
+    /// it was disposed, still completes, as a connection error ("Request aborted").
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -202,8 +209,16 @@ public sealed class WebRequest : IDisposable
         try
         {
             outcome = await TransferAsync(idleSeconds).ConfigureAwait(false);
-            if (outcome.Result == WebRequestResult.Success && DownloadHandler is not null && !_disposed)
+            if (outcome.Result == WebRequestResult.Success && DownloadHandler is DownloadHandlerStream sink && !outcome.BodyStreamed)
+            {
+                // Local files and package entries are read whole; the handler still sees them as a stream.
+                sink.FeedWhole(outcome.Body ?? Array.Empty<byte>());
+                outcome = TransferOutcome.Success(Array.Empty<byte>(), outcome.ResponseCode, outcome.Headers, streamed: true);
+            }
+            else if (outcome.Result == WebRequestResult.Success && DownloadHandler is not null && !_disposed && !outcome.BodyStreamed)
+            {
                 DownloadHandler.RunWorkerStep(outcome.Body ?? Array.Empty<byte>());
+            }
         }
         catch (Exception e)
         {
@@ -222,7 +237,7 @@ public sealed class WebRequest : IDisposable
                 return Rejected("Malformed URL", "malformed http URL");
             using var deadline = new TransferDeadline(_abort.Token, idleSeconds, _timeout);
             return await HttpTransport.SendAsync(uri, Method, _requestHeaders, _upload, _uploadType, deadline,
-                code => Interlocked.Exchange(ref _responseCode, code), OnProgress).ConfigureAwait(false);
+                code => Interlocked.Exchange(ref _responseCode, code), OnProgress, DownloadHandler as DownloadHandlerStream).ConfigureAwait(false);
         }
         if (url.StartsWith(FileUrl.Prefix, StringComparison.OrdinalIgnoreCase))
         {
@@ -269,12 +284,18 @@ public sealed class WebRequest : IDisposable
     {
         var result = outcome.Result;
         var error = outcome.Error;
+        // Aborted or disposed after the worker got the whole body but before this frame: the caller
+        // asked for the transfer to end, so it ends as aborted, never as a success without data.
+        if (result == WebRequestResult.Success && (_disposed || _abort.IsCancellationRequested))
+            outcome = TransferOutcome.ConnectionError("Request aborted", outcome.ResponseCode);
+        result = outcome.Result;
+        error = outcome.Error;
         if (!_disposed)
         {
             _responseHeaders = outcome.Headers;
             if (DownloadHandler is not null)
             {
-                DownloadHandler.Deliver(outcome.Body, result == WebRequestResult.Success);
+                DownloadHandler.Deliver(outcome.BodyStreamed ? null : outcome.Body, result == WebRequestResult.Success);
                 if (result == WebRequestResult.Success && DownloadHandler.Error is not null)
                 {
                     result = WebRequestResult.DataProcessingError;
@@ -284,7 +305,7 @@ public sealed class WebRequest : IDisposable
         }
         // A transfer cut short after the headers keeps the status it got.
         if (outcome.ResponseCode != 0) Interlocked.Exchange(ref _responseCode, outcome.ResponseCode);
-        if (outcome.Body is not null) Interlocked.Exchange(ref _downloadedBytes, outcome.Body.LongLength);
+        if (outcome.Body is not null && !outcome.BodyStreamed) Interlocked.Exchange(ref _downloadedBytes, outcome.Body.LongLength);
         Result = result;
         Error = result == WebRequestResult.Success ? null : error ?? "Unknown error";
         IsDone = true;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Moonshell.Engine;
-using Moonshell.Engine.Networking;
 
 namespace Moonshell;
 
@@ -26,7 +25,7 @@ public sealed class UpdateDownloader
     public int progressSpan;
     public int activeDownloads;
     public readonly List<string> waitQueue = new();
-    public readonly Dictionary<string, WebRequest> activeRequests = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
     public bool downloadHalted;
     private int queueFrameCounter;
@@ -34,7 +33,6 @@ public sealed class UpdateDownloader
     private bool draining;
     private bool drainAgain;
     private bool stopped;
-    private int storing;
 
     public UpdateDownloader(IUpdateHost host) => _host = host;
 
@@ -131,97 +129,39 @@ public sealed class UpdateDownloader
         }
         var baseDic = FirstResource.BaseFileDic;
         var needCrc = baseDic is not null && baseDic.TryGetValue(path, out var c) ? c : "";
-        var tmpPath = TempDir + path;
-        if (FirstUtil.IsSafeListPath(path) && File.Exists(tmpPath) && CrcOfFile(tmpPath) == needCrc)
+        if (FirstUtil.IsSafeListPath(path) && File.Exists(TempDir + path) && VerifiedFetch.CrcOfFile(TempDir + path) == needCrc)
         {
             FirstUtil.WriteLog("download pass by: {0}", path);
-            OnFileDone(path, 0);
+            OnFileDone(path, FetchResult.Stored);
             yield break;
         }
         FirstUtil.WriteLog("download file:" + path);
-        var url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc);
-        var request = WebRequest.Get(url);
-        activeRequests[path] = request;
+        var fetch = VerifiedFetch.Start(new FetchRequest
+        {
+            Url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc),
+            NeedCrc = needCrc,
+            Folder = TempDir,
+            ListPath = path,
+            // The dependency manifest is stored whatever its CRC.
+            StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
+            // Every file here is checked again before it is used (it passes by only with its CRC).
+            FlushToDisk = false,
+        });
+        activeRequests[path] = fetch;
         UpdatePacing();
-        yield return request.SendWebRequest();
+        yield return fetch;
         activeRequests.Remove(path);
-        UpdatePacing();
-        if (stopped)
-        {
-            request.Dispose();
-            yield break;
-        }
-
-        byte[]? data = null;
-        if (!request.IsDone || request.Result != WebRequestResult.Success)
-        {
-            var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", url, request.Error);
-            FirstUtil.WriteLog(message);
-            ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
-        }
-        else
-        {
-            data = request.Data;
-        }
-        request.Dispose();
-
-        if (data is null)
-        {
-            OnFileDone(path, 1);
-            yield break;
-        }
-        // The CRC and the write run on a worker and the download slot is free as soon as the bytes are
-        // here: the next file is requested now, not after the disk; the store's result comes back at
-        // a frame boundary and is accounted then.
-        var store = TempFileStore.Start(path, data, needCrc, TempDir, storeAnyway: path.Contains("Android/Android", StringComparison.Ordinal));
-        storing++;
-        activeDownloads--;
-        StartNextQueued();
-        UpdatePacing();
-        yield return store;
-        storing--;
         UpdatePacing();
         if (stopped) yield break;
-        switch (store.Outcome)
-        {
-            case TempFileStore.Result.Stored:
-                FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
-                OnFileDone(path, 0, slotFreed: true);
-                break;
-            case TempFileStore.Result.CrcDiffers:
-                var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", path, store.Crc, needCrc);
-                FirstUtil.WriteLog(message);
-                ApmReporter.Error(message, MsgType.CrcError);
-                OnFileDone(path, 2, slotFreed: true);
-                break;
-            default:
-                var error = "Write Error:" + path + ":::Stack:" + (store.Error?.StackTrace ?? "refused: the path leaves the writable folder");
-                if (store.Error is not null) Moonshell.Engine.Debug.LogException(store.Error);
-                else Moonshell.Engine.Debug.LogError(error);
-                ApmReporter.Error(error, MsgType.WriteFileError);
-                OnFileDone(path, 3, slotFreed: true);
-                break;
-        }
+        StartupFetchReport.Instance.Report(fetch);
+        OnFileDone(path, fetch.Result);
     }
 
-    private static string CrcOfFile(string path)
+    public void OnFileDone(string path, FetchResult result)
     {
-        try
-        {
-            return FirstUtil.CrcText(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
-
-    /// <param name="slotFreed">The download's slot was given back when its bytes arrived (they were stored afterwards).</param>
-    public void OnFileDone(string path, int result, bool slotFreed = false)
-    {
-        if (!slotFreed) activeDownloads--;
+        activeDownloads--;
         activeRequests.Remove(path);
-        if (result != 0)
+        if (result != FetchResult.Stored)
         {
             if (failCounts.TryGetValue(path, out var count))
             {
@@ -231,8 +171,8 @@ public sealed class UpdateDownloader
                     downloadHalted = true;
                     _host.OnDownloadsHalted((result switch
                     {
-                        1 => FirstLang.FIRST_MSG_12,
-                        2 => FirstLang.FIRST_MSG_13,
+                        FetchResult.DownloadFailed => FirstLang.FIRST_MSG_12,
+                        FetchResult.CrcDiffers or FetchResult.Rejected => FirstLang.FIRST_MSG_13,
                         _ => FirstLang.FIRST_MSG_20,
                     }) + path);
                     UpdatePacing();
@@ -295,7 +235,7 @@ public sealed class UpdateDownloader
     public void Stop()
     {
         stopped = true;
-        foreach (var request in activeRequests.Values) request.Abort();
+        foreach (var fetch in activeRequests.Values) fetch.Abort();
         activeRequests.Clear();
         waitQueue.Clear();
         FramePacing.SetUnthrottled(this, false);
@@ -305,7 +245,7 @@ public sealed class UpdateDownloader
 
     // Downloads advance once per frame (a finished one starts the next): hold the loop at full
     // speed while any is in flight so the frame rate is not what limits them.
-    private void UpdatePacing() => FramePacing.SetUnthrottled(this, (activeRequests.Count > 0 || storing > 0) && !stopped && !downloadHalted);
+    private void UpdatePacing() => FramePacing.SetUnthrottled(this, activeRequests.Count > 0 && !stopped && !downloadHalted);
 
     /// <summary>Per-frame pump: restart a stalled queue and refresh the progress every sixth frame.</summary>
     public void Pump()
@@ -398,7 +338,7 @@ public sealed class UpdateDownloader
                     sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
             var listPath = FirstUtil.OutDir + "filelist.txt";
             FirstUtil.CreateFileDirectory(listPath);
-            UpdateWork.AtomicWrite(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
+            AtomicFileWriter.Write(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {

@@ -572,7 +572,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         {
             var sb = new StringBuilder();
             foreach (var (path, crc) in sd) sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
-            AtomicWrite(outDir + "filelist.txt", Utf8NoBom.GetBytes(sb.ToString()));
+            AtomicFileWriter.Write(outDir + "filelist.txt", Utf8NoBom.GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {
@@ -603,22 +603,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     // turned into "?" on the way to disk.
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    /// <summary>Writes beside the file and renames over it, so a crash never leaves half a file.</summary>
-    internal static void AtomicWrite(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
-
     public static void WriteText(string path, string text)
     {
         try
         {
-            AtomicWrite(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
+            AtomicFileWriter.Write(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
             FirstUtil.WriteLog("WriteText: {0} ok!", path);
         }
         catch (Exception e)
@@ -764,41 +753,28 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     {
         if (luaMainPath.Length > 0 && luaMainCrc.Length > 0 && loadRootPath.Length > 0)
         {
-            var url = GetDownloadUrl(luaMainPath, luaMainCrc);
-            var req = WebRequest.Get(url);
-            yield return req.SendWebRequest();
-            byte[]? data = null;
-            if (req.Result != WebRequestResult.Success)
-            {
-                var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", url, req.Error);
-                FirstUtil.WriteLog(message);
-                ApmReporter.Error(message, MsgType.DownLoadNetFileFail);
-            }
-            else
-            {
-                data = req.Data;
-            }
-            req.Dispose();
-            if (data is null)
-            {
-                Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
-                yield break;
-            }
-            var crc = FirstUtil.CrcText(data);
-            if (crc != luaMainCrc)
-            {
-                var message = string.Format(CultureInfo.InvariantCulture, "{0} crc error! down:{1}  need:{2}", luaMainPath, crc, luaMainCrc);
-                FirstUtil.WriteLog(message);
-                ApmReporter.Error(message, MsgType.CrcError);
-                Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
-                yield break;
-            }
             var slash = luaMainPath.LastIndexOf('/');
-            var target = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab";
-            if (!WriteOutFile(target, data))
+            var fetch = VerifiedFetch.Start(new FetchRequest
             {
-                Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
-                yield break;
+                Url = GetDownloadUrl(luaMainPath, luaMainCrc),
+                NeedCrc = luaMainCrc,
+                Folder = FirstUtil.OutDir,
+                ListPath = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab",
+                Name = luaMainPath,
+            });
+            yield return fetch;
+            StartupFetchReport.Instance.Report(fetch);
+            switch (fetch.Result)
+            {
+                case FetchResult.DownloadFailed:
+                    Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
+                    yield break;
+                case FetchResult.CrcDiffers or FetchResult.Rejected:
+                    Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                    yield break;
+                case FetchResult.NotWritten:
+                    Halt(FirstLang.FIRST_MSG_20 + luaMainPath);
+                    yield break;
             }
         }
         FLog.logloadFinishBeforeLogin();
@@ -811,28 +787,5 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         }
         Phase = StartupPhase.LuaRunning;
         AddMainControl(controller);
-    }
-
-    private static bool WriteOutFile(string path, byte[] data)
-    {
-        if (!FirstUtil.IsSafeListPath(path))
-        {
-            ApmReporter.Error("Write Error:" + path + ":::Stack:refused: the path leaves the writable folder", MsgType.WriteFileError);
-            return false;
-        }
-        try
-        {
-            var target = FirstUtil.OutDir + path;
-            FirstUtil.CreateFileDirectory(target);
-            AtomicWrite(target, data);
-            FirstUtil.WriteLog("WriteTmpFile: {0} ok!", path);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Moonshell.Engine.Debug.LogException(e);
-            ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
-            return false;
-        }
     }
 }

@@ -22,6 +22,7 @@ public static class LuaExposure
     {
         typeof(GameDefine),
         typeof(Global),
+        typeof(DevSettings),
     };
 
     /// <summary>The scripts' toolbox.</summary>
@@ -62,11 +63,15 @@ public static class LuaExposure
     };
 
     /// <summary>
-    /// UI pieces of the shell. The rich texts (MotionText, ChatText), the scroll widgets
-    /// (ScrollCircle) and the UI factory (DefaultUI, UISpriteAnimation, AutoSizeGridLayoutGroup,
-    /// UiTools) join here, one line each, when they are built.
+    /// UI pieces of the shell: the pointer handlers, the UI factory's pieces and the scroll widgets.
+    /// The rich texts (MotionText, ChatText) join here, one line each, when they are built.
     /// </summary>
-    public static readonly Type[] Ui = PointerHandlerLuaTypes.All;
+    public static readonly Type[] Ui =
+    [
+        .. PointerHandlerLuaTypes.All,
+        typeof(UISpriteAnimation),
+        typeof(UiTools),
+    ];
 
     /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
     public static readonly Type[] Effects =

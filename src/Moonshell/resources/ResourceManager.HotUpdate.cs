@@ -1,5 +1,4 @@
 using System.Collections;
-using Moonshell.Engine.Networking;
 
 namespace Moonshell;
 
@@ -38,55 +37,39 @@ public sealed partial class ResourceManager
         {
             var name = hotUpdateList[^1];
             hotUpdateList.RemoveAt(hotUpdateList.Count - 1);
-            var errorKind = 0;
+            var outcome = FetchResult.Stored;
             // Cached, loading or waiting: the on-demand load takes care of it. Gone from the
             // server list: an on-demand download stored it meanwhile.
             if (!haveLoadDic.ContainsKey(name) && !loadingDic.ContainsKey(name) && !LoadWaitingDic.ContainsKey(name)
                 && serverFileDic.TryGetValue(name, out var crc))
             {
                 var relative = RelativeFilePath(name);
-                var url = GetDownloadUrl(relative, updateRetryDic.ContainsKey(name) ? null : crc);
-                var request = WebRequest.Get(url);
-                try
+                var fetch = VerifiedFetch.Start(new FetchRequest
                 {
-                    yield return request.SendWebRequest();
-                    errorKind = StoreUpdateFile(name, relative, crc, url, request);
-                }
-                finally
+                    Url = GetDownloadUrl(relative, updateRetryDic.ContainsKey(name) ? null : crc),
+                    NeedCrc = crc,
+                    Folder = Util.OutDir,
+                    ListPath = relative,
+                    Name = name,
+                });
+                yield return fetch;
+                ResourceFetchReport.ListedFile.Report(fetch);
+                outcome = fetch.Result;
+                if (outcome == FetchResult.Stored)
                 {
-                    request.Dispose();
+                    serverFileDic.Remove(name);
+                    sdFileDic[name] = crc;
                 }
             }
-            if (!OnHotUpdateFileDone(name, errorKind)) yield break;
+            if (!OnHotUpdateFileDone(name, outcome)) yield break;
         }
-    }
-
-    /// <summary>0 stored, 1 download failed, 2 wrong CRC, 3 not written.</summary>
-    private static int StoreUpdateFile(string name, string relative, string crc, string url, WebRequest request)
-    {
-        if (!request.IsDone || request.Result != WebRequestResult.Success)
-        {
-            ReportError(Format("{0} download error: {1}", url, request.Error), ResourceReports.DownLoadNetFileFail);
-            return 1;
-        }
-        var bytes = request.Data ?? Array.Empty<byte>();
-        var got = FirstUtil.CrcText(bytes);
-        if (got != crc)
-        {
-            ReportError(Format("{0} crc error! down:{1}  need:{2}", name, got, crc), ResourceReports.CrcError);
-            return 2;
-        }
-        if (!WriteOutFile(relative, bytes)) return 3;
-        serverFileDic.Remove(name);
-        sdFileDic[name] = crc;
-        return 0;
     }
 
     /// <summary>Counts a finished file; false when the update is over and the worker stops.</summary>
-    private bool OnHotUpdateFileDone(string name, int errorKind)
+    private bool OnHotUpdateFileDone(string name, FetchResult outcome)
     {
         var size = fileSizeDic.GetValueOrDefault(name);
-        if (errorKind != 0)
+        if (outcome != FetchResult.Stored)
         {
             var tries = updateRetryDic.GetValueOrDefault(name) + 1;
             updateRetryDic[name] = tries;

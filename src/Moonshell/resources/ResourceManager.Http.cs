@@ -170,29 +170,40 @@ public sealed partial class ResourceManager
         }
         if (serverFileDic.TryGetValue(path, out var crc))
         {
-            var relative = RelativeFilePath(path);
-            LoadHttpAsset(GetDownloadUrl(relative, crc), 2, (obj, _) =>
-            {
-                string? result = null;
-                if (obj is byte[] bytes)
-                {
-                    var got = FirstUtil.CrcText(bytes);
-                    if (got != crc)
-                    {
-                        ReportError(Format("{0} crc error! down:{1}  need:{2}", path, got, crc), ResourceReports.CrcError);
-                    }
-                    else if (WriteOutFile(relative, bytes))
-                    {
-                        serverFileDic.Remove(path);
-                        sdFileDic[path] = crc;
-                        result = LocalFilePath(path);
-                    }
-                }
-                Guard(callback, result);
-            });
+            StartCoroutine(FetchBank(path, crc, callback));
             return;
         }
         Guard(callback, sdFileDic.ContainsKey(path) ? LocalFilePath(path) : AudioStreamingAssetsPath + path);
+    }
+
+    private IEnumerator FetchBank(string path, string crc, Action<string?>? callback)
+    {
+        var relative = RelativeFilePath(path);
+        var fetch = VerifiedFetch.Start(new FetchRequest
+        {
+            Url = GetDownloadUrl(relative, crc),
+            NeedCrc = crc,
+            Folder = Util.OutDir,
+            ListPath = relative,
+            Name = path,
+        });
+        yield return fetch;
+        if (fetch.Result == FetchResult.DownloadFailed)
+        {
+            // As for any HTTP asset: the caller hears first, then the failure is reported.
+            Guard(callback, null);
+            ResourceFetchReport.HttpAsset.Report(fetch);
+            yield break;
+        }
+        ResourceFetchReport.HttpAsset.Report(fetch);
+        if (fetch.Result != FetchResult.Stored)
+        {
+            Guard(callback, null);
+            yield break;
+        }
+        serverFileDic.Remove(path);
+        sdFileDic[path] = crc;
+        Guard(callback, LocalFilePath(path));
     }
 
     // ---- writing into the writable folder ------------------------------------------------------
@@ -220,7 +231,7 @@ public sealed partial class ResourceManager
             sb.Append(FirstResource.FormatListLine(RelativeFilePath(name), crc, fileSizeDic.GetValueOrDefault(name))).Append('\n');
         try
         {
-            WriteAtomically(Util.OutDir + "filelist.txt", Encoding.UTF8.GetBytes(sb.ToString()));
+            AtomicFileWriter.Write(Util.OutDir + "filelist.txt", Encoding.UTF8.GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {
@@ -240,7 +251,7 @@ public sealed partial class ResourceManager
         }
         try
         {
-            WriteAtomically(Util.OutDir + path, bytes);
+            AtomicFileWriter.Write(Util.OutDir + path, bytes);
             return true;
         }
         catch (Exception e)
@@ -248,33 +259,6 @@ public sealed partial class ResourceManager
             EngineDebug.LogException(e);
             ResourceReports.Error(ResourceReports.WriteFileError, "Write Error:" + path + ":::Stack:" + e.StackTrace);
             return false;
-        }
-    }
-
-    private static void WriteAtomically(string fullPath, byte[] bytes)
-    {
-        FirstUtil.CreateFileDirectory(fullPath);
-        var temp = fullPath + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, fullPath, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The temporary name is unique; a leftover never shadows a real file.
-            }
-            throw;
         }
     }
 }

@@ -148,27 +148,24 @@ public sealed partial class ResourceManager
 
     private IEnumerator DownloadAndLoadBundle(LoadResourceInfo info)
     {
-        var url = GetDownloadUrl(info.loadPath, loadRetryDic.ContainsKey(info.bundlePath) ? null : info.needCRC);
-        EngineObject? result = null;
-        var request = WebRequest.Get(url);
-        try
+        var fetch = VerifiedFetch.Start(new FetchRequest
         {
-            yield return request.SendWebRequest();
-            result = Attempt(info, () => OnBundleDownloaded(info, request, url));
-        }
-        finally
-        {
-            request.Dispose();
-        }
-        FinishLoad(info, result);
+            Url = GetDownloadUrl(info.loadPath, loadRetryDic.ContainsKey(info.bundlePath) ? null : info.needCRC),
+            NeedCrc = info.needCRC,
+            Folder = Util.OutDir,
+            ListPath = info.loadPath,
+            KeepBytes = true,
+        });
+        yield return fetch;
+        FinishLoad(info, Attempt(info, () => OnBundleDownloaded(info, fetch)));
     }
 
-    private EngineObject? OnBundleDownloaded(LoadResourceInfo info, WebRequest request, string url)
+    private EngineObject? OnBundleDownloaded(LoadResourceInfo info, VerifiedFetch fetch)
     {
         var bundleName = info.bundlePath;
-        if (!request.IsDone || request.Result != WebRequestResult.Success)
+        if (fetch.Result == FetchResult.DownloadFailed)
         {
-            ReportError(Format("{0} download error: {1}", url, request.Error), ResourceReports.DownLoadNetFileFail);
+            ResourceFetchReport.ListedFile.Report(fetch);
             var tries = loadRetryDic.GetValueOrDefault(bundleName) + 1;
             if (tries > 3)
             {
@@ -185,23 +182,22 @@ public sealed partial class ResourceManager
             }
             return null;
         }
-        var bytes = request.Data ?? Array.Empty<byte>();
-        var crc = FirstUtil.CrcText(bytes);
-        if (crc != info.needCRC)
+        if (fetch.Result is FetchResult.CrcDiffers or FetchResult.Rejected || fetch.Bytes is not { } bytes)
         {
-            ReportError(Format("{0} crc error! down:{1}  need:{2}", info.loadPath, crc, info.needCRC), ResourceReports.CrcError);
+            ResourceFetchReport.ListedFile.Report(fetch);
             return null;
+        }
+        // The bytes are what the server lists, so they are kept even if this build cannot open them.
+        if (fetch.Result == FetchResult.Stored)
+        {
+            serverFileDic.Remove(bundleName);
+            sdFileDic[bundleName] = info.needCRC;
         }
         EngineObject? result = null;
         var bundle = AssetBundle.LoadFromMemory(bytes);
         if (bundle is null) ReportError(Format("Error Path:{0}", info.orialPath), ResourceReports.LoadLocalFileFail);
         else result = OnBundleLoaded(bundle, info);
-        // The bytes are what the server lists, so they are kept even if this build cannot open them.
-        if (WriteOutFile(info.loadPath, bytes))
-        {
-            serverFileDic.Remove(bundleName);
-            sdFileDic[bundleName] = info.needCRC;
-        }
+        ResourceFetchReport.ListedFile.Report(fetch);
         loadRetryDic.Remove(bundleName);
         return result;
     }

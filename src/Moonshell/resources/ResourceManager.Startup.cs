@@ -160,30 +160,22 @@ public sealed partial class ResourceManager
     {
         for (var attempt = 0; attempt < 4; attempt++)
         {
-            var url = GetDownloadUrl(info.loadPath, attempt == 0 ? info.needCRC : null);
-            var request = WebRequest.Get(url);
-            byte[]? bytes = null;
-            try
+            var fetch = VerifiedFetch.Start(new FetchRequest
             {
-                yield return request.SendWebRequest();
-                if (!request.IsDone || request.Result != WebRequestResult.Success)
-                {
-                    ReportError(Format("{0} download error: {1}", url, request.Error), ResourceReports.DownLoadNetFileFail);
-                }
-                else
-                {
-                    var data = request.Data ?? Array.Empty<byte>();
-                    var crc = FirstUtil.CrcText(data);
-                    if (crc == info.needCRC) bytes = data;
-                    else ReportError(Format("{0} crc error! down:{1}  need:{2}", info.loadPath, crc, info.needCRC), ResourceReports.CrcError);
-                }
-            }
-            finally
+                Url = GetDownloadUrl(info.loadPath, attempt == 0 ? info.needCRC : null),
+                NeedCrc = info.needCRC,
+                Folder = Util.OutDir,
+                ListPath = info.loadPath,
+                KeepBytes = true,
+            });
+            yield return fetch;
+            if (fetch.Result is FetchResult.DownloadFailed or FetchResult.CrcDiffers or FetchResult.Rejected || fetch.Bytes is not { } bytes)
             {
-                request.Dispose();
+                ResourceFetchReport.ListedFile.Report(fetch);
+                continue;
             }
-            if (bytes is null) continue;
-            if (WriteOutFile(info.loadPath, bytes))
+            ResourceFetchReport.ListedFile.Report(fetch);
+            if (fetch.Result == FetchResult.Stored)
             {
                 serverFileDic.Remove(info.bundlePath);
                 sdFileDic[info.bundlePath] = info.needCRC;

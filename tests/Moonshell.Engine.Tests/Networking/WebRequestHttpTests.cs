@@ -275,6 +275,56 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
         Assert.Equal("Request aborted", request.Error);
     }
 
+    public enum DisposeMoment
+    {
+        BeforeSending,
+        WhileTheBodyStalls,
+        AfterTheBodyArrivedBeforeTheFrame,
+    }
+
+    [Theory]
+    [InlineData(DisposeMoment.BeforeSending)]
+    [InlineData(DisposeMoment.WhileTheBodyStalls)]
+    [InlineData(DisposeMoment.AfterTheBodyArrivedBeforeTheFrame)]
+    public void A_disposed_request_completes_as_aborted_and_its_transfer_ends(DisposeMoment moment)
+    {
+        var name = "disposed-" + moment + ".ab";
+        _web.WriteFile(name, new byte[100]);
+        if (moment == DisposeMoment.WhileTheBodyStalls)
+            _web.Files.Inject(name, new UpdateFault { Stall = TimeSpan.FromSeconds(60), StallAfterBytes = 10 });
+        var request = WebRequest.Get(_web.FilesUrl + name);
+        var runner = new HeadlessRunner();
+        var completions = 0;
+
+        if (moment == DisposeMoment.BeforeSending) request.Dispose();
+        var operation = request.SendWebRequest();
+        operation.Completed += _ => completions++;
+        if (moment == DisposeMoment.WhileTheBodyStalls)
+        {
+            Assert.True(runner.RunRealtimeUntil(() => request.DownloadedBytes == 10, WebTest.Patience));
+            request.Dispose();
+        }
+        else if (moment == DisposeMoment.AfterTheBodyArrivedBeforeTheFrame)
+        {
+            // No frame runs meanwhile, so the result waits for the main thread.
+            Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 100, WebTest.Patience), "the body never arrived");
+            Assert.False(request.IsDone);
+            request.Dispose();
+        }
+
+        Assert.True(runner.RunRealtimeUntil(() => operation.IsDone, WebTest.Patience), "a disposed request never completed");
+        runner.Run(3);
+        Assert.Equal(1, completions);
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Null(request.Data);
+        // The server was left long before its 60 s stall ended: the transfer was cut, not waited out.
+        var served = moment == DisposeMoment.BeforeSending ? 0 : 1;
+        Assert.True(runner.RunRealtimeUntil(() => _web.Files.CountRequests(name) == served, WebTest.Patience),
+            $"the server saw {_web.Files.CountRequests(name)} finished requests");
+    }
+
     [Fact]
     public void Many_requests_run_at_the_same_time()
     {

@@ -47,9 +47,11 @@ public class AppStartupTests : IDisposable
         return build;
     }
 
-    private AppProcess StartApp(DemoBuildResult build, int port, params string[] more) =>
+    private AppProcess StartApp(DemoBuildResult build, int port, params string[] more) => StartAppIn("data", build, port, more);
+
+    private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, params string[] more) =>
         new(new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(_root, "data") }.Concat(more).ToArray());
+            "--data-dir", Path.Combine(_root, dataDir), "--game-port", "0" }.Concat(more).ToArray());
 
     [Fact]
     public void The_app_serves_the_demo_release_itself_updates_through_signed_lists_and_starts_the_scripts()
@@ -93,5 +95,44 @@ public class AppStartupTests : IDisposable
         Assert.Equal(1, warm.Count("need download: 0"));
         Assert.Equal(1, warm.Count("moonshell: start-up LuaRunning"));
         Assert.True(FaultLines(warm).Length == 0, string.Join("\n", FaultLines(warm)) + "\n--- whole output:\n" + warm.Output);
+    }
+
+    [Fact]
+    public void A_second_client_uses_the_running_clients_servers_and_says_so_in_one_line()
+    {
+        var port = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(port, key);
+        using var first = StartAppIn("first", build, port);
+        first.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the first client's scripts");
+        var gameLine = first.Lines.Single(l => l.StartsWith("dev servers: game server at 127.0.0.1:", StringComparison.Ordinal));
+        var gamePort = gameLine["dev servers: game server at 127.0.0.1:".Length..];
+
+        using var second = StartAppIn("second", build, port, "--until-started");
+        Assert.True(second.WaitForExit(90) == 0, second.Output);
+        var devLines = second.Lines.Where(l => l.StartsWith("dev servers: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { $"dev servers: another client's servers answer on 127.0.0.1:{port} (update files {build.ServerRoot}, "
+            + $"game server 127.0.0.1:{gamePort}); this client uses them" }, devLines);
+        // Updated from the first client's server, with nothing reported as a fault.
+        Assert.Equal(1, second.Count("download all done."));
+        Assert.Equal(1, second.Count("moonshell: start-up LuaRunning"));
+        Assert.True(FaultLines(second).Length == 0, string.Join("\n", FaultLines(second)) + "\n--- whole output:\n" + second.Output);
+    }
+
+    [Fact]
+    public void A_game_port_given_on_the_command_line_where_a_server_answers_is_used_as_it_is()
+    {
+        var port = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(port, key);
+        using var running = new TcpListener(IPAddress.Loopback, 0);
+        running.Start();
+        var runningPort = ((IPEndPoint)running.LocalEndpoint).Port;
+        using var app = StartApp(build, port, "--game-port", runningPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--until-started");
+        Assert.True(app.WaitForExit(90) == 0, app.Output);
+        Assert.Equal($"dev servers: a game server answers on 127.0.0.1:{runningPort} already; this client's scripts use it",
+            Assert.Single(app.Lines, l => l.Contains("game server", StringComparison.Ordinal) && l.StartsWith("dev servers:", StringComparison.Ordinal)));
+        Assert.True(FaultLines(app).Length == 0, string.Join("\n", FaultLines(app)) + "\n--- whole output:\n" + app.Output);
     }
 }

@@ -79,16 +79,20 @@ public class DownloadQueueTests : IDisposable
             _ => new UpdateFault { Corrupt = true },
         };
         _h.Updates.Inject("1.0.1/" + path, fault);
+        // One good file still on its way when the fourth failure halts the queue (a 404 fails faster
+        // than a good file arrives on a loaded machine).
+        _h.Updates.Inject("1.0.1/Android/ui/panel0.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(400), StallAfterBytes = 100 });
         var driver = _h.Start();
         Assert.Equal(StartupPhase.Halted, _h.RunToEnd());
         var message = (string)typeof(FirstLang).GetField(slot)!.GetValue(null)!;
         Assert.Equal(message + path, driver.LastLoadInfo);
         Assert.Equal(4, fault.Hits);
         _h.WaitForReport(report);
+        // The halt starts nothing new, but what was on its way is finished and kept for the next start.
+        _h.RunUntil(() => File.Exists(Path.Combine(_h.TmpDir, "Android/ui/panel0.ab")), "the download in flight at the halt to be stored");
         // Nothing was applied: the other files wait in the temporary folder, the list is as created.
         Assert.Equal("", _h.OutFile("filelist.txt"));
         Assert.False(_h.OutExists("Android/ui/panel0.ab"));
-        Assert.True(File.Exists(Path.Combine(_h.TmpDir, "Android/ui/panel0.ab")));
         Assert.False(File.Exists(Path.Combine(_h.TmpDir, path)));
         var requests = _h.Updates.Requests.Count;
         _h.RunFor(0.5);

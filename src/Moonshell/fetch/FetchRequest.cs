@@ -1,0 +1,37 @@
+namespace Moonshell;
+
+/// <summary>What to fetch, what it must hash to, and where it goes.</summary>
+public sealed class FetchRequest
+{
+    public required string Url { get; init; }
+
+    /// <summary>The CRC text the bytes must have (lower-case hexadecimal without leading zeros).</summary>
+    public required string NeedCrc { get; init; }
+
+    /// <summary>The folder the file is stored under, ending with a slash.</summary>
+    public required string Folder { get; init; }
+
+    /// <summary>The file's path below <see cref="Folder"/> as the file lists write it; a path that would leave the folder is never written.</summary>
+    public required string ListPath { get; init; }
+
+    /// <summary>What the log lines call the file (the list path unless set).</summary>
+    public string? Name { get; init; }
+
+    /// <summary>Store the bytes even when their CRC differs (the dependency manifest).</summary>
+    public bool StoreWhateverCrc { get; init; }
+
+    /// <summary>Also keep the bytes in memory for the caller (a bundle opened from memory).</summary>
+    public bool KeepBytes { get; init; }
+
+    /// <summary>
+    /// Flush the file to the disk before it is moved into place. Off only for files that are
+    /// checked again before use (the start-up update's temporary folder): there an unflushed file
+    /// lost to a power cut fails its CRC and is fetched again.
+    /// </summary>
+    public bool FlushToDisk { get; init; } = true;
+
+    public string LogName => Name ?? ListPath;
+
+    /// <summary>The full path of the file, or null when the list path would leave the folder.</summary>
+    public string? TargetPath => FirstUtil.IsSafeListPath(ListPath) ? Folder + ListPath : null;
+}

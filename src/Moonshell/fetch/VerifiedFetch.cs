@@ -1,0 +1,110 @@
+using System.Buffers;
+using System.Globalization;
+using System.IO.Hashing;
+using Moonshell.Engine;
+using Moonshell.Engine.Networking;
+
+namespace Moonshell;
+
+/// <summary>
+/// One file fetched from the update server and stored only when it is right: the body streams to a
+/// unique temporary file beside the target while its CRC is worked out, then it is flushed and moved
+/// into place, or dropped when the CRC or the stored-bytes check says no. Completes on the main
+/// thread at a frame boundary like the request under it; yield it from a routine. It logs and
+/// reports nothing itself: the caller hands it to its <see cref="FetchReport"/> where its report belongs.
+/// </summary>
+public sealed class VerifiedFetch : AsyncOperation
+{
+    private readonly WebRequest _web;
+    private readonly FetchFileSink _sink;
+
+    private VerifiedFetch(FetchRequest request)
+    {
+        Request = request;
+        _sink = new FetchFileSink(request, StoredBytesCheck);
+        _web = new WebRequest(request.Url, WebRequest.MethodGet, _sink);
+    }
+
+    /// <summary>The extra check every fetch runs on the stored bytes after the CRC; none by default.</summary>
+    public static IFetchCheck? StoredBytesCheck { get; set; }
+
+    public FetchRequest Request { get; }
+
+    public string Url => Request.Url;
+
+    /// <summary>Valid once done.</summary>
+    public FetchResult Result { get; private set; } = FetchResult.DownloadFailed;
+
+    /// <summary>The CRC text of the bytes that arrived ("" when none did).</summary>
+    public string Crc { get; private set; } = "";
+
+    /// <summary>The request's error when the download failed.</summary>
+    public string? DownloadError { get; private set; }
+
+    /// <summary>Why the file was not written (null when it was, or when its path was refused).</summary>
+    public Exception? WriteError { get; private set; }
+
+    /// <summary>What the stored-bytes check said when it rejected the file.</summary>
+    public string? RejectReason { get; private set; }
+
+    /// <summary>The bytes, when asked for with <see cref="FetchRequest.KeepBytes"/> and the CRC held.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>Bytes of the body received so far; readable from any thread while the fetch runs.</summary>
+    public long BytesReceived => _sink.BytesReceived;
+
+    /// <summary>The length the server announced, or -1 (also before the response starts).</summary>
+    public long ExpectedBytes => _sink.ExpectedBytes;
+
+    public static VerifiedFetch Start(FetchRequest request)
+    {
+        var fetch = new VerifiedFetch(request);
+        fetch._web.SendWebRequest().Completed += _ => fetch.Finish();
+        return fetch;
+    }
+
+    /// <summary>Stops the transfer; the fetch completes at a later frame as a failed download and leaves no file.</summary>
+    public void Abort() => _web.Abort();
+
+    /// <summary>The CRC text of a file on disk, read through a pooled buffer; "" when it cannot be read.</summary>
+    public static string CrcOfFile(string path)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var crc = new Crc32();
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, n));
+            return crc.GetCurrentHashAsUInt32().ToString("x", CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "";
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void Finish()
+    {
+        Crc = _sink.Crc;
+        WriteError = _sink.WriteError;
+        RejectReason = _sink.RejectReason;
+        Bytes = _sink.KeptBytes;
+        if (_sink.Outcome is { } outcome && (outcome == FetchResult.Rejected || (_web.IsDone && _web.Result == WebRequestResult.Success)))
+        {
+            Result = outcome;
+        }
+        else
+        {
+            Result = FetchResult.DownloadFailed;
+            DownloadError = _web.Error ?? "Request not done";
+            Bytes = null;
+        }
+        _web.Dispose();
+        MarkDone();
+    }
+}

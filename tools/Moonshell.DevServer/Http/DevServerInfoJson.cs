@@ -1,0 +1,7 @@
+using System.Text.Json.Serialization;
+
+namespace Moonshell.DevServer.Http;
+
+[JsonSerializable(typeof(DevServerInfo))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class DevServerInfoJson : JsonSerializerContext;
