@@ -34,6 +34,7 @@ if (options.Package is null && !options.NoDevServers && !File.Exists(Application
     if (options.UpdateRoot is null) updateRoot = demo.ServerRoot;
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
+InputLimits.Apply();
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 

@@ -184,13 +184,11 @@ public static class FirstUtil
     /// <summary>The files the client writes into the writable folder's root for itself; a list never names them.</summary>
     public static readonly string[] ClientStateFiles = { "version.txt", "packversion.txt", "initPack.txt", "filelist.txt" };
 
-    /// <summary>True for one of <see cref="ClientStateFiles"/> (any letter case: some volumes ignore it) or a temporary copy of one.</summary>
+    /// <summary>True for one of <see cref="ClientStateFiles"/> (any letter case: some volumes ignore it).</summary>
     public static bool IsClientStateFile(string path)
     {
         foreach (var name in ClientStateFiles)
-            if (path.Equals(name, StringComparison.OrdinalIgnoreCase)
-                || (path.StartsWith(name, StringComparison.OrdinalIgnoreCase) && path.AsSpan(name.Length).StartsWith(".tmp", StringComparison.OrdinalIgnoreCase)))
-                return true;
+            if (path.Equals(name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 

@@ -161,6 +161,15 @@ public sealed class UpdateDownloader
     {
         activeDownloads--;
         activeRequests.Remove(path);
+        if (result == FetchResult.Rejected && !downloadHalted)
+        {
+            // The bytes are not what the signed digest list says (or it does not list them): a forged
+            // file, not a flaky transfer. Nothing was stored; asking again would only fetch it again.
+            downloadHalted = true;
+            _host.OnDownloadsHalted(FirstLang.FIRST_MSG_8 + path);
+            UpdatePacing();
+            return;
+        }
         if (result != FetchResult.Stored)
         {
             if (failCounts.TryGetValue(path, out var count))

@@ -136,6 +136,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     {
         // The SDK bridge's exit and device hooks must be in place before anything can exit or report.
         VaskShellHooks.Install();
+        InputLimits.Apply();
+        FileDigestCheck.Reset();
+        FileDigestCheck.Install();
         Instance = this;
         IosActionHandler.InitVask = InitVask;
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -278,8 +281,13 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         FirstUtil.WriteLog("download file:" + url);
         pendingPercent = percentAdd;
         currentRequest = WebRequest.Get(url);
+        // Server lists and version texts are small; a huge one is refused while it arrives.
+        currentRequest.MaxResponseBytes = InputLimits.MaxListBytes;
         return currentRequest.SendWebRequest();
     }
+
+    /// <summary>The last list request ended above the size cap (its text is then empty).</summary>
+    private bool lastListTooLarge;
 
     private string EndRequestText(bool isNet) => EndRequestText(isNet, out _);
 
@@ -290,6 +298,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         currentRequest = null;
         string result;
         bytes = null;
+        lastListTooLarge = request.MaxResponseBytes > 0 && request.Error is { } why && why.StartsWith("Response too large", StringComparison.Ordinal);
         if (!request.IsDone || request.Result != WebRequestResult.Success)
         {
             var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", request.Url, request.Error);
@@ -760,6 +769,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 NeedCrc = luaMainCrc,
                 Folder = FirstUtil.OutDir,
                 ListPath = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab",
+                DigestPath = luaMainPath,
                 Name = luaMainPath,
             });
             yield return fetch;
@@ -769,8 +779,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 case FetchResult.DownloadFailed:
                     Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
                     yield break;
-                case FetchResult.CrcDiffers or FetchResult.Rejected:
+                case FetchResult.CrcDiffers:
                     Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                    yield break;
+                case FetchResult.Rejected:
+                    Halt(FirstLang.FIRST_MSG_8 + luaMainPath);
                     yield break;
                 case FetchResult.NotWritten:
                     Halt(FirstLang.FIRST_MSG_20 + luaMainPath);

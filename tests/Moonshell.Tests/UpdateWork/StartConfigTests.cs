@@ -161,7 +161,6 @@ public class StartConfigTests
     [InlineData("initPack.txt", false)]
     [InlineData("InitPack.TXT", false)]
     [InlineData("filelist.txt", false)]
-    [InlineData("version.txt.tmp", false)]
     [InlineData("Android/version.txt", true)]
     [InlineData("gameDefine.txt", true)]
     [InlineData("version.txt.bak", true)]

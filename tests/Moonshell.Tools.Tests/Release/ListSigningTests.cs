@@ -131,7 +131,7 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
 
         Assert.True(server.Code == 0, server.Err);
         Assert.True(pkg.Code == 0, pkg.Err);
-        Assert.Equal(4, Directory.GetFiles(root, "*.sig", SearchOption.AllDirectories).Length);
+        Assert.Equal(5, Directory.GetFiles(root, "*.sig", SearchOption.AllDirectories).Length);
         var pem = File.ReadAllText(privatePath);
         var body = pem.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal) && l.Length > 0).ToArray();
         using var ecdsa = ECDsa.Create();
