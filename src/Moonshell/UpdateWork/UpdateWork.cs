@@ -393,6 +393,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private IEnumerator LoadStartFiles()
     {
         Phase = StartupPhase.StartFiles;
+        stateWriteFailed = null;
         // Two clients on one data folder would download into the same temporary folder and rewrite
         // each other's lists: the second one stops here and says why.
         if (!DataFolderLock.TryAcquire(Application.PersistentDataPath, out var lockProblem))
@@ -442,6 +443,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         req = WebRequest.Get(url);
         yield return req.SendWebRequest();
         FirstLang.Apply(ReadRequestText(req, isLocal, false));
+        if (stateWriteFailed is not null)
+        {
+            // A client that cannot keep its own records would report an update it never kept.
+            Halt(FirstLang.FIRST_MSG_20 + stateWriteFailed);
+            yield break;
+        }
 
         if (!initPackDone)
         {
@@ -552,10 +559,10 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                     ApmReporter.Error(again.StackTrace ?? again.Message, MsgType.HandleFileException);
                 }
             }
-            WriteText("filelist.txt", "");
-            WriteText("version.txt", packVersionText ?? "");
-            WriteText("initPack.txt", "0");
-            WriteText("packversion.txt", packVersion);
+            WriteState("filelist.txt", "");
+            WriteState("version.txt", packVersionText ?? "");
+            WriteState("initPack.txt", "0");
+            WriteState("packversion.txt", packVersion);
             FirstUtil.WriteLog("create out dir {0}", packVersion);
             outDirCreated = true;
             return;
@@ -566,8 +573,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
             FirstUtil.WriteLog("PackVersion match ok");
             return;
         }
-        WriteText("packversion.txt", packVersion);
-        WriteText("initPack.txt", "0");
+        WriteState("packversion.txt", packVersion);
+        WriteState("initPack.txt", "0");
         var outVersion = VersionOf(ReadFileText(outDir + "version.txt")) ?? "";
         if (string.CompareOrdinal(outVersion, packVersion) >= 0) return;
 
@@ -585,8 +592,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         }
         catch (Exception e)
         {
-            Moonshell.Engine.Debug.LogException(e);
+            Moonshell.Engine.Debug.LogError("filelist.txt could not be written: " + e.Message);
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            stateWriteFailed ??= "filelist.txt";
         }
     }
 
@@ -612,18 +620,29 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     // turned into "?" on the way to disk.
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static void WriteText(string path, string text)
+    /// <summary>Replaces a state file of the writable folder; false (logged and reported) when it could not be written.</summary>
+    public static bool WriteText(string path, string text)
     {
         try
         {
             AtomicFileWriter.Write(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
             FirstUtil.WriteLog("WriteText: {0} ok!", path);
+            return true;
         }
         catch (Exception e)
         {
-            Moonshell.Engine.Debug.LogException(e);
+            Moonshell.Engine.Debug.LogError($"{path} could not be written: {e.Message}");
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            return false;
         }
+    }
+
+    /// <summary>The first state file PrepareOutDir could not write (the start-up halts once its messages are read).</summary>
+    private string? stateWriteFailed;
+
+    private void WriteState(string path, string text)
+    {
+        if (!WriteText(path, text)) stateWriteFailed ??= path;
     }
 
     public static void ClearDirectory(string path)
