@@ -1,11 +1,11 @@
 using KeraLua;
-using EngineDebug = Moonshell.Engine.Debug;
 
 namespace Moonshell;
 
 /// <summary>
 /// A script function held in the Lua registry and called straight through the VM's stack, so the
-/// per-frame calls box nothing and allocate nothing. Errors raised by the script go to the console.
+/// per-frame calls box nothing and allocate nothing. An error raised by the script is reported with
+/// its call chain (<see cref="LuaTraceback"/>, <see cref="LuaErrors"/>); the caller goes on.
 /// </summary>
 public sealed class LuaFunctionRef
 {
@@ -75,18 +75,20 @@ public sealed class LuaFunctionRef
 
     internal void Release() => _state.Unref(LuaRegistry.Index, _ref);
 
+    // The message handler goes below the function; it stays there until Finish.
     private bool Push()
     {
+        LuaTraceback.Push(_state);
         if (_state.RawGetInteger(LuaRegistry.Index, _ref) == LuaType.Function) return true;
-        _state.Pop(1);
+        _state.Pop(2);
         return false;
     }
 
     private LuaStatus Run(int arguments)
     {
-        if (_watchdog is null) return _state.PCall(arguments, 0, 0);
+        if (_watchdog is null) return _state.PCall(arguments, 0, -(arguments + 2));
         using var call = _watchdog.Enter();
-        var status = _state.PCall(arguments, 0, 0);
+        var status = _state.PCall(arguments, 0, -(arguments + 2));
         // The interrupted call's error value is whatever its frame held; say what happened instead.
         if (status != LuaStatus.OK && _watchdog.Fired)
         {
@@ -99,9 +101,13 @@ public sealed class LuaFunctionRef
 
     private void Finish(LuaStatus status)
     {
-        if (status == LuaStatus.OK) return;
+        if (status == LuaStatus.OK)
+        {
+            _state.Pop(1);
+            return;
+        }
         var message = _state.ToString(-1) ?? "unknown error";
-        _state.Pop(1);
-        EngineDebug.LogError($"lua error in {_name}: {message}");
+        _state.Pop(2);
+        LuaErrors.Report(_name, message);
     }
 }

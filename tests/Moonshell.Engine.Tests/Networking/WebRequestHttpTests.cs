@@ -197,6 +197,41 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
     }
 
     [Theory]
+    [InlineData("Bad\nName", "x")]
+    [InlineData("X-Bad:Name", "x")]
+    [InlineData("X-Moonshell-Test", "evil\r\nX-Injected: 1")]
+    [InlineData("X-Moonshell-Test", "evil\nX-Injected: 1")]
+    [InlineData("X-Moonshell-Test", "evil\0")]
+    [InlineData(" ", "x")]
+    public void A_header_that_could_split_the_request_is_refused_and_the_valid_ones_still_go(string name, string value)
+    {
+        var warnings = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Warning) lock (warnings) warnings.Add(text);
+        }
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            var request = new WebRequest(_web.Server.BaseUrl + "header", "GET", new DownloadHandlerBuffer());
+            request.SetRequestHeader("X-Moonshell-Test", "good");
+            request.SetRequestHeader(name, value);
+            // Refused where the caller set it, not later by the transport.
+            Assert.Contains(warnings, w => w.Contains("invalid header"));
+
+            using (WebTest.Run(request))
+            {
+                Assert.Equal(WebRequestResult.Success, request.Result);
+                Assert.Equal("good", request.Text);
+            }
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+    }
+
+    [Theory]
     [InlineData(false, 10)]
     [InlineData(true, 0)]
     public void A_stalled_transfer_ends_as_a_time_out_after_the_idle_time(bool beforeHeaders, int bytesFirst)

@@ -191,6 +191,90 @@ public class CProtoTests : IDisposable
         Assert.Equal(CProto.BadFrameType, CProto.dec(new byte[] { 0x00, 0x40, 0x03 }, 5)[2]);
     }
 
+    // A server frame: length N (counting itself), the payload scrambled byte by byte, then the check
+    // value over the restored bytes.
+    private static byte[] ServerFrame(byte[] plain, int code, int checkDelta = 0)
+    {
+        var n = plain.Length + 2;
+        var f = new byte[n + 2];
+        f[0] = (byte)(n >> 8);
+        f[1] = (byte)n;
+        var sum = code;
+        for (var i = 0; i < plain.Length; i++)
+        {
+            f[i + 2] = (byte)(plain[i] + K(i));
+            sum += plain[i];
+        }
+        sum += checkDelta;
+        f[n] = (byte)(sum >> 8);
+        f[n + 1] = (byte)sum;
+        return f;
+    }
+
+    [Theory]
+    [InlineData(253, 77)]
+    [InlineData(254, 77)]
+    [InlineData(300, 12345)]
+    [InlineData(4000, 3)]
+    public void Dec_reads_frames_whose_length_needs_both_bytes(int size, int code)
+    {
+        var plain = Enumerable.Range(0, size).Select(i => (byte)(i * 7 + 3)).ToArray();
+        plain[0] = 3;
+
+        var good = CProto.dec(ServerFrame(plain, code), code);
+        Assert.Equal(plain, good.AsSpan(2, size).ToArray());
+
+        Assert.Equal(CProto.BadFrameType, CProto.dec(ServerFrame(plain, code, checkDelta: 1), code)[2]);
+
+        // One byte short of what its length says: marked bad, nothing read past the end.
+        var cut = ServerFrame(plain, code)[..^1];
+        var marked = CProto.dec(cut, code);
+        Assert.Equal(CProto.BadFrameType, marked[2]);
+        Assert.Equal(cut.Length, marked.Length);
+    }
+
+    [Theory]
+    // payload size, target size; the frame is payload + 4 bytes
+    [InlineData(1, 5)]
+    [InlineData(1, 4)]
+    [InlineData(300, 304)]
+    [InlineData(300, 303)]
+    [InlineData(300, 400)]
+    [InlineData(0, 4)]
+    public void WrapInto_writes_the_frame_WrapperBytes_makes_or_nothing_when_the_target_is_too_small(int payloadSize, int targetSize)
+    {
+        var payload = Enumerable.Range(0, payloadSize).Select(i => (byte)(i + 1)).ToArray();
+        var target = Enumerable.Repeat((byte)0xEE, targetSize).ToArray();
+
+        var written = CProto.WrapInto(payload, 42, target);
+
+        var expected = CProto.WrapperBytes(payload, 42);
+        if (targetSize < expected.Length)
+        {
+            Assert.Equal(0, written);
+            Assert.All(target, b => Assert.Equal(0xEE, b));
+        }
+        else
+        {
+            Assert.Equal(expected.Length, written);
+            Assert.Equal(expected, target[..written]);
+            Assert.All(target[written..], b => Assert.Equal(0xEE, b));
+        }
+    }
+
+    [Fact]
+    public void A_derived_type_writes_its_own_fields_first_then_each_base_type_in_turn()
+    {
+        using var stream = new MemoryStream();
+        Assert.True(CProto.EncodeProto(stream, new Derived { top = 3, middle = 2, bottom = 1 }));
+        Assert.Equal(new byte[] { 0, 0, 0, 3, 0, 0, 0, 2, 0, 0, 0, 1 }, stream.ToArray());
+
+        // Declared as the derived type, a nested value keeps the same order inside its length prefix.
+        stream.SetLength(0);
+        Assert.True(CProto.Encode(stream, typeof(Derived), new Derived { top = 3, middle = 2, bottom = 1 }));
+        Assert.Equal(new byte[] { 0, 12, 0, 0, 0, 3, 0, 0, 0, 2, 0, 0, 0, 1 }, stream.ToArray());
+    }
+
     public static TheoryData<Type, object?, byte[]> Values => new()
     {
         { typeof(int), 1, new byte[] { 0, 0, 0, 1 } },
@@ -297,6 +381,21 @@ public class CProtoTests : IDisposable
         public int first;
         public static short middle = 5;
         public int last;
+    }
+
+    public class Bottom
+    {
+        public int bottom;
+    }
+
+    public class Middle : Bottom
+    {
+        public int middle;
+    }
+
+    public sealed class Derived : Middle
+    {
+        public int top;
     }
 
     public sealed class Loop

@@ -37,6 +37,29 @@ public class ProtoSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_codec_takes_the_packages_key_table_and_modulus_when_none_are_given(bool packageHasThem)
+    {
+        var keys = Enumerable.Range(0, 128).Select(i => i * 3).ToArray();
+        if (packageHasThem)
+        {
+            BuildSettings.Set(ProtoSettings.KeyTableKey, keys);
+            BuildSettings.Set(ProtoSettings.CheckModulusKey, 1000);
+        }
+        CProto.UseSettings(null);
+
+        var frame = CProto.WrapperBytes(new byte[] { 0x01, 0x02, 0x03 }, 1040);
+
+        var table = packageHasThem ? keys : ProtoSettings.Defaults.CopyKeys();
+        var modulus = packageHasThem ? 1000 : ProtoSettings.DefaultCheckModulus;
+        var check = (1040L * 1040 % modulus + 0x0102 + 0x03) & 0xFFFF;
+        var word = 0x0102 + table[1040 % 128];
+        Assert.Equal(new byte[] { 0, 5, (byte)(check >> 8), (byte)check, (byte)(word >> 8), (byte)word, (byte)(0x03 + table[1041 % 128]) }, frame);
+        Assert.Equal(table[5], CProto.KeyAt(5));
+    }
+
+    [Theory]
     [InlineData(127, 5)]
     [InlineData(129, 5)]
     [InlineData(128, 0)]

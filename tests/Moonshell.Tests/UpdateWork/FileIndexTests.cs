@@ -56,6 +56,28 @@ public class FileIndexTests
         Assert.Equal("p2", FirstUtil.CtrPara2);
     }
 
+    [Theory]
+    // line, then key=value entries expected in the url, server, url2 and server2 tables ("" = no entry)
+    [InlineData("k;http://up/", "k=http://up/", "", "", "")]
+    [InlineData("k;", "", "", "", "")]
+    [InlineData("p||srv", "", "", "", "p=srv")]
+    [InlineData("q|up|", "", "", "q=up", "")]
+    [InlineData("r||", "", "", "", "")]
+    [InlineData("s;;", "", "", "", "")]
+    public void Check_list_lines_with_two_or_empty_fields_fill_only_what_they_give(
+        string line, string url, string server, string url2, string server2)
+    {
+        FirstResource.ParseCheckList(line);
+
+        static string Entries(Dictionary<string, string> table) => string.Join(" ", table.Select(e => e.Key + "=" + e.Value));
+        Assert.Equal(url, Entries(FirstResource.UpdateUrlDic));
+        Assert.Equal(server, Entries(FirstResource.ServerListDic));
+        Assert.Equal(url2, Entries(FirstResource.UpdateUrlDic2));
+        Assert.Equal(server2, Entries(FirstResource.ServerListDic2));
+        Assert.Empty(FirstResource.CheckDic);
+        Assert.Empty(FirstResource.SpcCheckDic);
+    }
+
     [Fact]
     public void Nocheck_skips_the_check_list()
     {

@@ -60,6 +60,21 @@ public class StartConfigTests
     }
 
     [Fact]
+    public void TxtConfig_analysed_again_after_a_new_text_keeps_nothing_of_the_old_one()
+    {
+        var c = new TxtConfig();
+        c.Load("a=1\nb=2");
+        Assert.True(c.Analyze());
+        c.Load("a=3\nc=4");
+        Assert.True(c.Analyze());
+
+        Assert.Equal("3", c.GetString("a", "missing"));
+        Assert.Equal("missing", c.GetString("b", "missing"));
+        Assert.Equal(4, c.GetInt("c", 0));
+        Assert.Equal(-1, c.GetInt("b", -1));
+    }
+
+    [Fact]
     public void The_drivers_line_reader_trims_and_ignores_further_pieces()
     {
         var d = FirstUtil.ReadDefineLines(" SDKName = \n k=a=b\n#x=1\nnothing");

@@ -97,6 +97,25 @@ public class StartupPhaseTests : IDisposable
         Assert.False(FirstResource.ContainSd("Android/ui/stale.ab"));
     }
 
+    [Theory]
+    // The downloaded loading view has no size alert; the package's has one.
+    [InlineData(true, true, false)]   // listed and on disk: the downloaded copy
+    [InlineData(false, true, true)]   // on disk but not in the downloaded list: the package's
+    [InlineData(true, false, true)]   // listed but missing on disk: the package's
+    public void A_start_bundle_in_the_downloaded_list_is_loaded_from_the_writable_folder(bool listed, bool onDisk, bool packageCopy)
+    {
+        var downloaded = File.ReadAllBytes(Path.Combine(StartBundles.WithoutAlert, StartBundles.ViewBundle));
+        _h.PrepareOut("1.0.0", "1.0.0", "0", listed ? FileLists.Line(StartBundles.ViewBundle, downloaded) : "");
+        if (onDisk) File.WriteAllBytes(Dir(Path.Combine(_h.OutDir, StartBundles.ViewBundle)), downloaded);
+        _h.Server.ServerVersion("0");
+        var driver = _h.Start();
+        Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
+
+        Assert.NotNull(driver.View);
+        Assert.Equal(packageCopy, driver.View!.Transform.Find("go_alertcr") is not null);
+        Assert.NotNull(_h.ViewPart("GameObject/Text_loadingcr"));
+    }
+
     [Fact]
     public void A_newer_package_over_a_newer_writable_folder_keeps_its_list()
     {

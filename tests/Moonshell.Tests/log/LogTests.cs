@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Moonshell.Engine;
@@ -56,6 +57,45 @@ public class LogTests : IDisposable
         Assert.Equal(new[] { "18:10:55\t#CommonFirstLoad" }, FileLines(_now));
         Assert.Equal(("18:10:55\t#CommonFirstLoad", LogType.Log), Assert.Single(_console));
         Assert.Equal(new[] { "20240315.txt" }, Directory.GetFiles(LogDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_data_path_that_is_a_file_throws_nothing_and_the_console_still_gets_the_line()
+    {
+        GameDefine.isShowLog = true;
+        File.WriteAllText(_dataDir, "not a folder");
+        try
+        {
+            Log.Debug("still shown");
+            Log.Debug("shown with {0}", 2);
+
+            Assert.Equal(new[] { "18:10:55\t#still shown", "18:10:55\t#shown with 2" }, _console.Select(c => c.Text));
+        }
+        finally
+        {
+            File.Delete(_dataDir);
+        }
+    }
+
+    [Theory]
+    [InlineData("builder", "from a builder")]
+    [InlineData("number", "15")]
+    [InlineData("null", "")]
+    public void An_object_is_written_as_its_text_to_a_file_without_a_byte_order_mark(string kind, string written)
+    {
+        GameDefine.isShowLog = true;
+        object? value = kind switch
+        {
+            "builder" => new StringBuilder("from a builder"),
+            "number" => 15,
+            _ => null,
+        };
+        Log.Debug(value);
+
+        var expected = "18:10:55\t#" + written;
+        Assert.Equal(expected, Assert.Single(_console).Text);
+        var bytes = File.ReadAllBytes(DayFile(_now));
+        Assert.Equal(Encoding.UTF8.GetBytes(expected + Environment.NewLine), bytes);
     }
 
     [Theory]

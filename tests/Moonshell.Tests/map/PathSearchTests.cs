@@ -85,6 +85,26 @@ public class PathSearchTests
         Assert.Equal(clear, map.IsLineClear(C(fx, fy), C(tx, ty), SeekStatus.auto_run));
     }
 
+    [Theory]
+    // Under the run rule code-2 cells are open; the start cell is tested, the end cell is not.
+    [InlineData(4, 0, 0, 0, true)]    // right to left along the top row
+    [InlineData(4, 2, 0, 2, false)]   // right to left into the wall at (3,2)
+    [InlineData(0, 4, 4, 4, true)]    // along the bottom edge over the code-2 cell to the blocked corner
+    [InlineData(0, 3, 4, 0, true)]    // flat slant up to the right edge
+    [InlineData(2, 4, 2, 0, false)]   // straight up, through (2,3)
+    [InlineData(1, 0, 0, 4, true)]    // steep down to the left, beside the wall at (2,3)
+    [InlineData(4, 2, 2, 4, true)]    // steep down to the left from the right edge, through (3,3)
+    [InlineData(3, 0, 4, 4, true)]    // steep down to the right into the bottom-right corner
+    [InlineData(4, 4, 4, 0, false)]   // up the right edge from the blocked corner
+    [InlineData(0, 0, 7, 0, false)]   // runs off the right edge over open cells
+    [InlineData(0, 0, 6, 0, false)]   // ends one past the cell beyond the right edge: that cell is tested, not the next row's first
+    [InlineData(0, 0, 0, 8, false)]   // runs off the bottom edge over open cells
+    public void Run_rule_lines_go_both_ways_steep_or_flat_up_to_the_grid_edges(int fx, int fy, int tx, int ty, bool clear)
+    {
+        var map = Make("00000", "00001", "00010", "00100", "02001");
+        Assert.Equal(clear, map.IsLineClear(C(fx, fy), C(tx, ty), SeekStatus.run));
+    }
+
     [Fact]
     public void Lines_follow_the_seek_status()
     {

@@ -7,7 +7,7 @@ public class PriorityQueueBTests
     {
         var keys = new float[] { 5, 3, 8, 1, 9, 2, 7 };
         var q = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[16]);
-        Assert.Equal(-1, q.a[0]);
+        Assert.Equal(-1, q.Pop());
         Assert.Equal(1, q.Count);
         for (var i = 0; i < keys.Length; i++) q.Push(i);
         Assert.Equal(8, q.Count);
@@ -31,9 +31,11 @@ public class PriorityQueueBTests
         var keys = Enumerable.Range(0, 50).Select(i => (float)((i * 37) % 50)).ToArray();
         var q = new PriorityQueueB((a, b) => keys[a] < keys[b], new int[3]);
         for (var i = 0; i < keys.Length; i++) q.Push(i);
-        Assert.True(q.a.Length >= 51);
-        var popped = Enumerable.Range(0, keys.Length).Select(_ => keys[q.Pop()]).ToArray();
-        Assert.Equal(keys.OrderBy(k => k), popped);
+        Assert.Equal(keys.Length + 1, q.Count);
+        var popped = Enumerable.Range(0, keys.Length).Select(_ => q.Pop()).ToArray();
+        Assert.Equal(keys.OrderBy(k => k), popped.Select(i => keys[i]));
+        Assert.Equal(Enumerable.Range(0, keys.Length), popped.Order());
+        Assert.Equal(-1, q.Pop());
     }
 
     [Fact]
