@@ -1,4 +1,4 @@
-namespace Moonshell.Tests.UpdateWork.Kit;
+namespace Moonshell.DevServer.Update;
 
 /// <summary>
 /// Makes changed bytes keep a chosen CRC-32, as an attacker who may rewrite a file but not its signed
