@@ -118,8 +118,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     }
 
     // Each start-up step waits for its request and resumes in the next frame: while the start-up
-    // works the loop runs frames as fast as they come (the download queue holds it itself while its
-    // files are in flight); halted, ready or waiting for the player it goes back to its pace.
+    // works the loop runs frames as fast as they come; halted, ready or waiting for the player it goes
+    // back to its pace. The download queue needs no frames (its slots refill on their own), so while
+    // files are in flight the loop keeps its pace too.
     private void UpdatePacing() => FramePacing.SetUnthrottled(this,
         !IsDestroyed && (phase is StartupPhase.StartFiles or StartupPhase.FirstAssets or StartupPhase.VersionCheck or StartupPhase.HandOver
                          || (phase == StartupPhase.ResourceUpdate && downloader is null)
