@@ -18,6 +18,8 @@ public class MainLuaReloadTests : IDisposable
         Log.ResetForTests();
         Log.IsGmShowLog = true;
         MainLua.LuaDic.Clear();
+        // Chunk names from an earlier start-up in this process would rename the scripts.
+        MainLua.ScriptPaths.Clear();
         LuaErrors.Reset();
         Debug.LogMessageReceived += OnLog;
         // What a development run does before every start: the script table from the current sources.
