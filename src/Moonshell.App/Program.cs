@@ -17,6 +17,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Ctrl+C and SIGTERM quit through the normal sequence from here on.
+using var quitSignals = QuitSignals.Install(World.Current);
+
 if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;

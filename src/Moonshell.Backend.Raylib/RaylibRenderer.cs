@@ -129,7 +129,39 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
+        if (MoviePlayer.Current is { IsPlaying: true } movie) DrawMovie(movie);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A full-screen movie over everything: its background, then the frame fitted to the window keeping its shape.</summary>
+    private void DrawMovie(MoviePlayer movie)
+    {
+        Raylib_cs.Raylib.DrawRectangle(0, 0, _screenW, _screenH, ToRl(movie.Background, 1f));
+        var frame = movie.Texture;
+        if (frame is null || frame.Width == 0 || frame.Height == 0)
+        {
+            ResetState();
+            return;
+        }
+        var scale = MathF.Min((float)_screenW / frame.Width, (float)_screenH / frame.Height);
+        var w = frame.Width * scale;
+        var h = frame.Height * scale;
+        var x = (_screenW - w) / 2;
+        var y = (_screenH - h) / 2;
+        Rlgl.SetTexture(_textures.Get(frame));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Texture v runs up, window y down.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        ResetState();
     }
 
     private bool _inTexture;

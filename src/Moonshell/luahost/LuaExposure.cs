@@ -101,7 +101,7 @@ public static class LuaExposure
         typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(CanvasScaler), typeof(RenderMode), typeof(Text), typeof(TextAnchor), typeof(Font), typeof(GraphicRaycaster),
-        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup),
+        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
         typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
     };
