@@ -45,7 +45,7 @@ public sealed class LuaMemberAliasTests : DirectModeTests
         Debug.LogMessageReceived += OnLog;
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Debug.LogMessageReceived -= OnLog;
         base.Dispose();
