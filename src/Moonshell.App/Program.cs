@@ -45,6 +45,7 @@ using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot
 var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
+WidgetGalleryScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");

@@ -24,6 +24,7 @@ internal sealed unsafe class SpareKeys : IDisposable
         try
         {
             var free = new Queue<int>();
+            var syms = stackalloc nint[2];
             for (var code = max; code >= min; code--)
             {
                 var unused = true;
@@ -35,7 +36,7 @@ internal sealed unsafe class SpareKeys : IDisposable
             {
                 Assert.True(free.Count > 0, "no unused key code left");
                 var code = free.Dequeue();
-                var syms = stackalloc nint[] { 0x1000000 | rune.Value, 0x1000000 | rune.Value };
+                syms[0] = syms[1] = 0x1000000 | rune.Value;
                 XChangeKeyboardMapping(_display, code, 2, syms, 1);
                 _bound.Add(code);
             }

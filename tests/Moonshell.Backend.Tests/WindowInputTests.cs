@@ -9,16 +9,6 @@ namespace Moonshell.Backend.Tests;
 /// <summary>Synthetic X events (xdotool) reach the event system through the real window backend.</summary>
 public class WindowInputTests
 {
-    /// <summary>The window's top-left corner on the X screen.</summary>
-    private static Vector2 WindowOrigin() => Raylib_cs.Raylib.GetWindowPosition();
-
-    /// <summary>An X screen point for a window point given as UI coordinates (origin bottom left).</summary>
-    private static string[] ScreenPoint(Vector2 ui)
-    {
-        var o = WindowOrigin();
-        return [((int)(o.X + ui.X)).ToString(), ((int)(o.Y + WindowRun.Height - ui.Y)).ToString()];
-    }
-
     [WindowFact]
     public void A_press_and_release_inside_one_frame_makes_one_click_and_a_quick_key_tap_goes_down_and_up()
     {
@@ -39,7 +29,7 @@ public class WindowInputTests
             // Each command is sent between two frames; the window polls its events once per frame.
             WindowRun.Capture(frames: 30, name: "input-click", beforeCapture: f =>
             {
-                if (f == 3) XdoTool.Run(["mousemove", .. ScreenPoint(centre)]);
+                if (f == 3) XdoTool.Run(["mousemove", .. XdoTool.Point(centre)]);
                 if (f == 8) XdoTool.Run("click", "1");
                 if (f == 14) XdoTool.Run("click", "--repeat", "2", "--delay", "120", "1");
                 if (f == 22) XdoTool.Run("key", "--delay", "0", "a");
@@ -80,7 +70,7 @@ public class WindowInputTests
             {
                 WindowRun.Capture(frames: 40, name: "input-typing", beforeCapture: f =>
                 {
-                    if (f == 3) XdoTool.Run(["mousemove", .. ScreenPoint(centre)]);
+                    if (f == 3) XdoTool.Run(["mousemove", .. XdoTool.Point(centre)]);
                     if (f == 5) XdoTool.Run("click", "1");
                     if (f == 8) XdoTool.Run(["key", "--delay", "20", .. SpareKeys.KeyNames(typed)]);
                     if (f == 14) Clipboard.Text = " 粘贴ok";

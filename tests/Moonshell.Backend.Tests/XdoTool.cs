@@ -1,10 +1,21 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 
 namespace Moonshell.Backend.Tests;
 
 /// <summary>Synthetic X input through xdotool on the test's display; each call returns once the events are sent.</summary>
 internal static class XdoTool
 {
+    /// <summary>The X screen point, as xdotool's two arguments, of a window point in UI coordinates (origin bottom left).</summary>
+    public static string[] Point(Vector2 ui)
+    {
+        var o = Raylib_cs.Raylib.GetWindowPosition();
+        var x = (int)MathF.Round(o.X + ui.X);
+        var y = (int)MathF.Round(o.Y + Raylib_cs.Raylib.GetScreenHeight() - ui.Y);
+        return [x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)];
+    }
+
     public static void Run(params string[] args)
     {
         using var process = Start(args);

@@ -154,7 +154,8 @@ local function onMessage(bytes)
             send(3, packString("你好 hello"))               -- chat
         elseif op == 4 then                               -- chat: playerId, name, text
             local _, name, text = string.unpack(">i4s2s2", bytes, 3)
-            addChat(name .. ": " .. text)
+            -- What players typed shows as typed: markup in it is escaped, never read.
+            addChat(RichTextUtil.Escape(name) .. ": " .. RichTextUtil.Escape(text))
         elseif op == 6 then                               -- refused: reason
             addChat("refused: " .. string.unpack(">s2", bytes, 3))
         end
