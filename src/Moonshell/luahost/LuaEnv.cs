@@ -151,6 +151,43 @@ public sealed class LuaEnv : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs a line of Lua typed by a developer: as an expression when it reads as one ("6*7"), else as
+    /// a chunk ("return 6*7", "x = 1"). The results as text, tab-separated ("ok" when there are none),
+    /// or "lua error: " and the message with its call chain.
+    /// </summary>
+    public string Evaluate(string line, string chunkName)
+    {
+        var state = _lua.State;
+        var top = state.GetTop();
+        LuaTraceback.Push(state);
+        if (state.LoadString("return " + line, chunkName) != LuaStatus.OK)
+        {
+            state.Pop(1);
+            if (state.LoadString(line, chunkName) != LuaStatus.OK)
+            {
+                var syntax = ErrorText(state, -1);
+                state.SetTop(top);
+                return "lua error: " + syntax;
+            }
+        }
+        if (state.PCall(0, -1, top + 1) != LuaStatus.OK)
+        {
+            var error = ErrorText(state, -1);
+            state.SetTop(top);
+            return "lua error: " + error;
+        }
+        var count = state.GetTop() - top - 1;
+        var parts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            parts[i] = state.ToString(top + 2 + i, true) ?? "";
+            state.SetTop(top + 1 + count);
+        }
+        state.SetTop(top);
+        return count == 0 ? "ok" : string.Join("\t", parts);
+    }
+
     /// <summary>Calls a global function without arguments under the traceback handler; false with the error or the reason it is not a function.</summary>
     public bool TryCallGlobal(string name, out string? error)
     {

@@ -177,6 +177,7 @@ public sealed class StartupHarness : IDisposable
         FirstUtil.ReleaseSdk = null;
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
+        MainLua.ScriptPaths.Clear();
         PlayerPrefs.DeleteAll();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
     }
