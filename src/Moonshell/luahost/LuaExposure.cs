@@ -64,11 +64,12 @@ public static class LuaExposure
 
     /// <summary>
     /// UI pieces of the shell: the pointer handlers, the UI factory's pieces and the scroll widgets.
-    /// The rich texts (MotionText, ChatText) join here, one line each, when they are built.
+    /// The rich texts and the text mesh effects are listed in RichTextLuaTypes.
     /// </summary>
     public static readonly Type[] Ui =
     [
         .. PointerHandlerLuaTypes.All,
+        .. RichTextLuaTypes.All,
         typeof(DefaultUI),
         typeof(UISpriteAnimation),
         typeof(AutoSizeGridLayoutGroup),
