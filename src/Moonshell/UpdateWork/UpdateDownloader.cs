@@ -36,7 +36,8 @@ public sealed class UpdateDownloader
     public int progressBase;
     public int progressSpan;
     public int activeDownloads;
-    public readonly List<string> waitQueue = new();
+    /// <summary>Paths waiting to be lined up; the front is taken first, a failed path goes back to the front.</summary>
+    public readonly LinkedList<string> waitQueue = new();
     /// <summary>Fetches in flight (sent and not yet ended); kept by the slots' workers.</summary>
     public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
@@ -132,7 +133,7 @@ public sealed class UpdateDownloader
         if (stopped) return;
         if (activeDownloads > AdmitLimit - 1)
         {
-            waitQueue.Add(path);
+            waitQueue.AddLast(path);
             return;
         }
         activeDownloads++;
@@ -165,7 +166,7 @@ public sealed class UpdateDownloader
             // The dependency manifest is stored whatever its CRC.
             StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
             // Every file here is checked again before it is used (it passes by only with its CRC).
-            FlushToDisk = false,
+            Staging = true,
         });
         // A retry goes before the files lined up, as it goes to the front of the queue.
         slots.Add(fetch, first: failCounts.ContainsKey(path));
@@ -174,6 +175,8 @@ public sealed class UpdateDownloader
         if (stopped || fetch.Cancelled) yield break;
         StartupFetchReport.Instance.Report(fetch);
         OnFileDone(path, fetch.Result);
+        // A failure held the slots until it was accounted (its retry lined up first, or the halt).
+        if (fetch.Result != FetchResult.Stored) slots.Resume();
     }
 
     public void OnFileDone(string path, FetchResult result)
@@ -201,7 +204,7 @@ public sealed class UpdateDownloader
             {
                 failCounts[path] = 1;
             }
-            if (!waitQueue.Contains(path)) waitQueue.Insert(0, path);
+            if (!waitQueue.Contains(path)) waitQueue.AddFirst(path);
         }
         else
         {
@@ -238,8 +241,8 @@ public sealed class UpdateDownloader
             {
                 drainAgain = false;
                 if (stopped || waitQueue.Count == 0 || activeDownloads > AdmitLimit - 1) break;
-                var path = waitQueue[0];
-                waitQueue.RemoveAt(0);
+                var path = waitQueue.First!.Value;
+                waitQueue.RemoveFirst();
                 StartDownload(path);
             }
             while (drainAgain);
@@ -291,7 +294,8 @@ public sealed class UpdateDownloader
     public void FinishDownloads()
     {
         if (stopped) return;
-        var failed = CopyTempFiles();
+        var moved = new HashSet<string>(StringComparer.Ordinal);
+        var failed = CopyTempFiles(moved);
         if (failed is not null)
         {
             // The temporary folder still has every file and the list is untouched: the next start
@@ -300,7 +304,7 @@ public sealed class UpdateDownloader
             _host.OnDownloadsHalted(FirstLang.FIRST_MSG_20 + failed);
             return;
         }
-        WriteMergedFileList();
+        WriteMergedFileList(moved);
         try
         {
             if (Directory.Exists(TempDir)) Directory.Delete(TempDir, recursive: true);
@@ -317,30 +321,78 @@ public sealed class UpdateDownloader
     }
 
     /// <summary>Moves every download into the writable folder; the path that failed, or null.</summary>
-    private string? CopyTempFiles()
+    private string? CopyTempFiles(HashSet<string> moved)
     {
+        var byFolder = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var path in downloadList)
         {
             if (!FirstUtil.IsSafeListPath(path)) continue;
-            try
+            var slash = path.LastIndexOf('/');
+            var folder = slash >= 0 ? path[..slash] : "";
+            if (!byFolder.TryGetValue(folder, out var inFolder)) byFolder[folder] = inFolder = new List<string>();
+            inFolder.Add(path);
+        }
+        foreach (var (folder, paths) in byFolder)
+        {
+            if (folder.Length > 0 && TryMoveWholeFolder(folder, paths))
             {
-                var target = FirstUtil.OutDir + path;
-                FirstUtil.CreateFileDirectory(target);
-                // Moved, not copied: one rename per file (the temporary folder goes next), and never a
-                // half file under a listed name.
-                File.Move(TempDir + path, target, overwrite: true);
+                moved.UnionWith(paths);
+                continue;
             }
-            catch (Exception e)
+            var folderMade = false;
+            foreach (var path in paths)
             {
-                Moonshell.Engine.Debug.LogException(e);
-                ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
-                return path;
+                try
+                {
+                    var target = FirstUtil.OutDir + path;
+                    if (!folderMade) FirstUtil.CreateFileDirectory(target);
+                    folderMade = true;
+                    // Moved, not copied: one rename per file (the temporary folder goes next), and never a
+                    // half file under a listed name.
+                    File.Move(TempDir + path, target, overwrite: true);
+                    moved.Add(path);
+                }
+                catch (Exception e)
+                {
+                    Moonshell.Engine.Debug.LogException(e);
+                    ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
+                    return path;
+                }
             }
         }
         return null;
     }
 
-    private static void WriteMergedFileList()
+    // A folder the writable folder does not have yet, whose temporary copy holds exactly the files
+    // downloaded into it, moves in one rename instead of one per file (20,000 renames cost about a
+    // second). Anything else, or any trouble, falls back to moving file by file.
+    private static bool TryMoveWholeFolder(string folder, List<string> paths)
+    {
+        var source = TempDir + folder;
+        var target = FirstUtil.OutDir + folder;
+        try
+        {
+            if (Directory.Exists(target) || !Directory.Exists(source) || Directory.EnumerateDirectories(source).Any()) return false;
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var path in paths) names.Add(path[(path.LastIndexOf('/') + 1)..]);
+            var count = 0;
+            foreach (var file in Directory.EnumerateFiles(source))
+            {
+                if (!names.Contains(Path.GetFileName(file))) return false;
+                count++;
+            }
+            if (count != names.Count) return false;
+            FirstUtil.CreateFileDirectory(target);
+            Directory.Move(source, target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteMergedFileList(HashSet<string> moved)
     {
         var sd = FirstResource.SdFileDic ?? new Dictionary<string, string>(StringComparer.Ordinal);
         var baseDic = FirstResource.BaseFileDic;
@@ -354,7 +406,7 @@ public sealed class UpdateDownloader
         {
             var sb = new System.Text.StringBuilder();
             foreach (var (path, crc) in sd)
-                if (FirstUtil.IsSafeListPath(path) && File.Exists(FirstUtil.OutDir + path))
+                if (FirstUtil.IsSafeListPath(path) && (moved.Contains(path) || File.Exists(FirstUtil.OutDir + path)))
                     sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
             var listPath = FirstUtil.OutDir + "filelist.txt";
             FirstUtil.CreateFileDirectory(listPath);
