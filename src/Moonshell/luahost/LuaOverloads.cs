@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using KeraLua;
 using NLua;
@@ -272,6 +273,32 @@ internal sealed class LuaOverloads
     }
 
     private static Type Element(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    private static readonly ConcurrentDictionary<Type, bool> ConstructorsTakeTypes = new();
+
+    /// <summary>
+    /// Before a constructor call (class at 1, arguments after it): class globals become their
+    /// <see cref="Type"/> when the class has a constructor taking types (<c>GameObject('Panel',
+    /// RectTransform, Image)</c>) and none taking a class global as it is. The binding then matches
+    /// the constructors as always.
+    /// </summary>
+    public static void HandClassesToConstructor(KeraLua.Lua state, ObjectTranslator translator)
+    {
+        if (state.Type(1) != LuaType.UserData || LuaBindingAccess.RawNetObject!(translator, state, 1) is not ProxyType proxy) return;
+        if (!ConstructorsTakeTypes.GetOrAdd(proxy.UnderlyingSystemType, static t =>
+            {
+                var parameters = t.GetConstructors().SelectMany(c => c.GetParameters()).Select(p => p.ParameterType).ToArray();
+                return parameters.Any(p => LuaArgFit.TakesType(p.IsArray ? p.GetElementType()! : p)) &&
+                       !parameters.Any(p => p == typeof(ProxyType) || p == typeof(object) || p == typeof(object[]));
+            }))
+            return;
+        for (var i = 2; i <= state.GetTop(); i++)
+        {
+            if (state.Type(i) != LuaType.UserData || LuaBindingAccess.NetObject!(translator, state, i) is not ProxyType argument) continue;
+            translator.PushMultiple(state, argument.UnderlyingSystemType);
+            state.Replace(i);
+        }
+    }
 
     /// <summary>Whether every binding internal the chooser needs is there.</summary>
     public static bool Available =>
