@@ -24,6 +24,9 @@ public sealed class MainLua : SingletonComponent<MainLua>
     /// <summary>The chunk the host runs to start the scripts.</summary>
     public const string EntryChunk = "require 'LuaStart'";
 
+    /// <summary>Run each time the host starts its scripts, before the entry script (a development run refills the script table here).</summary>
+    public static Action? BeforeScriptsStart;
+
     /// <summary>Raised with the start-up text when the entry script fails to compile or to run (the start-up halts on it).</summary>
     public static event Action<string>? ScriptsFailed;
 
@@ -63,7 +66,15 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     private void StartScripts()
     {
-        luaEnv = new LuaEnv();
+        try
+        {
+            BeforeScriptsStart?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        luaEnv = new LuaEnv(LuaEnvOptions.FromSettings());
         luaEnv.AddLoader(LoadScript);
         luaEnv.ChunkNameOf = name => ScriptPaths.TryGetValue(name, out var path) ? path : null;
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);

@@ -233,11 +233,19 @@ function ListenerToc(bytes, socketType)
     onMessage(bytes)
 end
 
+-- The first screen belongs to these scripts: a reload of the scripts builds it again.
+local function dropScreen()
+    if screen.canvas and not screen.canvas.IsDestroyed then EngineObject.Destroy(screen.canvas) end
+    screen.canvas = nil
+end
+
 function DestroyGame()
     print("LuaStart: DestroyGame after " .. frames .. " frames")
     closeConnection()
+    dropScreen()
 end
 
 function ondestroy()
     closeConnection()
+    dropScreen()
 end
