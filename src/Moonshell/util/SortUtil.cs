@@ -16,6 +16,9 @@ public static class SortUtil
 {
     private const string ChineseCulture = "zh-cn";
 
+    // The culture of "#" keys; tests name one that does not exist to see the fallback.
+    internal static string CultureName = ChineseCulture;
+
     public static string[]? sortKeys;
     public static int keyIndex;
 
@@ -289,13 +292,20 @@ public static class SortUtil
         try
         {
             // Only the platform's own culture data will do: without ICU there is no Chinese collation.
-            _chinese = CultureInfo.GetCultureInfo(ChineseCulture, predefinedOnly: true).CompareInfo;
+            _chinese = CultureInfo.GetCultureInfo(CultureName, predefinedOnly: true).CompareInfo;
         }
         catch (CultureNotFoundException)
         {
-            Debug.LogWarning($"SortUtil: the culture \"{ChineseCulture}\" is not available (no ICU culture data); Chinese text is compared by code units");
+            Debug.LogWarning($"SortUtil: the culture \"{CultureName}\" is not available (no ICU culture data); Chinese text is compared by code units");
         }
         return _chinese;
+    }
+
+    /// <summary>Looks the culture up again at the next "#" comparison (tests).</summary>
+    internal static void ForgetCulture()
+    {
+        _chinese = null;
+        _chineseLooked = false;
     }
 
     private static void ReportOnce(string key, string message)
