@@ -17,6 +17,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Ctrl+C and SIGTERM quit through the normal sequence from here on.
+using var quitSignals = QuitSignals.Install(World.Current);
+
 if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
@@ -27,11 +30,14 @@ if (options.NoDevServers && options.GamePort is > 0) DevSettings.GamePort = opti
 // The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
     : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);
-if (options.Package is null && !options.NoDevServers && !File.Exists(Application.PackagePath)
-    && DemoBuild.Ensure(DevServers.UpdateUrl) is { } demo)
+// A development run: the demo built from a checkout (or --demo-root), its scripts live from the sources.
+DevScripts? devScripts = null;
+if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not null || !File.Exists(Application.PackagePath))
+    && DemoBuild.Ensure(DevServers.UpdateUrl, options.DemoRoot) is { } demo)
 {
     Application.PackagePath = demo.Package;
     if (options.UpdateRoot is null) updateRoot = demo.ServerRoot;
+    devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
 // The start-up's exit paths end the process the way the scripts' exit does.
@@ -42,14 +48,18 @@ using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot
 var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
+WidgetGalleryScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");
     return 2;
 }
 
-// A terminal attached to the game doubles as the developer console (see DevConsole).
-if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+devScripts?.Start();
+
+// The terminal, or whatever feeds standard input, is the developer console (see DevConsole).
+if (Console.IsInputRedirected) Console.WriteLine("moonshell: console: reading commands from standard input (not a terminal); help lists them");
+DevConsole.StartReader(Console.In, Console.WriteLine);
 
 var startupResult = 0;
 if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>
@@ -89,5 +99,6 @@ else
     frames = host.Run(world, options.Frames);
     world.Shutdown();
 }
+devScripts?.Dispose();
 Console.WriteLine($"moonshell: {frames} frames");
 return startupResult;

@@ -353,20 +353,23 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             _colors[i] = white ? new RlColor(c.R, c.G, c.B, c.A) : new RlColor(Mul(c.R, tr), Mul(c.G, tg), Mul(c.B, tb), Mul(c.A, ta));
         }
         Rlgl.SetTexture(texture);
+        // One mode for everything: switching the batch to triangles would drop the bound texture, so a
+        // mesh that is not a quad list (mesh effects make triangle streams) goes as quads whose last
+        // corner repeats the third.
+        Rlgl.Begin(DrawMode.Quads);
         if (IsQuadList(idx, n))
         {
-            Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < n; i++) Vertex(span[i].Uv0, i);
         }
         else
         {
-            Rlgl.Begin(DrawMode.Triangles);
             for (var t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
                 Vertex(span[a].Uv0, a);
                 Vertex(span[b].Uv0, b);
+                Vertex(span[c].Uv0, c);
                 Vertex(span[c].Uv0, c);
             }
         }

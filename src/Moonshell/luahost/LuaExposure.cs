@@ -64,11 +64,12 @@ public static class LuaExposure
 
     /// <summary>
     /// UI pieces of the shell: the pointer handlers, the UI factory's pieces and the scroll widgets.
-    /// The rich texts (MotionText, ChatText) join here, one line each, when they are built.
+    /// The rich texts and the text mesh effects are listed in RichTextLuaTypes.
     /// </summary>
     public static readonly Type[] Ui =
     [
         .. PointerHandlerLuaTypes.All,
+        .. RichTextLuaTypes.All,
         typeof(DefaultUI),
         typeof(UISpriteAnimation),
         typeof(AutoSizeGridLayoutGroup),
@@ -101,7 +102,7 @@ public static class LuaExposure
         typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(CanvasScaler), typeof(RenderMode), typeof(Text), typeof(TextAnchor), typeof(Font), typeof(GraphicRaycaster),
-        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup),
+        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
         typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
     };

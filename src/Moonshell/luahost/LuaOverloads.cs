@@ -21,7 +21,24 @@ namespace Moonshell;
 /// </summary>
 internal sealed class LuaOverloads
 {
-    private sealed record Candidate(MethodInfo Method, ParameterInfo[] Parameters, bool Open);
+    /// <summary>One overload with what a call needs of its parameters, read once.</summary>
+    private sealed class Candidate
+    {
+        public Candidate(MethodInfo method)
+        {
+            Method = method;
+            Open = method.IsGenericMethodDefinition;
+            Parameters = method.GetParameters();
+            IsParamArray = Parameters.Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
+            TakesType = Parameters.Any(p => LuaArgFit.TakesType(Element(p.ParameterType)));
+        }
+
+        public MethodInfo Method { get; }
+        public ParameterInfo[] Parameters { get; }
+        public bool[] IsParamArray { get; }
+        public bool Open { get; }
+        public bool TakesType { get; }
+    }
 
     private readonly ObjectTranslator _translator;
     private readonly Func<KeraLua.Lua, int, Type, object?> _check;
@@ -30,6 +47,8 @@ internal sealed class LuaOverloads
     private readonly string _methodName;
     private readonly string _fullName;
     private readonly Dictionary<MethodInfo, KeraLua.LuaFunction> _callers = new();
+    // Generic methods closed over argument types, each read once.
+    private readonly Dictionary<MethodInfo, Candidate> _closed = new();
     private Type?[] _argumentTypes = new Type?[4];
 
     private LuaOverloads(ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check, Candidate[] candidates,
@@ -55,8 +74,8 @@ internal sealed class LuaOverloads
         var candidates = new List<Candidate>();
         foreach (var m in members)
             if (seen.Add((m.Module, m.MetadataToken)))
-                candidates.Add(new Candidate(m, m.GetParameters(), m.IsGenericMethodDefinition));
-        if (candidates.Count == 1 && !candidates[0].Open && !candidates[0].Parameters.Any(p => LuaArgFit.TakesType(Element(p.ParameterType))))
+                candidates.Add(new Candidate(m));
+        if (candidates.Count == 1 && !candidates[0].Open && !candidates[0].TakesType)
             return null;
         var isStatic = LuaBindingAccess.IsStaticField!.GetValue(wrapper) is true;
         var name = LuaBindingAccess.MethodNameField!.GetValue(wrapper) as string ?? members[0].Name;
@@ -83,34 +102,33 @@ internal sealed class LuaOverloads
             LuaBindingAccess.PushError!(_translator, state, "Invalid arguments to method: " + _fullName);
             return false;
         }
-        Walk(state, first, top, best.GetParameters(), convert: true, out _);
-        results = Caller(best)(l);
+        if (best.TakesType) Walk(state, first, top, best, convert: true, out _);
+        results = Caller(best.Method)(l);
         return results <= 0 || !LuaBindingAccess.IsScriptException(_translator, state, -1);
     }
 
-    private MethodInfo? Choose(KeraLua.Lua state, int first, int top)
+    private Candidate? Choose(KeraLua.Lua state, int first, int top)
     {
-        MethodInfo? best = null;
+        Candidate? best = null;
         long bestScore = long.MinValue;
         for (var c = 0; c < _candidates.Length; c++)
         {
             var candidate = _candidates[c];
-            var method = candidate.Method;
-            var parameters = candidate.Parameters;
-            if (candidate.Open)
+            var open = candidate.Open;
+            if (open)
             {
-                method = LuaGenericInference.Close(method, parameters, ArgumentTypes(state, first, top))!;
-                if (method is null) continue;
-                parameters = method.GetParameters();
+                var closed = LuaGenericInference.Close(candidate.Method, candidate.Parameters, ArgumentTypes(state, first, top));
+                if (closed is null) continue;
+                if (!_closed.TryGetValue(closed, out candidate)) _closed[closed] = candidate = new Candidate(closed);
             }
-            var fit = Walk(state, first, top, parameters, convert: false, out var defaults);
+            var fit = Walk(state, first, top, candidate, convert: false, out var defaults);
             if (fit < 0) continue;
             // Fit first, then fewer defaults, then non-generic, then the binding's order.
-            var score = (fit * 256L - defaults) * 2 + (candidate.Open ? 0 : 1);
+            var score = (fit * 256L - defaults) * 2 + (open ? 0 : 1);
             if (score > bestScore)
             {
                 bestScore = score;
-                best = method;
+                best = candidate;
             }
         }
         return best;
@@ -121,15 +139,17 @@ internal sealed class LuaOverloads
     /// binding matches them; with <paramref name="convert"/> class globals become types where a
     /// parameter takes a <see cref="Type"/>.
     /// </summary>
-    private long Walk(KeraLua.Lua state, int first, int top, ParameterInfo[] parameters, bool convert, out int defaults)
+    private long Walk(KeraLua.Lua state, int first, int top, Candidate candidate, bool convert, out int defaults)
     {
         defaults = 0;
         long total = 0;
         var arg = first;
-        foreach (var p in parameters)
+        var parameters = candidate.Parameters;
+        for (var i = 0; i < parameters.Length; i++)
         {
+            var p = parameters[i];
             if (p.IsOut && !p.IsIn) continue;
-            if (p.IsDefined(typeof(ParamArrayAttribute), false))
+            if (candidate.IsParamArray[i])
             {
                 var element = p.ParameterType.GetElementType()!;
                 if (arg == top && state.Type(arg) == LuaType.Table)

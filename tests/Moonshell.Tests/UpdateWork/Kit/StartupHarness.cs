@@ -174,6 +174,7 @@ public sealed class StartupHarness : IDisposable
         FirstUtil.ReleaseSdk = null;
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
+        MainLua.ScriptPaths.Clear();
         PlayerPrefs.DeleteAll();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
     }
