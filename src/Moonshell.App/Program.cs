@@ -40,6 +40,7 @@ if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not
     devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
+InputLimits.Apply();
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 

@@ -110,6 +110,8 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         if (_inspector?.Finish() is { } reason)
         {
             Discard();
+            // Refused bytes are never handed out either: nothing may open them from memory.
+            KeptBytes = null;
             RejectReason = reason;
             Outcome = FetchResult.Rejected;
             return;

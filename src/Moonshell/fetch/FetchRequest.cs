@@ -14,6 +14,9 @@ public sealed class FetchRequest
     /// <summary>The file's path below <see cref="Folder"/> as the file lists write it; a path that would leave the folder is never written.</summary>
     public required string ListPath { get; init; }
 
+    /// <summary>The path the version's signed digest list names the file by (the list path unless set).</summary>
+    public string? DigestPath { get; init; }
+
     /// <summary>What the log lines call the file (the list path unless set).</summary>
     public string? Name { get; init; }
 

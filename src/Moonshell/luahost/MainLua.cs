@@ -74,7 +74,7 @@ public sealed class MainLua : SingletonComponent<MainLua>
         {
             Log.Exception(e);
         }
-        luaEnv = new LuaEnv();
+        luaEnv = new LuaEnv(LuaEnvOptions.FromSettings());
         luaEnv.AddLoader(LoadScript);
         luaEnv.ChunkNameOf = name => ScriptPaths.TryGetValue(name, out var path) ? path : null;
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);

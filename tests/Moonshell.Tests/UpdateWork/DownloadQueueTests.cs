@@ -174,7 +174,8 @@ public class DownloadQueueTests : IDisposable
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
         Assert.Equal(0, _h.Updates.CountRequests("1.0.1/Android/ui/same.ab"));
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(_h.OutDir, "Android/Android")));
-        Assert.Equal("Android/Android\tbadc0de\t2\n", _h.OutFile("filelist.txt"));
+        // Listed with the CRC of what was stored, not the list's: the next start sees it differ and fetches it again.
+        Assert.Equal("Android/Android\t" + FileLists.Crc(manifest) + "\t2\n", _h.OutFile("filelist.txt"));
     }
 
     [Fact]
