@@ -8,6 +8,7 @@
 #   netlab.sh run PROFILE -- COMMAND [ARGS...]   make the namespaces, apply PROFILE, run COMMAND (in the
 #                                                host namespace, with the NETLAB_* variables below), clean up
 #   netlab.sh partition on|off                   (inside a run) drop, or stop dropping, all traffic
+#   netlab.sh table -- COMMAND [ARGS...]         run COMMAND under every profile and print the table
 #   netlab.sh profiles                           the profiles and their rules
 #   netlab.sh sweep                              remove what runs that died without cleaning left behind
 #
@@ -209,6 +210,26 @@ case "${1:-}" in
       read -r d j l s <<<"$(profile_rules $p)"
       echo "$p: round trip $((2 * d)) ms ± $((2 * j)), loss $(awk "BEGIN{print $l/100}") % each way, partition ${s} s"
     done ;;
+  table)
+    # The long form: every profile in turn, one lab each, then the rows of all of them.
+    shift
+    [ "${1:-}" = "--" ] && shift
+    [ $# -gt 0 ] || { say "table -- COMMAND (the driver, without its profile)"; exit 2; }
+    rows=$(mktemp)
+    trap 'rm -f "$rows"' EXIT
+    status=0
+    for p in ${NETLAB_PROFILES:-lan 4g 3g tunnel}; do
+      rc=0
+      "$0" run "$p" -- "$@" | tee -a "$rows" || rc=$?
+      [ $rc = $SKIP ] && exit $SKIP
+      [ $rc = 0 ] || status=1
+    done
+    echo
+    echo "| what | profile | case | size | client | curl --parallel 5 | client / curl |"
+    echo "|---|---|---|---|---|---|---|"
+    grep '^row: update' "$rows" | sed 's/^row: update | /| update | /; s/ ratio / /; s/ client / /; s/ curl / /; s/$/ |/'
+    grep '^row: chat\|^row: server' "$rows" | sed 's/^row: //'
+    exit $status ;;
   sweep) need_tools; cmd_sweep ;;
   *) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
