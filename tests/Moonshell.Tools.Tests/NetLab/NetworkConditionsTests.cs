@@ -48,8 +48,8 @@ public class NetworkConditionsTests
         Assert.Matches(@"session player=ann accepted=201 distinct=201 contiguous=True reconnects=1", output);
         Assert.Matches(@"session player=bob accepted=201 distinct=201 contiguous=True reconnects=1", output);
         Assert.Contains("bad-frames=0", output);
-        // Nothing of the lab is left behind.
-        Assert.DoesNotContain("msnl", Ip("netns", "list"));
+        // Nothing of this lab is left behind (its tag is the script's process id).
+        Assert.DoesNotContain($"msnl{lab.Id}-", Ip("netns", "list"));
     }
 
     private static string Ip(params string[] args)
