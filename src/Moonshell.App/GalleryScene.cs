@@ -77,6 +77,8 @@ public static class GalleryScene
         var para = AddText(root, "Text", new Vector2(170, -150), new Vector2(340, 200), font, 20,
             "富文本 <color=#ffcc00>rich text</color> wraps at the edge of its rect. 中文在这里自动换行，标点符号不会出现在行首。");
         para.LineSpacing = 1.1f;
+
+        GalleryTextPage.Build(root, font, demo);
     }
 
     private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component

@@ -17,6 +17,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Ctrl+C and SIGTERM quit through the normal sequence from here on.
+using var quitSignals = QuitSignals.Install(World.Current);
+
 if (options.DataDir is not null) Application.PersistentDataPath = options.DataDir;
 if (options.Package is not null) Application.PackagePath = Path.GetFullPath(options.Package);
 if (options.Network is { } network) Application.InternetReachability = network;
@@ -42,6 +45,7 @@ using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot
 var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
+WidgetGalleryScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");

@@ -41,7 +41,10 @@ public sealed class RaylibHost
         Renderer = renderer;
         world.AddSystem(renderer);
         var previousInput = Input.Source;
-        Input.Source = new RaylibInput();
+        var input = new RaylibInput();
+        Input.Source = input;
+        var previousClipboard = Clipboard.Backend;
+        Clipboard.Backend = new RaylibClipboard();
         ScreenCapture.BackendAvailable = true;
         var frames = 0;
         var unthrottled = false;
@@ -86,7 +89,9 @@ public sealed class RaylibHost
             ScreenCapture.BackendAvailable = false;
             world.RemoveSystem(renderer);
             renderer.Dispose();
-            if (Input.Source is RaylibInput) Input.Source = previousInput;
+            if (Input.Source == input) Input.Source = previousInput;
+            input.Dispose();
+            Clipboard.Backend = previousClipboard;
             Renderer = null;
             if (_options.KeepWindowOpen) s_openOnThread = Environment.CurrentManagedThreadId;
             else CloseWindow();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
+using Moonshell.Engine.Particles;
 using Moonshell.Engine.Rendering;
 using Moonshell.Engine.UI;
 using Raylib_cs;
@@ -31,7 +32,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
-    private readonly List<Moonshell.Engine.Rendering.Renderer> _world = new();
+    private readonly List<DrawEntry> _world = new();
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
     private bool[] _behind = new bool[64];
@@ -46,6 +47,9 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     // Where a blit to "the screen" goes: the image-effect camera's area, else the whole window.
     private (int x, int y, int w, int h)? _screenArea;
     private uint _programId;
+    // The material's main texture offset and scale, applied to the mesh being emitted.
+    private Vector2 _uvOffset;
+    private Vector2 _uvScale = Vector2.One;
     private BlendMode _blend = BlendMode.Alpha;
     private (int x, int y, int w, int h)? _scissor;
     private bool _disposed;
@@ -63,6 +67,9 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     /// <summary>World meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int DrawnParticles { get; private set; }
 
     /// <summary>Mesh triangles drawn in the last frame.</summary>
     public int DrawnTriangles { get; private set; }
@@ -88,6 +95,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         DrawnSprites = 0;
         DrawnMeshes = 0;
         DrawnTriangles = 0;
+        DrawnParticles = 0;
         // UI and sprite quads come in either winding (mirrored, flipped, edited by mesh effects), and
         // projection to window pixels can turn a mesh triangle's winding too.
         Rlgl.DrawRenderBatchActive();
@@ -105,9 +113,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
                 DrawToTexture(source, cam);
             }
             Clear(cam);
-            DrawWorld(cam);
-            foreach (var c in canvases)
-                if (!IsOverlay(c) && CanvasCamera(c) == cam) DrawCanvas(c, cam);
+            DrawCameraList(cam, canvases);
             ResetState();
             cam.NotifyPostRender();
             ResetState();
@@ -123,7 +129,39 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
+        if (MoviePlayer.Current is { IsPlaying: true } movie) DrawMovie(movie);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A full-screen movie over everything: its background, then the frame fitted to the window keeping its shape.</summary>
+    private void DrawMovie(MoviePlayer movie)
+    {
+        Raylib_cs.Raylib.DrawRectangle(0, 0, _screenW, _screenH, ToRl(movie.Background, 1f));
+        var frame = movie.Texture;
+        if (frame is null || frame.Width == 0 || frame.Height == 0)
+        {
+            ResetState();
+            return;
+        }
+        var scale = MathF.Min((float)_screenW / frame.Width, (float)_screenH / frame.Height);
+        var w = frame.Width * scale;
+        var h = frame.Height * scale;
+        var x = (_screenW - w) / 2;
+        var y = (_screenH - h) / 2;
+        Rlgl.SetTexture(_textures.Get(frame));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Texture v runs up, window y down.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        ResetState();
     }
 
     private bool _inTexture;
@@ -158,18 +196,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _targetH = texture.Height;
     }
 
-    private static bool IsOverlay(Canvas c)
-    {
-        var root = c.RootCanvas;
-        return root.RenderMode == Moonshell.Engine.UI.RenderMode.ScreenSpaceOverlay
-               || (root.RenderMode == Moonshell.Engine.UI.RenderMode.ScreenSpaceCamera && root.WorldCamera is null);
-    }
-
-    private static Camera? CanvasCamera(Canvas c)
-    {
-        var cam = c.RootCanvas.EventCamera;
-        return cam is not null && cam.IsActiveAndEnabled ? cam : null;
-    }
+    private static bool IsOverlay(Canvas c) => RenderOrder.IsOverlay(c);
 
     // ---- state --------------------------------------------------------------------------------
 
@@ -235,22 +262,24 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         var view = cam?.WorldToCameraMatrix ?? Matrix4x4.Identity;
         var toWorld = sorting.Transform.LocalToWorldMatrix;
-        foreach (var item in sorting.DrawItems)
-        {
-            if (item.Culled) continue;
-            var g = item.Graphic;
-            if (g.IsDestroyed || !g.IsActive()) continue;
-            var mesh = g.Mesh;
-            if (mesh.VertexList.Count == 0 || mesh.IndexList.Count < 3) continue;
-            var scissor = Scissor(item, toWorld, cam, view, out var empty);
-            if (empty) continue;
-            var material = g.MaterialForRendering;
-            var texture = TextureId(g.MainTexture);
-            SetState(material.Shader.Name, scissor);
-            var tint = g.RendererColor;
-            if (Emit(mesh.VertexList, mesh.IndexList, g.Transform.LocalToWorldMatrix, cam, view, texture, tint, item.Alpha))
-                DrawnGraphics++;
-        }
+        foreach (var item in sorting.DrawItems) DrawCanvasItem(item, toWorld, cam, view);
+    }
+
+    private void DrawCanvasItem(in UIDrawItem item, Matrix4x4 canvasToWorld, Camera? cam, Matrix4x4 view)
+    {
+        if (item.Culled) return;
+        var g = item.Graphic;
+        if (g.IsDestroyed || !g.IsActive()) return;
+        var mesh = g.Mesh;
+        if (mesh.VertexList.Count == 0 || mesh.IndexList.Count < 3) return;
+        var scissor = Scissor(item, canvasToWorld, cam, view, out var empty);
+        if (empty) return;
+        var material = g.MaterialForRendering;
+        var texture = TextureId(g.MainTexture);
+        SetState(material.Shader.Name, scissor);
+        var tint = g.RendererColor;
+        if (Emit(mesh.VertexList, mesh.IndexList, g.Transform.LocalToWorldMatrix, cam, view, texture, tint, item.Alpha))
+            DrawnGraphics++;
     }
 
     private (int x, int y, int w, int h)? Scissor(in UIDrawItem item, Matrix4x4 canvasToWorld, Camera? cam, Matrix4x4 view, out bool empty)
@@ -322,20 +351,23 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             _colors[i] = white ? new RlColor(c.R, c.G, c.B, c.A) : new RlColor(Mul(c.R, tr), Mul(c.G, tg), Mul(c.B, tb), Mul(c.A, ta));
         }
         Rlgl.SetTexture(texture);
+        // One mode for everything: switching the batch to triangles would drop the bound texture, so a
+        // mesh that is not a quad list (mesh effects make triangle streams) goes as quads whose last
+        // corner repeats the third.
+        Rlgl.Begin(DrawMode.Quads);
         if (IsQuadList(idx, n))
         {
-            Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < n; i++) Vertex(span[i].Uv0, i);
         }
         else
         {
-            Rlgl.Begin(DrawMode.Triangles);
             for (var t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
                 Vertex(span[a].Uv0, a);
                 Vertex(span[b].Uv0, b);
+                Vertex(span[c].Uv0, c);
                 Vertex(span[c].Uv0, c);
             }
         }
@@ -372,16 +404,76 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     // ---- world renderers -----------------------------------------------------------------------
 
-    private void DrawWorld(Camera cam)
+    /// <summary>The camera's world renderers and the graphics of its canvases, interleaved in one order.</summary>
+    private void DrawCameraList(Camera cam, IReadOnlyList<Canvas> canvases)
     {
-        RenderOrder.Collect(cam, _world);
+        RenderOrder.Collect(cam, canvases, _world);
         if (_world.Count == 0) return;
         var view = cam.WorldToCameraMatrix;
-        foreach (var r in _world)
+        Canvas? canvas = null;
+        var canvasToWorld = Matrix4x4.Identity;
+        foreach (var e in _world)
         {
+            if (e.Canvas is { } c)
+            {
+                if (!ReferenceEquals(c, canvas))
+                {
+                    canvas = c;
+                    canvasToWorld = c.Transform.LocalToWorldMatrix;
+                }
+                DrawCanvasItem(c.DrawItems[e.ItemIndex], canvasToWorld, cam, view);
+                continue;
+            }
+            SetState(null, null);
+            var r = e.Renderer;
             if (r is SpriteRenderer s) DrawSprite(s, cam, view);
             else if (r is MeshRenderer m) DrawMesh(m, cam, view);
+            else if (r is ParticleSystemRenderer p) DrawParticles(p, cam, view);
         }
+    }
+
+    /// <summary>
+    /// Each particle as a square facing the camera: its centre projected through the camera, its
+    /// side the particle's size in the camera's units at that depth.
+    /// </summary>
+    private void DrawParticles(ParticleSystemRenderer r, Camera cam, Matrix4x4 view)
+    {
+        var system = r.System;
+        if (system is null) return;
+        var particles = system.Particles;
+        if (particles.Length == 0) return;
+        var material = r.SharedMaterial;
+        SetState(material?.Shader.Name ?? "Particles/Alpha Blended", null);
+        var texture = material?.MainTexture;
+        Rlgl.SetTexture(texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : TextureId(texture));
+        var tint = material?.Color ?? EngineColor.White;
+        var toView = system.SimulationSpace == ParticleSimulationSpace.World ? view : r.Transform.LocalToWorldMatrix * view;
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var v = Vector3.Transform(p.Position, toView);
+            if (!cam.Orthographic && v.Z < cam.NearClipPlane) continue;
+            var half = system.SizeOf(p) * 0.5f;
+            var a = cam.ViewToScreen(v + new Vector3(-half, -half, 0));
+            var b = cam.ViewToScreen(v + new Vector3(half, half, 0));
+            float x0 = a.X - _originX, x1 = b.X - _originX;
+            float y0 = _screenH - a.Y - _originY, y1 = _screenH - b.Y - _originY;
+            var c = ToRl(system.ColorOf(p) * tint, 1f);
+            var uv = system.SheetUvOf(p);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            // (x0, y0) is the bottom left in window coordinates; texture v runs up.
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(uv.X, uv.W);
+            Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(uv.Z, uv.W);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(uv.Z, uv.Y);
+            Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+        DrawnParticles += particles.Length;
     }
 
     private void DrawSprite(SpriteRenderer s, Camera cam, Matrix4x4 view)
@@ -445,6 +537,8 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             SetState(material?.Shader.Name, null);
             var texture = material?.MainTexture;
             Rlgl.SetTexture(texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : TextureId(texture));
+            _uvOffset = material?.MainTextureOffset ?? Vector2.Zero;
+            _uvScale = material?.MainTextureScale ?? Vector2.One;
             DrawnTriangles += EmitMesh(mesh, material?.Color ?? EngineColor.White);
         }
         DrawnMeshes++;
@@ -496,7 +590,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         var c = _colors[i];
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        if (hasUv) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+        if (hasUv) Rlgl.TexCoord2f(uvs[i].X * _uvScale.X + _uvOffset.X, uvs[i].Y * _uvScale.Y + _uvOffset.Y);
         else Rlgl.TexCoord2f(0f, 0f);
         var p = _projected[i];
         Rlgl.Vertex2f(p.X, p.Y);

@@ -19,6 +19,7 @@ internal sealed class RaylibTextureCache : IDisposable
         public int Height;
         public int Version = -1;
         public FilterMode Filter;
+        public TextureWrapMode Wrap;
         public required WeakReference<EngineTexture> Owner;
     }
 
@@ -40,7 +41,7 @@ internal sealed class RaylibTextureCache : IDisposable
         }
         if (e.Id == 0 || e.Version != texture.Version || e.Width != texture.Width || e.Height != texture.Height)
             Upload(e, texture);
-        if (e.Filter != texture.FilterMode) ApplyParameters(e, texture.FilterMode);
+        if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplyParameters(e, texture);
         return e.Id;
     }
 
@@ -65,19 +66,21 @@ internal sealed class RaylibTextureCache : IDisposable
                 e.Id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
                 e.Width = w;
                 e.Height = h;
-                ApplyParameters(e, t.FilterMode);
+                ApplyParameters(e, t);
             }
         }
         e.Version = t.Version;
     }
 
-    private static void ApplyParameters(Entry e, FilterMode filter)
+    private static void ApplyParameters(Entry e, EngineTexture t)
     {
+        var filter = t.FilterMode;
         e.Filter = filter;
+        e.Wrap = t.WrapMode;
         if (e.Id == 0) return;
         var rl = new Raylib_cs.Texture2D { Id = e.Id, Width = e.Width, Height = e.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib_cs.Raylib.SetTextureFilter(rl, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureWrap(rl, TextureWrap.Clamp);
+        Raylib_cs.Raylib.SetTextureWrap(rl, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     /// <summary>Releases the GPU copies of textures that no longer exist.</summary>

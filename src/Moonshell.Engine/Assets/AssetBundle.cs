@@ -344,6 +344,13 @@ public sealed class AssetBundle : EngineObject
     public string[] GetAllScenePaths() => _assets.Where(a => a.Type == BundleAssetTypes.Scene)
         .Select(a => string.IsNullOrEmpty(a.Path) ? a.Name : a.Path!).ToArray();
 
+    /// <summary>The source path an asset was packed from ("lua/lua_main/LuaStart.lua"), or null when the index has none.</summary>
+    public string? GetAssetPath(string name)
+    {
+        var i = IndexOf(name);
+        return i < 0 || string.IsNullOrEmpty(_assets[i].Path) ? null : _assets[i].Path;
+    }
+
     /// <summary>Whether the bundle has an asset of that name (exact, else ignoring case).</summary>
     public bool Contains(string name) => !_unloaded && IndexOf(name) >= 0;
 
@@ -665,6 +672,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (string.Equals(info.Filter, "point", StringComparison.OrdinalIgnoreCase)) texture.FilterMode = FilterMode.Point;
+        if (string.Equals(info.Wrap, "repeat", StringComparison.OrdinalIgnoreCase)) texture.WrapMode = TextureWrapMode.Repeat;
         _textures[index] = texture;
         if (info.Type != BundleAssetTypes.Texture) _owned.Add(texture);
         error = null;

@@ -33,6 +33,8 @@ public class Texture2D : EngineObject
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
     public int Version { get; private set; }
 
     /// <summary>Decodes a PNG (or JPEG/BMP/TGA); null and a log line when the bytes are not an image.</summary>

@@ -22,17 +22,30 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
-    public Component? GetComponent(Type type) => GameObject.GetComponent(type);
+    public Component? GetComponent(Type? type) => GameObject.GetComponent(type);
+
+    /// <summary>By the type's short or full name, as <see cref="GameObject.GetComponent(string)"/>.</summary>
+    public Component? GetComponent(string typeName) => GameObject.GetComponent(typeName);
 
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    public Component[] GetComponents(Type? type) => GameObject.GetComponents(type);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 
+    public Component? GetComponentInChildren(Type? type, bool includeInactive = false) =>
+        GameObject.GetComponentInChildren(type, includeInactive);
+
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentsInChildren<T>(includeInactive);
 
+    public Component[] GetComponentsInChildren(Type? type, bool includeInactive = false) =>
+        GameObject.GetComponentsInChildren(type, includeInactive);
+
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public Component? GetComponentInParent(Type? type) => GameObject.GetComponentInParent(type);
 
     public bool SendMessage(string methodName, object? argument = null) => GameObject.SendMessage(methodName, argument);
 

@@ -24,8 +24,25 @@ public static class Debug
 
     public static void LogAssertion(object? message) => Write(LogType.Assert, message?.ToString() ?? "Null", CallerStack());
 
+    /// <summary>
+    /// Takes exceptions that stand for a script's error (the scripting layer installs it) and reports
+    /// them itself, with the script's call chain instead of the engine's stack; true when it did.
+    /// </summary>
+    public static Func<Exception, bool>? ScriptExceptionHandler { get; set; }
+
     public static void LogException(Exception exception)
     {
+        if (ScriptExceptionHandler is { } handler)
+        {
+            try
+            {
+                if (handler(exception)) return;
+            }
+            catch
+            {
+                // A failing handler leaves the exception to the plain report below.
+            }
+        }
         var text = $"{exception.GetType().Name}: {exception.Message}";
         Write(LogType.Exception, text, exception.StackTrace ?? CallerStack());
     }

@@ -111,8 +111,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    /// <summary>The first live component of that type (a class or interface); null for none or no type.</summary>
+    public Component? GetComponent(Type? type)
     {
+        if (type is null) return null;
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
@@ -134,6 +136,15 @@ public sealed class GameObject : EngineObject
     {
         component = GetComponent<T>();
         return component is not null;
+    }
+
+    public Component[] GetComponents(Type? type)
+    {
+        var list = new List<Component>();
+        if (type is null) return list.ToArray();
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) list.Add(c);
+        return list.ToArray();
     }
 
     public T[] GetComponents<T>() where T : class
@@ -163,6 +174,29 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Depth-first pre-order, self first; null for none or no type.</summary>
+    public Component? GetComponentInChildren(Type? type, bool includeInactive = false)
+    {
+        if (type is null || (!includeInactive && !ActiveInHierarchy)) return null;
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren(type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public Component[] GetComponentsInChildren(Type? type, bool includeInactive = false)
+    {
+        if (type is null) return Array.Empty<Component>();
+        var list = new List<Component>();
+        CollectInChildren(list, includeInactive);
+        list.RemoveAll(c => !type.IsInstanceOfType(c));
+        return list.ToArray();
+    }
+
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -183,6 +217,17 @@ public sealed class GameObject : EngineObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInParent(Type? type)
+    {
+        if (type is null) return null;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent(type);
             if (c is not null) return c;
         }
         return null;

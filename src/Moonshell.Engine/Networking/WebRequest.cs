@@ -108,6 +108,13 @@ public sealed class WebRequest : IDisposable
 
     public WebRequestOperation? Operation => _operation;
 
+    /// <summary>
+    /// Called on the worker thread once the transfer ended and its completion is posted (the main
+    /// thread sees the result at the next frame boundary). For schedulers that start the next
+    /// transfer at once instead of a frame later; it must not touch engine objects. Set before sending.
+    /// </summary>
+    public Action? TransferEnded { get; set; }
+
     /// <summary>Adds or replaces a request header; only before sending.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -277,7 +284,18 @@ public sealed class WebRequest : IDisposable
         if (total > 0) _operation?.ReportProgress(Math.Min(0.999f, (float)((double)done / total)));
     }
 
-    private void Publish(World world, TransferOutcome outcome) => world.Post(() => Finish(outcome));
+    private void Publish(World world, TransferOutcome outcome)
+    {
+        world.Post(() => Finish(outcome));
+        try
+        {
+            TransferEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     /// <summary>Main thread: hands the body to the handler, sets the result and completes the operation.</summary>
     private void Finish(TransferOutcome outcome)

@@ -11,11 +11,14 @@ namespace Moonshell.Engine.UI;
 /// </summary>
 internal sealed class UIRegistry
 {
-    private readonly List<Graphic> _dirtyGraphics = new();
+    private List<Graphic> _dirtyGraphics = new();
+    private List<Graphic> _rebuilding = new();
     private readonly List<RectTransform> _layoutRoots = new();
     private bool _updating;
     private bool _performingLayout;
-    private bool _performingGraphics;
+    // A rebuild can dirty other graphics (a text that grows its font's glyph atlas dirties every text
+    // of that font); they get further passes in the same update, a bounded number of them.
+    private const int MaxGraphicPasses = 4;
     private readonly Vector3[] _corners = new Vector3[4];
 
     public readonly List<Canvas> Canvases = new();
@@ -56,7 +59,7 @@ internal sealed class UIRegistry
 
     public void MarkGraphicDirty(Graphic g)
     {
-        if (_performingGraphics || g.QueuedForRebuild) return;
+        if (g.QueuedForRebuild) return;
         g.QueuedForRebuild = true;
         _dirtyGraphics.Add(g);
     }
@@ -138,22 +141,23 @@ internal sealed class UIRegistry
 
     private void RebuildGraphics()
     {
-        if (_dirtyGraphics.Count == 0) return;
-        var graphics = _dirtyGraphics.ToArray();
-        _dirtyGraphics.Clear();
-        _performingGraphics = true;
-        try
+        for (var pass = 0; pass < MaxGraphicPasses && _dirtyGraphics.Count > 0; pass++)
         {
-            foreach (var g in graphics)
+            // Swap lists: marks made while rebuilding go to the next pass instead of being lost.
+            (_rebuilding, _dirtyGraphics) = (_dirtyGraphics, _rebuilding);
+            try
             {
-                g.QueuedForRebuild = false;
-                if (g.IsDestroyed || !g.IsActive()) continue;
-                World.Guard(g.Rebuild);
+                foreach (var g in _rebuilding)
+                {
+                    g.QueuedForRebuild = false;
+                    if (g.IsDestroyed || !g.IsActive()) continue;
+                    World.Guard(g.Rebuild);
+                }
             }
-        }
-        finally
-        {
-            _performingGraphics = false;
+            finally
+            {
+                _rebuilding.Clear();
+            }
         }
     }
 

@@ -18,6 +18,9 @@ public static class FirstLang
     public static string FIRST_MSG_19 = "";
     public static string FIRST_MSG_20 = "";
 
+    /// <summary>The scripts failed to compile or to start; the script's file and line follow.</summary>
+    public static string FIRST_MSG_21 = "";
+
     private static readonly char[] LineBreaks = { '\r', '\n' };
 
     private static readonly Dictionary<string, FieldInfo> Slots = typeof(FirstLang)

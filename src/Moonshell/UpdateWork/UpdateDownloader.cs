@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using Moonshell.Engine;
 
@@ -9,10 +10,21 @@ namespace Moonshell;
 /// temporary folder, CRC-checked, each path tried up to four times, and applied in one go at the
 /// end. Until then the writable folder and its list stay as they were, so an interrupted update
 /// loses nothing and the next start reuses every file already fetched.
+/// <para>
+/// The frame does not gate the transfers: up to <see cref="ReadyAhead"/> files beyond the five are
+/// checked, logged and lined up ahead of time, and when a transfer ends the next one is sent at once
+/// on its worker (<see cref="FetchSlots"/>). Finished files reach the queue in one batch at the next
+/// frame boundary, where they are accounted in the order they finished.
+/// </para>
 /// </summary>
 public sealed class UpdateDownloader
 {
     public const int MaxDownloadNum = 5;
+
+    /// <summary>Files lined up beyond the ones in flight: enough for the slots to run a whole frame at 30 fps on small files.</summary>
+    public const int ReadyAhead = 1024;
+
+    private const int AdmitLimit = MaxDownloadNum + ReadyAhead;
 
     private readonly IUpdateHost _host;
 
@@ -25,7 +37,8 @@ public sealed class UpdateDownloader
     public int progressSpan;
     public int activeDownloads;
     public readonly List<string> waitQueue = new();
-    public readonly Dictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
+    /// <summary>Fetches in flight (sent and not yet ended); kept by the slots' workers.</summary>
+    public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
     public bool downloadHalted;
     private int queueFrameCounter;
@@ -34,7 +47,14 @@ public sealed class UpdateDownloader
     private bool drainAgain;
     private bool stopped;
 
-    public UpdateDownloader(IUpdateHost host) => _host = host;
+    private readonly FetchSlots slots = new(MaxDownloadNum);
+
+    public UpdateDownloader(IUpdateHost host)
+    {
+        _host = host;
+        slots.Sending = fetch => activeRequests[fetch.Request.ListPath] = fetch;
+        slots.Ended = fetch => activeRequests.TryRemove(fetch.Request.ListPath, out _);
+    }
 
     /// <summary>"true" once the alert is waiting for the user.</summary>
     public bool WaitingForConfirmation { get; private set; }
@@ -110,7 +130,7 @@ public sealed class UpdateDownloader
     public void StartDownload(string path)
     {
         if (stopped) return;
-        if (activeDownloads > MaxDownloadNum - 1)
+        if (activeDownloads > AdmitLimit - 1)
         {
             waitQueue.Add(path);
             return;
@@ -136,7 +156,7 @@ public sealed class UpdateDownloader
             yield break;
         }
         FirstUtil.WriteLog("download file:" + path);
-        var fetch = VerifiedFetch.Start(new FetchRequest
+        var fetch = VerifiedFetch.Create(new FetchRequest
         {
             Url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc),
             NeedCrc = needCrc,
@@ -147,12 +167,11 @@ public sealed class UpdateDownloader
             // Every file here is checked again before it is used (it passes by only with its CRC).
             FlushToDisk = false,
         });
-        activeRequests[path] = fetch;
-        UpdatePacing();
+        // A retry goes before the files lined up, as it goes to the front of the queue.
+        slots.Add(fetch, first: failCounts.ContainsKey(path));
         yield return fetch;
-        activeRequests.Remove(path);
-        UpdatePacing();
-        if (stopped) yield break;
+        // Lined up but never sent (stopped, halted or held by the SDK): not a try of the path.
+        if (stopped || fetch.Cancelled) yield break;
         StartupFetchReport.Instance.Report(fetch);
         OnFileDone(path, fetch.Result);
     }
@@ -160,7 +179,6 @@ public sealed class UpdateDownloader
     public void OnFileDone(string path, FetchResult result)
     {
         activeDownloads--;
-        activeRequests.Remove(path);
         if (result != FetchResult.Stored)
         {
             if (failCounts.TryGetValue(path, out var count))
@@ -169,13 +187,14 @@ public sealed class UpdateDownloader
                 if (count > 3)
                 {
                     downloadHalted = true;
+                    // No download starts after a halt: the files lined up are dropped unsent.
+                    slots.CancelWaiting();
                     _host.OnDownloadsHalted((result switch
                     {
                         FetchResult.DownloadFailed => FirstLang.FIRST_MSG_12,
                         FetchResult.CrcDiffers or FetchResult.Rejected => FirstLang.FIRST_MSG_13,
                         _ => FirstLang.FIRST_MSG_20,
                     }) + path);
-                    UpdatePacing();
                 }
             }
             else
@@ -218,7 +237,7 @@ public sealed class UpdateDownloader
             do
             {
                 drainAgain = false;
-                if (stopped || waitQueue.Count == 0 || activeDownloads > MaxDownloadNum - 1) break;
+                if (stopped || waitQueue.Count == 0 || activeDownloads > AdmitLimit - 1) break;
                 var path = waitQueue[0];
                 waitQueue.RemoveAt(0);
                 StartDownload(path);
@@ -235,31 +254,33 @@ public sealed class UpdateDownloader
     public void Stop()
     {
         stopped = true;
+        slots.CancelWaiting();
         foreach (var fetch in activeRequests.Values) fetch.Abort();
         activeRequests.Clear();
         waitQueue.Clear();
-        FramePacing.SetUnthrottled(this, false);
     }
 
     public bool IsStopped => stopped;
 
-    // Downloads advance once per frame (a finished one starts the next): hold the loop at full
-    // speed while any is in flight so the frame rate is not what limits them.
-    private void UpdatePacing() => FramePacing.SetUnthrottled(this, activeRequests.Count > 0 && !stopped && !downloadHalted);
-
     /// <summary>Per-frame pump: restart a stalled queue and refresh the progress every sixth frame.</summary>
     public void Pump()
     {
-        if (activeRequests.Count == 0 && waitQueue.Count > 0)
+        if (_host.IsStopUpdate && slots.Waiting > 0)
+        {
+            // Held by the SDK: what is lined up does not start, as a download does not start while held.
+            slots.CancelWaiting();
+            _host.LoadInfo = FirstLang.FIRST_MSG_10;
+        }
+        if (activeRequests.IsEmpty && waitQueue.Count > 0)
         {
             if (++queueFrameCounter > 10)
             {
                 queueFrameCounter = 0;
-                if (activeDownloads > MaxDownloadNum - 1) activeDownloads = 0;
+                if (activeDownloads > AdmitLimit - 1) activeDownloads = 0;
                 StartNextQueued();
             }
         }
-        if (activeRequests.Count > 0 && ++progressFrameCounter > 5)
+        if (!activeRequests.IsEmpty && ++progressFrameCounter > 5)
         {
             progressFrameCounter = 0;
             RefreshProgress();
@@ -270,7 +291,6 @@ public sealed class UpdateDownloader
     public void FinishDownloads()
     {
         if (stopped) return;
-        FramePacing.SetUnthrottled(this, false);
         var failed = CopyTempFiles();
         if (failed is not null)
         {

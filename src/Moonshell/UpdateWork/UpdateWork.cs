@@ -62,8 +62,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         if (controller.GetComponent<MainControl>() is null) controller.AddComponent<MainControl>();
     }
 
-    /// <summary>Plays a package movie full screen (wired by the window backend); null plays nothing.</summary>
-    public static Action<string>? PlayMovie;
+    /// <summary>Plays a package movie full screen on black, stopped by any touch; null plays nothing.</summary>
+    public static Action<string>? PlayMovie = DefaultPlayMovie;
+
+    /// <summary>The package file played through the engine's movie player (one warning when it cannot play).</summary>
+    public static void DefaultPlayMovie(string packagePath) =>
+        MoviePlayer.PlayFullScreen(FirstUtil.GetStreamingAssetsPathNoTarget() + packagePath, Color.Black);
 
     /// <summary>Forgets the process-wide start-up state (a new run in tests).</summary>
     public static void ResetForNewRun()
@@ -71,7 +75,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         Instance = null;
         IsStopUpdate = false;
         AddMainControl = DefaultAddMainControl;
-        PlayMovie = null;
+        PlayMovie = DefaultPlayMovie;
     }
 
     public int Progress
@@ -114,8 +118,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     }
 
     // Each start-up step waits for its request and resumes in the next frame: while the start-up
-    // works the loop runs frames as fast as they come (the download queue holds it itself while its
-    // files are in flight); halted, ready or waiting for the player it goes back to its pace.
+    // works the loop runs frames as fast as they come; halted, ready or waiting for the player it goes
+    // back to its pace. The download queue needs no frames (its slots refill on their own), so while
+    // files are in flight the loop keeps its pace too.
     private void UpdatePacing() => FramePacing.SetUnthrottled(this,
         !IsDestroyed && (phase is StartupPhase.StartFiles or StartupPhase.FirstAssets or StartupPhase.VersionCheck or StartupPhase.HandOver
                          || (phase == StartupPhase.ResourceUpdate && downloader is null)
@@ -145,6 +150,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         ApmReporter.Init();
         CrashReporter.Start();
         ResourceManager.StartupHalted += OnResourcesHalted;
+        MainLua.ScriptsFailed += OnScriptsFailed;
         StartCoroutine(LoadStartFiles());
     }
 
@@ -152,10 +158,16 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     // open stops the start here, on the loading view that is still shown.
     private void OnResourcesHalted(string message) => Halt(message);
 
+    // The entry script did not compile or start: the loading view is all there is, so it says so,
+    // with the script's file and line (the console and the report carry the whole message).
+    private void OnScriptsFailed(string message) =>
+        Halt(FirstLang.FIRST_MSG_21 + (LuaErrors.Location(message) ?? message.Split('\n')[0]));
+
     protected override void OnDestroy()
     {
         FramePacing.SetUnthrottled(this, false);
         ResourceManager.StartupHalted -= OnResourcesHalted;
+        MainLua.ScriptsFailed -= OnScriptsFailed;
         downloader?.Stop();
         if (Instance != this) return;
         Instance = null;

@@ -15,14 +15,21 @@ namespace Moonshell;
 /// </summary>
 public sealed class VerifiedFetch : AsyncOperation
 {
+    private const int Created = 0;
+    private const int Sent = 1;
+    private const int CancelledUnsent = 2;
+
     private readonly WebRequest _web;
     private readonly FetchFileSink _sink;
+    private readonly World _world;
+    private int _state;
 
     private VerifiedFetch(FetchRequest request)
     {
         Request = request;
         _sink = new FetchFileSink(request, StoredBytesCheck);
         _web = new WebRequest(request.Url, WebRequest.MethodGet, _sink);
+        _world = World.Current;
     }
 
     /// <summary>The extra check every fetch runs on the stored bytes after the CRC; none by default.</summary>
@@ -56,15 +63,70 @@ public sealed class VerifiedFetch : AsyncOperation
     /// <summary>The length the server announced, or -1 (also before the response starts).</summary>
     public long ExpectedBytes => _sink.ExpectedBytes;
 
+    /// <summary>
+    /// Called on the worker thread when the transfer ended, before the fetch completes on the main
+    /// thread: a scheduler starts the next transfer here instead of a frame later. Set before sending.
+    /// </summary>
+    public Action<VerifiedFetch>? TransferEnded { get; set; }
+
+    /// <summary>True when the fetch was aborted before it was sent (no request was made).</summary>
+    public bool Cancelled { get; private set; }
+
+    public bool IsSent => Volatile.Read(ref _state) == Sent;
+
+    /// <summary>Creates and sends a fetch.</summary>
     public static VerifiedFetch Start(FetchRequest request)
     {
-        var fetch = new VerifiedFetch(request);
-        fetch._web.SendWebRequest().Completed += _ => fetch.Finish();
+        var fetch = Create(request);
+        fetch.Send();
         return fetch;
     }
 
-    /// <summary>Stops the transfer; the fetch completes at a later frame as a failed download and leaves no file.</summary>
-    public void Abort() => _web.Abort();
+    /// <summary>Creates a fetch to be sent later (<see cref="Send"/>), from any thread.</summary>
+    public static VerifiedFetch Create(FetchRequest request) => new(request);
+
+    /// <summary>Starts the transfer (safe from any thread); false when it was sent or aborted already.</summary>
+    public bool Send()
+    {
+        if (Interlocked.CompareExchange(ref _state, Sent, Created) != Created) return false;
+        _web.TransferEnded = OnTransferEnded;
+        _web.SendWebRequest();
+        return true;
+    }
+
+    /// <summary>
+    /// Stops the transfer; the fetch completes at a later frame as a failed download and leaves no
+    /// file. A fetch not sent yet is never sent and completes with <see cref="Cancelled"/> set.
+    /// </summary>
+    public void Abort()
+    {
+        if (Interlocked.CompareExchange(ref _state, CancelledUnsent, Created) == Created)
+        {
+            _world.Post(() =>
+            {
+                Cancelled = true;
+                DownloadError = "Request aborted";
+                _web.Dispose();
+                MarkDone();
+            });
+            return;
+        }
+        _web.Abort();
+    }
+
+    // Worker: the request's own completion is posted already, so this fetch's completion, posted
+    // after it, finds the request's result set.
+    private void OnTransferEnded()
+    {
+        try
+        {
+            TransferEnded?.Invoke(this);
+        }
+        finally
+        {
+            _world.Post(Finish);
+        }
+    }
 
     /// <summary>The CRC text of a file on disk, read through a pooled buffer; "" when it cannot be read.</summary>
     public static string CrcOfFile(string path)

@@ -16,6 +16,17 @@ internal static class LuaArgs
         return result;
     }
 
+    /// <summary>The table's sequence 1..n as numbers (a value that is not a number reads as NaN); null for no table.</summary>
+    public static float[]? Floats(LuaTable? table)
+    {
+        if (table is null) return null;
+        var values = Values(table);
+        var result = new float[values.Length];
+        for (var i = 0; i < values.Length; i++)
+            result[i] = values[i] is double or long or int or float ? Convert.ToSingle(values[i], CultureInfo.InvariantCulture) : float.NaN;
+        return result;
+    }
+
     /// <summary>The table's sequence 1..n (up to the first nil).</summary>
     public static object?[] Values(LuaTable table)
     {

@@ -48,6 +48,27 @@ internal static class LuaBindingAccess
 
     public static readonly Type? MethodCacheType = Binding.GetType("NLua.Method.MethodCache");
 
+    /// <summary>Whether a wrapper calls static methods (no object at 1).</summary>
+    public static readonly FieldInfo? IsStaticField = MethodWrapperType?.GetField("_isStatic", Private);
+
+    /// <summary>The method name a wrapper was made for.</summary>
+    public static readonly FieldInfo? MethodNameField = MethodWrapperType?.GetField("_methodName", Private);
+
+    /// <summary>The VM function of a wrapper.</summary>
+    public static readonly FieldInfo? InvokeFunctionField = MethodWrapperType?.GetField("InvokeFunction", Private | BindingFlags.Public);
+
+    /// <summary>The wrapper of exactly one method (object, when an instance method, at 1; arguments matched and converted as the binding does).</summary>
+    public static readonly ConstructorInfo? SingleMethodWrapper =
+        MethodWrapperType?.GetConstructor(Private | BindingFlags.Public, new[] { typeof(ObjectTranslator), typeof(object), typeof(ProxyType), typeof(MethodBase) });
+
+    /// <summary>The binding's test whether the Lua value at an index converts to a parameter type (non-null when it does).</summary>
+    public static Func<KeraLua.Lua, int, Type, object?>? ArgumentCheck(ObjectTranslator translator)
+    {
+        var checker = typeof(ObjectTranslator).GetField("typeChecker", Private)?.GetValue(translator);
+        var method = checker?.GetType().GetMethod("CheckLuaType", Private, new[] { typeof(KeraLua.Lua), typeof(int), typeof(Type) });
+        return method?.CreateDelegate<Func<KeraLua.Lua, int, Type, object?>>(checker);
+    }
+
     /// <summary>True when every piece above was found.</summary>
     public static bool Complete =>
         RawNetObject is not null && NetObject is not null && PushError is not null && LastCallField is not null &&

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using NLua;
 using EngineDebug = Moonshell.Engine.Debug;
@@ -12,19 +13,26 @@ namespace Moonshell;
 /// it. The guard sits in front of every call of a shell method: such a failure makes the method
 /// match its arguments afresh, and whatever still fails (arguments that fit no overload, an
 /// exception of the method) becomes a Lua error the script can catch, raised by the Lua wrapper
-/// around the guard (<see cref="LuaRaise"/>).
+/// around the guard (<see cref="LuaRaise"/>). Method names with several overloads, generic methods
+/// and methods taking a <see cref="Type"/> are matched by <see cref="LuaOverloads"/> instead of the
+/// binding's first fit.
 /// </summary>
 internal sealed class LuaCallGuard
 {
     private readonly ObjectTranslator _translator;
     private readonly LuaRaise _raise;
     private readonly KeraLua.LuaFunction _call;
+    private readonly Func<KeraLua.Lua, int, Type, object?>? _argumentCheck;
+    // Per binding wrapper, its overload chooser, or none where the binding's matching is kept.
+    private readonly ConditionalWeakTable<object, StrongBox<LuaOverloads?>> _overloads = new();
 
     private LuaCallGuard(ObjectTranslator translator, LuaRaise raise)
     {
         _translator = translator;
         _raise = raise;
         _call = Call;
+        _argumentCheck = LuaOverloads.Available ? LuaBindingAccess.ArgumentCheck(translator) : null;
+        if (_argumentCheck is null) LuaOverloads.Warn("the binding is not the one the overload chooser knows");
     }
 
     public ObjectTranslator Translator => _translator;
@@ -63,13 +71,29 @@ internal sealed class LuaCallGuard
     public bool TryRun(IntPtr l, KeraLua.Lua state, KeraLua.LuaFunction function, out int results)
     {
         string message;
+        if (Overloads(function) is { } overloads)
+        {
+            try
+            {
+                return overloads.TryCall(l, state, out results);
+            }
+            catch (Exception e)
+            {
+                state.PushString(e.Message);
+                results = 0;
+                return false;
+            }
+        }
+        var top = state.GetTop();
         try
         {
             results = function(l);
             // The binding reports a failed match or an exception of the method as its exception object on top.
             return results <= 0 || !LuaBindingAccess.IsScriptException(_translator, state, -1);
         }
-        catch (Exception) when (LuaBindingAccess.MethodWrapperType!.IsInstanceOfType(function.Target))
+        // A second try needs the arguments as they came (the binding takes the object off the stack
+        // before it matches).
+        catch (Exception) when (LuaBindingAccess.MethodWrapperType!.IsInstanceOfType(function.Target) && state.GetTop() == top)
         {
             // Forget the remembered conversion and match the arguments as on a first call.
             LuaBindingAccess.LastCallField!.SetValue(function.Target, Activator.CreateInstance(LuaBindingAccess.MethodCacheType!, nonPublic: true));
@@ -90,6 +114,24 @@ internal sealed class LuaCallGuard
         state.PushString(message);
         results = 0;
         return false;
+    }
+
+    private LuaOverloads? Overloads(KeraLua.LuaFunction function)
+    {
+        if (_argumentCheck is null || function.Target is not { } wrapper || !LuaBindingAccess.MethodWrapperType!.IsInstanceOfType(wrapper))
+            return null;
+        if (_overloads.TryGetValue(wrapper, out var known)) return known.Value;
+        LuaOverloads? made = null;
+        try
+        {
+            made = LuaOverloads.For(wrapper, _translator, _argumentCheck);
+        }
+        catch (Exception e)
+        {
+            LuaOverloads.Warn(e.Message);
+        }
+        _overloads.AddOrUpdate(wrapper, new StrongBox<LuaOverloads?>(made));
+        return made;
     }
 
     private int Call(IntPtr l)

@@ -162,9 +162,6 @@ public static class LuaCallShellUtil
         }
     }
 
-    /// <summary>The same with the component type as the scripts name it (the global of an exposed type).</summary>
-    public static Component? AddMissingComponent(GameObject? go, ProxyType? type) => AddMissingComponent(go, type?.UnderlyingSystemType);
-
     public static T? AddMissingComponent<T>(GameObject? go) where T : Component => AddMissingComponent(go, typeof(T)) as T;
 
     // ---- platform ---------------------------------------------------------------------------------

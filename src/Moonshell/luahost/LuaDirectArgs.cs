@@ -134,6 +134,28 @@ internal static class LuaDirectArgs
         }
     }
 
+    /// <summary>A type: nil, a type the shell gave out (<c>luanet.ctype(C)</c>), or a class global as scripts name types.</summary>
+    public static bool Type(KeraLua.Lua s, ObjectTranslator t, int i, out System.Type? v)
+    {
+        switch (s.Type(i))
+        {
+            case LuaType.Nil:
+                v = null;
+                return true;
+            case LuaType.UserData:
+                v = LuaBindingAccess.NetObject!(t, s, i) switch
+                {
+                    System.Type type => type,
+                    ProxyType proxy => proxy.UnderlyingSystemType,
+                    _ => null,
+                };
+                return v is not null;
+            default:
+                v = null;
+                return false;
+        }
+    }
+
     /// <summary>The object an instance method runs on (at 1): never nil, of the method's class.</summary>
     public static bool Self<T>(KeraLua.Lua s, ObjectTranslator t, out T? v) where T : class
     {

@@ -116,6 +116,7 @@ internal static class LuaDirectCompiler
     {
         if (NumberReaders.TryGetValue(type, out var name)) return typeof(LuaDirectArgs).GetMethod(name);
         if (type == typeof(byte[])) return typeof(LuaDirectArgs).GetMethod(nameof(LuaDirectArgs.Bytes));
+        if (type == typeof(Type)) return typeof(LuaDirectArgs).GetMethod(nameof(LuaDirectArgs.Type));
         if (type.IsByRef || type.IsPointer || type.IsByRefLike || type.ContainsGenericParameters) return null;
         if (type == typeof(object) || type == typeof(char[]) || typeof(Delegate).IsAssignableFrom(type)) return null;
         if (typeof(LuaBase).IsAssignableFrom(type) || type == typeof(ProxyType)) return null;

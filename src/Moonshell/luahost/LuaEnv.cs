@@ -36,6 +36,7 @@ public sealed class LuaEnv : IDisposable
     {
         _lua = new NLua.Lua();
         _lua.State.Encoding = System.Text.Encoding.UTF8;
+        LuaErrors.Install();
         _callGuard = LuaCallGuard.Install(_lua);
         InstallSearchers();
         var print = LuaPrint.Install(_lua.State);
@@ -75,6 +76,9 @@ public sealed class LuaEnv : IDisposable
     /// <summary>How many maintenance ticks have run.</summary>
     public int TickCount { get; private set; }
 
+    /// <summary>The chunk name of a script by module name (its packed path, or its source file in a development run).</summary>
+    public Func<string, string?>? ChunkNameOf { get; set; }
+
     /// <summary>Scripts are looked up here by module name; null means "not found".</summary>
     public void AddLoader(Func<string, byte[]?> loader) => _loader = loader;
 
@@ -92,6 +96,52 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>Runs a chunk; a Lua error surfaces as an exception to the caller.</summary>
     public void DoString(string chunk, string chunkName = "chunk") => _lua.DoString(chunk, chunkName);
+
+    /// <summary>
+    /// Runs a chunk under the traceback handler; false with the error (message, then the call chain at
+    /// the error) when it does not compile or raises an error. Nothing is thrown.
+    /// </summary>
+    public bool TryRun(string chunk, string chunkName, out string? error)
+    {
+        var state = _lua.State;
+        var top = state.GetTop();
+        LuaTraceback.Push(state);
+        if (state.LoadString(chunk, chunkName) != LuaStatus.OK || state.PCall(0, 0, top + 1) != LuaStatus.OK)
+        {
+            error = ErrorText(state, -1);
+            state.SetTop(top);
+            return false;
+        }
+        state.SetTop(top);
+        error = null;
+        return true;
+    }
+
+    /// <summary>Calls a global function without arguments under the traceback handler; false with the error or the reason it is not a function.</summary>
+    public bool TryCallGlobal(string name, out string? error)
+    {
+        var state = _lua.State;
+        var top = state.GetTop();
+        LuaTraceback.Push(state);
+        if (state.GetGlobal(name) != LuaType.Function)
+        {
+            state.SetTop(top);
+            error = $"global '{name}' is not a function";
+            return false;
+        }
+        if (state.PCall(0, 0, top + 1) != LuaStatus.OK)
+        {
+            error = ErrorText(state, -1);
+            state.SetTop(top);
+            return false;
+        }
+        state.SetTop(top);
+        error = null;
+        return true;
+    }
+
+    // The handler turned every error value into text.
+    private static string ErrorText(KeraLua.Lua state, int index) => state.ToString(index, false) ?? "unknown error";
 
     /// <summary>Makes a .NET type reachable from the scripts as a global of its short name.</summary>
     public void Expose(Type type, string? globalName = null)
@@ -182,7 +232,16 @@ public sealed class LuaEnv : IDisposable
             state.PushString($"\n\tno script '{name}' in the script table");
             return 1;
         }
-        if (state.LoadBuffer(bytes, "@" + name) != LuaStatus.OK)
+        string? chunkName = null;
+        try
+        {
+            chunkName = ChunkNameOf?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogException(e);
+        }
+        if (state.LoadBuffer(bytes, "@" + (string.IsNullOrEmpty(chunkName) ? name : chunkName)) != LuaStatus.OK)
             return _callGuard is not null ? _callGuard.Raise.Fail(state, _callGuard.Translator) : state.Error();
         state.PushString(name);
         return 2;

@@ -64,19 +64,28 @@ public static class LuaExposure
 
     /// <summary>
     /// UI pieces of the shell: the pointer handlers, the UI factory's pieces and the scroll widgets.
-    /// The rich texts (MotionText, ChatText) join here, one line each, when they are built.
+    /// The rich texts and the text mesh effects are listed in RichTextLuaTypes.
     /// </summary>
     public static readonly Type[] Ui =
     [
         .. PointerHandlerLuaTypes.All,
+        .. RichTextLuaTypes.All,
+        typeof(DefaultUI),
         typeof(UISpriteAnimation),
+        typeof(AutoSizeGridLayoutGroup),
         typeof(UiTools),
+        typeof(ScrollCircle),
+        typeof(VMScrollRect),
     ];
 
-    /// <summary>Sound events; the effect components with script hooks join here when they are built.</summary>
+    /// <summary>Sound events, the effect components and the sorting utility.</summary>
     public static readonly Type[] Effects =
     {
         typeof(SoundUtil),
+        typeof(EffectTool), typeof(EffectDelay), typeof(EffectRotation), typeof(EffectUV), typeof(FloatingObj),
+        typeof(RenderQueueModifier), typeof(RenderCirculateActive), typeof(PostEffect), typeof(PostEffectOp),
+        typeof(PostEffectTest), typeof(StaticBatching), typeof(RealTime), typeof(MyPos), typeof(TextureContainer),
+        typeof(EnableDepthTexture), typeof(SortUtil),
     };
 
     /// <summary>The publisher SDK bridge and its records.</summary>
@@ -84,7 +93,8 @@ public static class LuaExposure
 
     /// <summary>
     /// Engine types the scripts name themselves: values they build (vectors, rays, colours) and
-    /// component types they pass to <see cref="LuaCallShellUtil.AddMissingComponent(GameObject, Type)"/>.
+    /// the types they pass where a <see cref="Type"/> is taken (<c>go:AddComponent(Image)</c>,
+    /// <c>bundle:LoadAsset(name, TextAsset)</c>).
     /// </summary>
     public static readonly Type[] Engine =
     {
@@ -92,9 +102,9 @@ public static class LuaExposure
         typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(CanvasScaler), typeof(RenderMode), typeof(Text), typeof(TextAnchor), typeof(Font), typeof(GraphicRaycaster),
-        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup),
+        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
-        typeof(Sprite), typeof(Texture2D), typeof(WebForm),
+        typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
     };
 
     /// <summary>Every group, in the order the globals are made.</summary>

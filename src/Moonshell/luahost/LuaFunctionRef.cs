@@ -1,11 +1,11 @@
 using KeraLua;
-using EngineDebug = Moonshell.Engine.Debug;
 
 namespace Moonshell;
 
 /// <summary>
 /// A script function held in the Lua registry and called straight through the VM's stack, so the
-/// per-frame calls box nothing and allocate nothing. Errors raised by the script go to the console.
+/// per-frame calls box nothing and allocate nothing. An error raised by the script is reported with
+/// its call chain (<see cref="LuaTraceback"/>, <see cref="LuaErrors"/>); the caller goes on.
 /// </summary>
 public sealed class LuaFunctionRef
 {
@@ -25,7 +25,7 @@ public sealed class LuaFunctionRef
     public void Call()
     {
         if (!Push()) return;
-        Finish(_state.PCall(0, 0, 0));
+        Finish(Run(0));
     }
 
     public void Call(float a, float b, float c)
@@ -34,7 +34,7 @@ public sealed class LuaFunctionRef
         _state.PushNumber(a);
         _state.PushNumber(b);
         _state.PushNumber(c);
-        Finish(_state.PCall(3, 0, 0));
+        Finish(Run(3));
     }
 
     /// <summary>Bytes reach the script as a Lua string (one copy, no per-byte marshalling).</summary>
@@ -43,21 +43,21 @@ public sealed class LuaFunctionRef
         if (!Push()) return;
         _state.PushBuffer(bytes);
         _state.PushInteger(type);
-        Finish(_state.PCall(2, 0, 0));
+        Finish(Run(2));
     }
 
     public void Call(string text)
     {
         if (!Push()) return;
         _state.PushString(text);
-        Finish(_state.PCall(1, 0, 0));
+        Finish(Run(1));
     }
 
     public void Call(bool flag)
     {
         if (!Push()) return;
         _state.PushBoolean(flag);
-        Finish(_state.PCall(1, 0, 0));
+        Finish(Run(1));
     }
 
     public void Call(string a, string b, string c, string d, int type)
@@ -68,23 +68,31 @@ public sealed class LuaFunctionRef
         _state.PushString(c);
         _state.PushString(d);
         _state.PushInteger(type);
-        Finish(_state.PCall(5, 0, 0));
+        Finish(Run(5));
     }
 
     internal void Release() => _state.Unref(LuaRegistry.Index, _ref);
 
+    // The message handler goes below the function; it stays there until Finish.
     private bool Push()
     {
+        LuaTraceback.Push(_state);
         if (_state.RawGetInteger(LuaRegistry.Index, _ref) == LuaType.Function) return true;
-        _state.Pop(1);
+        _state.Pop(2);
         return false;
     }
 
+    private LuaStatus Run(int arguments) => _state.PCall(arguments, 0, -(arguments + 2));
+
     private void Finish(LuaStatus status)
     {
-        if (status == LuaStatus.OK) return;
+        if (status == LuaStatus.OK)
+        {
+            _state.Pop(1);
+            return;
+        }
         var message = _state.ToString(-1) ?? "unknown error";
-        _state.Pop(1);
-        EngineDebug.LogError($"lua error in {_name}: {message}");
+        _state.Pop(2);
+        LuaErrors.Report(_name, message);
     }
 }

@@ -18,6 +18,15 @@ public sealed class MainLua : SingletonComponent<MainLua>
     /// <summary>The script table: script name to text asset, filled from the script bundles.</summary>
     public static readonly Dictionary<string, TextAsset> LuaDic = new(StringComparer.Ordinal);
 
+    /// <summary>Script name to the path it was packed from (or its source file in a development run), for chunk names.</summary>
+    public static readonly Dictionary<string, string> ScriptPaths = new(StringComparer.Ordinal);
+
+    /// <summary>The chunk the host runs to start the scripts.</summary>
+    public const string EntryChunk = "require 'LuaStart'";
+
+    /// <summary>Raised with the start-up text when the entry script fails to compile or to run (the start-up halts on it).</summary>
+    public static event Action<string>? ScriptsFailed;
+
     /// <summary>Native modules registered with every new environment (the block-map module among them).</summary>
     public static readonly Dictionary<string, KeraLua.LuaFunction> BuiltinModules = new(StringComparer.Ordinal)
     {
@@ -40,16 +49,55 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     public LuaEnv? Env => luaEnv;
 
+    /// <summary>The entry script's error when it failed to compile or to run (the scripts are then not running); else null.</summary>
+    public LuaError? StartError { get; private set; }
+
+    /// <summary>How many times the scripts were restarted in this host (<see cref="Reload"/>).</summary>
+    public int Reloads { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
+        StartScripts();
+    }
+
+    private void StartScripts()
+    {
         luaEnv = new LuaEnv();
         luaEnv.AddLoader(LoadScript);
+        luaEnv.ChunkNameOf = name => ScriptPaths.TryGetValue(name, out var path) ? path : null;
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);
         LuaExposure.Register();
         foreach (var type in ExposedTypes) luaEnv.Expose(type);
-        luaEnv.DoString("require 'LuaStart'", "chunk");
+        StartError = null;
+        if (!luaEnv.TryRun(EntryChunk, "=chunk", out var error))
+        {
+            // Nothing of the scripts runs after this: no slots, no "FirstInit", no "DestroyGame".
+            StartError = LuaErrors.Report("LuaStart", error ?? "");
+            try
+            {
+                ScriptsFailed?.Invoke(StartError.Message);
+            }
+            catch (Exception listener)
+            {
+                Log.Exception(listener);
+            }
+            return;
+        }
         BindSlots(luaEnv);
+    }
+
+    /// <summary>
+    /// Restarts the scripts in place: the scripts' destroy calls, a new Lua environment over the script
+    /// table as it is now (refill <see cref="LuaDic"/> first), the entry script and "FirstInit". The
+    /// process, the start-up and the objects of the shell stay.
+    /// </summary>
+    public void Reload()
+    {
+        StopScripts();
+        Reloads++;
+        StartScripts();
+        FirstInit();
     }
 
     private static byte[]? LoadScript(string name)
@@ -110,21 +158,27 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     private void CallGlobal(string name)
     {
-        try
+        // Scripts that never started have no globals to call: say nothing more than their error did.
+        if (StartError is not null) return;
+        if (luaEnv is null)
         {
-            if (luaEnv is null) throw new InvalidOperationException("the Lua environment is gone");
-            var fn = luaEnv.Lua.GetFunction(name) ?? throw new InvalidOperationException($"global '{name}' is not a function");
-            fn.Call();
+            Log.Debug(name + " failed {0}", "the Lua environment is gone");
+            return;
         }
-        catch (Exception e)
-        {
-            Log.Debug(name + " failed {0}", e.Message);
-        }
+        if (luaEnv.TryCallGlobal(name, out var error)) return;
+        Log.Debug(name + " failed {0}", error);
+        // A script's own error (it has a call chain) is also the latest one the developer overlay shows.
+        if (error!.Contains("stack traceback:", StringComparison.Ordinal)) LuaErrors.Remember(name, error);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        StopScripts();
+    }
+
+    private void StopScripts()
+    {
         destroyFunc?.Invoke();
         frameFunc = null;
         destroyFunc = null;

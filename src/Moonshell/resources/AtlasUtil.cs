@@ -84,7 +84,11 @@ public static class AtlasUtil
         atlas is not null && atlasDic.TryGetValue(atlas, out var sprites) ? sprites : null;
 
     /// <summary>Forgets every atlas (a new run in tests).</summary>
-    public static void ResetForNewRun() => atlasDic.Clear();
+    public static void ResetForNewRun()
+    {
+        atlasDic.Clear();
+        MotionSpriteCache.Clear();
+    }
 
     // The retry runs only when the load registered the atlas: a failed or empty load ends here with
     // an error instead of asking for the same missing bundle again and again.

@@ -31,9 +31,9 @@ public static class CommonUtil
 
     /// <summary>
     /// The self-sizing grid layout that <see cref="ChangeLayoutGroup"/> puts in place of a grid
-    /// layout (a <see cref="GridLayoutGroup"/> type); the UI factory sets it when it is loaded.
+    /// layout (a <see cref="GridLayoutGroup"/> type): the UI factory's <see cref="AutoSizeGridLayoutGroup"/>.
     /// </summary>
-    public static Type? SelfSizingGridLayoutType { get; set; }
+    public static Type? SelfSizingGridLayoutType { get; set; } = typeof(AutoSizeGridLayoutGroup);
 
     private static ResourceManager? Manager => ResourceManager.Instance;
 
@@ -154,7 +154,8 @@ public static class CommonUtil
 
     /// <summary>
     /// Replaces a grid layout by the self-sizing grid layout with the same cell size, constraint and
-    /// constraint count, and returns it. Until that layout type is known the grid is left as it is.
+    /// constraint count, and returns it. Spacing, padding, start corner and axis and the child
+    /// alignment go over too, so the list keeps its look. Without a layout type the grid stays.
     /// </summary>
     public static GridLayoutGroup? ChangeLayoutGroup(GridLayoutGroup? layoutGroup)
     {
@@ -169,11 +170,21 @@ public static class CommonUtil
         var cellSize = layoutGroup.CellSize;
         var constraint = layoutGroup.ConstraintMode;
         var constraintCount = layoutGroup.ConstraintCount;
+        var spacing = layoutGroup.Spacing;
+        var padding = layoutGroup.Padding;
+        var startCorner = layoutGroup.StartCorner;
+        var startAxis = layoutGroup.StartAxis;
+        var alignment = layoutGroup.ChildAlignment;
         EngineObject.DestroyImmediate(layoutGroup);
         if (LuaCallShellUtil.AddMissingComponent(go, type) is not GridLayoutGroup grid) return null;
         grid.CellSize = cellSize;
         grid.ConstraintMode = constraint;
         grid.ConstraintCount = constraintCount;
+        grid.Spacing = spacing;
+        grid.Padding = new RectOffset(padding.Left, padding.Right, padding.Top, padding.Bottom);
+        grid.StartCorner = startCorner;
+        grid.StartAxis = startAxis;
+        grid.ChildAlignment = alignment;
         return grid;
     }
 

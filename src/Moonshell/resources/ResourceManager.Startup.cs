@@ -202,7 +202,12 @@ public sealed partial class ResourceManager
             HaltStartup(info.orialPath);
             return;
         }
-        foreach (var script in bundle.LoadAllAssets<TextAsset>()) MainLua.LuaDic[script.Name] = script;
+        foreach (var script in bundle.LoadAllAssets<TextAsset>())
+        {
+            MainLua.LuaDic[script.Name] = script;
+            // Errors name the script by the path it was packed from.
+            if (bundle.GetAssetPath(script.Name) is { } packed) MainLua.ScriptPaths[script.Name] = packed;
+        }
         bundle.Unload(false);
         luaBundleCount++;
         CheckInitFinish();

@@ -122,12 +122,13 @@ public class AppStartupTests : IDisposable
     [Fact]
     public void A_game_port_given_on_the_command_line_where_a_server_answers_is_used_as_it_is()
     {
-        var port = FreePort();
-        using var key = SigningKey.Generate();
-        var build = BuildDemo(port, key);
+        // Taken first, so the dev port picked next cannot be the same one.
         using var running = new TcpListener(IPAddress.Loopback, 0);
         running.Start();
         var runningPort = ((IPEndPoint)running.LocalEndpoint).Port;
+        var port = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(port, key);
         using var app = StartApp(build, port, "--game-port", runningPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--until-started");
         Assert.True(app.WaitForExit(90) == 0, app.Output);

@@ -29,25 +29,47 @@ public class DownloadQueueTests : IDisposable
         var most = 0;
         var queuedWhileFull = false;
         var pacedWhileBusy = false;
+        var unpacedWhileDownloading = false;
         _h.RunUntil(() =>
         {
-            if (driver.Phase is StartupPhase.StartFiles or StartupPhase.VersionCheck or StartupPhase.ResourceUpdate && !FramePacing.Unthrottled)
+            if (driver.Phase is StartupPhase.StartFiles or StartupPhase.VersionCheck && !FramePacing.Unthrottled)
                 pacedWhileBusy = true;
             if (driver.Downloader is { } d)
             {
                 most = Math.Max(most, d.activeRequests.Count);
-                if (d.activeRequests.Count == 5 && d.waitQueue.Count > 0) queuedWhileFull = true;
+                if (d.activeRequests.Count == 5 && d.waitQueue.Count + d.activeDownloads > 5) queuedWhileFull = true;
+                if (!d.activeRequests.IsEmpty && FramePacing.Unthrottled) unpacedWhileDownloading = true;
             }
             return _h.HandOvers > 0 || driver.Phase == StartupPhase.Halted;
         }, "the downloads");
         Assert.Equal(StartupPhase.LuaRunning, driver.Phase);
         Assert.Equal(5, most);
         Assert.True(queuedWhileFull);
-        // While the start-up worked, frames were never held to a pace.
+        // The steps that wait for one request each ran unpaced; the downloads do not need frames, so
+        // while they ran the loop kept its pace (the window draws at its frame rate, not flat out).
         Assert.False(pacedWhileBusy);
+        Assert.False(unpacedWhileDownloading);
         Assert.All(files.Keys, p => Assert.Equal(1, _h.Updates.CountRequests("1.0.1/" + p)));
-        // While they ran the frame loop was held at full speed; now it is released.
         Assert.False(FramePacing.Unthrottled);
+    }
+
+    [Fact]
+    public void Slots_refill_without_frames_and_finished_files_are_accounted_together_at_the_next_frame()
+    {
+        var files = Serve(12);
+        var driver = _h.Start();
+        _h.RunUntil(() => driver.Downloader is { } d && !d.activeRequests.IsEmpty, "the first download to start");
+        var queue = driver.Downloader!;
+        // No frame runs from here: only a slot that refills on its own can get the other files asked for.
+        Assert.True(SpinWait.SpinUntil(() => files.Keys.All(p => _h.Updates.CountRequests("1.0.1/" + p) == 1), TimeSpan.FromSeconds(20)),
+            $"without frames only {files.Keys.Count(p => _h.Updates.CountRequests("1.0.1/" + p) > 0)} of {files.Count} files were requested");
+        Assert.True(SpinWait.SpinUntil(() => queue.activeRequests.IsEmpty, TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, queue.doneCount);
+        // Stored on the workers already; accounted on the main thread in the next frames, all together.
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_h.TmpDir, f.Key))));
+        new HeadlessRunner(_h.World).Run(2);
+        Assert.True(queue.doneCount == files.Count || _h.HandOvers > 0, $"{queue.doneCount} of {files.Count} accounted after two frames");
+        Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
     }
 
     [Fact]

@@ -12,7 +12,8 @@ public abstract class DirectModeTests : IDisposable
     protected readonly LuaEnv _direct;
     protected readonly LuaEnv _binding;
 
-    protected DirectModeTests(Type[] exposed, string setup)
+    /// <param name="prepare">Runs on each environment before the set-up script (globals it reads).</param>
+    protected DirectModeTests(Type[] exposed, string setup, Action<LuaEnv>? prepare = null)
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
@@ -21,6 +22,7 @@ public abstract class DirectModeTests : IDisposable
         foreach (var env in new[] { _direct, _binding })
         {
             foreach (var type in exposed) env.Expose(type);
+            prepare?.Invoke(env);
             env.DoString(setup, "test");
         }
     }

@@ -24,7 +24,7 @@ public sealed class CommonUtilTests : IDisposable
     public void Dispose()
     {
         CommonUtil.ResetForNewRun();
-        CommonUtil.SelfSizingGridLayoutType = null;
+        CommonUtil.SelfSizingGridLayoutType = typeof(AutoSizeGridLayoutGroup);
         _f.Dispose();
     }
 

@@ -31,7 +31,7 @@ public static class SourceAssetClassifier
     };
 
     private static readonly HashSet<string> ImageMetaKeys = new(StringComparer.Ordinal)
-        { "type", "filter", "rect", "pivot", "pixelsPerUnit", "border", "sprites" };
+        { "type", "filter", "wrap", "rect", "pivot", "pixelsPerUnit", "border", "sprites" };
 
     private static readonly HashSet<string> SpriteKeys = new(StringComparer.Ordinal)
         { "name", "rect", "pivot", "border", "pixelsPerUnit" };
@@ -132,6 +132,16 @@ public static class SourceAssetClassifier
             else
             {
                 log.Error($"{metaName}: \"filter\" must be \"point\" or \"bilinear\"");
+                ok = false;
+            }
+        }
+        if (meta.TryGetProperty("wrap", out var wrap))
+        {
+            var w = wrap.ValueKind == JsonValueKind.String ? wrap.GetString() : null;
+            if (w is "clamp" or "repeat") info.Wrap = w;
+            else
+            {
+                log.Error($"{metaName}: \"wrap\" must be \"clamp\" or \"repeat\"");
                 ok = false;
             }
         }

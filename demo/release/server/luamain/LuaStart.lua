@@ -11,14 +11,10 @@ local screen = {}   -- the objects of the first screen, by role
 local chatLines = {}
 local MAX_CHAT = 6
 
-local function add(go, componentType)
-    return LuaCallShellUtil.AddMissingComponent(go, componentType)
-end
-
 -- A UI object of the given size, centred on (x, y) from its parent's centre.
 local function node(name, parent, w, h, x, y)
     local go = GameObject(name)
-    local rt = add(go, RectTransform)
+    local rt = go:AddComponent(RectTransform)
     if parent then rt:SetParent(parent, false) end
     rt.SizeDelta = Vector2(w, h)
     rt.AnchoredPosition = Vector2(x, y)
@@ -27,7 +23,7 @@ end
 
 local function label(name, parent, text, size, w, h, x, y, color)
     local go = node(name, parent, w, h, x, y)
-    local t = add(go, Text)
+    local t = go:AddComponent(Text)
     t.Font = CommonUtil.GetFont(nil)   -- the game font the start-up set
     t.FontSize = size
     t.Alignment = TextAnchor.MiddleCenter
@@ -158,7 +154,8 @@ local function onMessage(bytes)
             send(3, packString("你好 hello"))               -- chat
         elseif op == 4 then                               -- chat: playerId, name, text
             local _, name, text = string.unpack(">i4s2s2", bytes, 3)
-            addChat(name .. ": " .. text)
+            -- What players typed shows as typed: markup in it is escaped, never read.
+            addChat(RichTextUtil.Escape(name) .. ": " .. RichTextUtil.Escape(text))
         elseif op == 6 then                               -- refused: reason
             addChat("refused: " .. string.unpack(">s2", bytes, 3))
         end
@@ -168,19 +165,19 @@ end
 
 local function buildScreen()
     local canvasGo = GameObject("FirstScreen")
-    add(canvasGo, RectTransform)
-    local canvas = add(canvasGo, Canvas)
+    canvasGo:AddComponent(RectTransform)
+    local canvas = canvasGo:AddComponent(Canvas)
     canvas.RenderMode = RenderMode.ScreenSpaceOverlay
-    local scaler = add(canvasGo, CanvasScaler)
+    local scaler = canvasGo:AddComponent(CanvasScaler)
     scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.ReferenceResolution = Vector2(1280, 720)
     scaler.MatchWidthOrHeight = 0.5
-    add(canvasGo, GraphicRaycaster)
+    canvasGo:AddComponent(GraphicRaycaster)
     local root = canvasGo.Transform
     screen.canvas = canvasGo
 
     local bg = node("Background", root, 1280, 720, 0, 0)
-    local bgImage = add(bg, Image)
+    local bgImage = bg:AddComponent(Image)
     bgImage.Color = Color(0.08, 0.09, 0.16, 1)
     bgImage.RaycastTarget = false
 
@@ -188,9 +185,9 @@ local function buildScreen()
     screen.version = label("Version", root, "资源版本 Resource version: " .. tostring(Global.OutVersion or Global.PackVersion or config.version), 22, 800, 36, 0, 190)
 
     local button = node("EnterButton", root, 320, 72, 0, 60)
-    local buttonImage = add(button, Image)
+    local buttonImage = button:AddComponent(Image)
     buttonImage.Color = Color(0.85, 0.55, 0.2, 1)
-    add(button, Button)
+    button:AddComponent(Button)
     screen.button = button
     screen.buttonText = label("Label", button.Transform, "进入游戏 Enter", 30, 320, 72, 0, 0, Color(1, 1, 1, 1))
     local click = ClickHandler.Get(button)

@@ -17,6 +17,9 @@ public sealed class BundleAssetInfo
 
     // textures, sprites, atlases
     public string? Filter { get; set; }
+
+    /// <summary>"clamp" (default) or "repeat".</summary>
+    public string? Wrap { get; set; }
     public float[]? Rect { get; set; }
     public float[]? Pivot { get; set; }
     public float? PixelsPerUnit { get; set; }

@@ -8,12 +8,18 @@ public sealed class AppProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
 
-    public AppProcess(params string[] args)
+    public AppProcess(params string[] args) : this(pipeInput: false, args)
+    {
+    }
+
+    /// <param name="pipeInput">Feed the client's standard input through a pipe (<see cref="WriteLine"/>) instead of none.</param>
+    public AppProcess(bool pipeInput, params string[] args)
     {
         var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
         Assert.True(File.Exists(dll), "the client is not built: " + dll);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardInput = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };
@@ -22,7 +28,26 @@ public sealed class AppProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+        // Without a pipe the client reads an empty input, never the test runner's.
+        if (!pipeInput) _process.StandardInput.Close();
     }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>A line on the client's standard input (with pipeInput).</summary>
+    public void WriteLine(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM) to the client.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     public string[] Lines
     {

@@ -27,7 +27,7 @@ public sealed class StartupPackage
     public const string DefaultFirstLang =
         "FIRST_MSG_4=获取版本信息失败\nFIRST_MSG_8=获取文件列表失败\nFIRST_MSG_10=更新已暂停\n" +
         "FIRST_MSG_12=下载失败：\nFIRST_MSG_13=文件校验失败：\nFIRST_MSG_14=SDK初始化失败\n" +
-        "FIRST_MSG_19=发现新版本，请更新\nFIRST_MSG_20=文件保存失败：\n";
+        "FIRST_MSG_19=发现新版本，请更新\nFIRST_MSG_20=文件保存失败：\nFIRST_MSG_21=脚本启动失败：\n";
 
     public string Version { get; set; }
 

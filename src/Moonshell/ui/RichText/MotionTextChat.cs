@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+using Moonshell.Engine.UI;
+
+namespace Moonshell;
+
+/// <summary>
+/// The chat-line rich text on the <see cref="Text"/> of the same object: emoticons
+/// "&lt;spt&gt;name&lt;/spt&gt;" from the atlas "chatface", drawn at their own size and centred on their
+/// line (a name like "ab_01" animates through "ab_00", "ab_01", …), and links "&lt;a=id&gt;text&lt;/a&gt;",
+/// always underlined. Every object <see cref="Create"/> makes is a child of the text's object;
+/// <see cref="ClearImages"/> removes them all.
+/// </summary>
+public class MotionTextChat : Behaviour
+{
+    public const string AtlasName = "chatface";
+    public const int AnimationFps = 8;
+
+    internal int fontSize = 20;
+    internal static Sprite? lastSprite;
+    internal Text? textComponent;
+    internal float placeholderWidth = 16;
+    internal readonly List<string> motionKeys = new();
+    internal int linkOffset;
+    internal Action<string>? linkCallback;
+    internal readonly List<KeyValue<string, int, string, List<GameObject>>> links = new();
+
+    private TextGenerator? _generator;
+    private TextGenerationSettings _settings;
+    private readonly MatchEvaluator _replaceEmoticon;
+    private readonly MatchEvaluator _replaceLink;
+    private readonly Action<GameObject> _onLinkClick;
+    private readonly List<int> _lineStarts = new();
+
+    public MotionTextChat()
+    {
+        _replaceEmoticon = ReplaceEmoticon;
+        _replaceLink = ReplaceLink;
+        _onLinkClick = OnLinkClick;
+    }
+
+    /// <summary>
+    /// Lays out the chat line the text holds now. With a callback, links get hit areas that hear
+    /// clicks through a <see cref="ClickHandler"/> (<paramref name="eventType"/> 1) or a
+    /// <see cref="UIEventListener"/> (any other value).
+    /// </summary>
+    public void Create(Action<string>? link_callback = null, int eventType = 1)
+    {
+        try
+        {
+            Build(link_callback, eventType);
+        }
+        catch (Exception e)
+        {
+            Log.Error("MotionTextChat.Create on " + GameObject.Name + " failed: " + e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Removes every child of the text's object: emoticons, hit areas, underlines.</summary>
+    public void ClearImages()
+    {
+        if (textComponent is null || textComponent.IsDestroyed) return;
+        UiTools.RemoveChild(textComponent.GameObject);
+    }
+
+    private void Build(Action<string>? callback, int eventType)
+    {
+        ClearLinks();
+        ClearImages();
+        motionKeys.Clear();
+        linkOffset = 0;
+        linkCallback = callback;
+
+        var text = textComponent = GameObject.GetComponent<Text>();
+        if (text is null)
+        {
+            Log.Error("MotionTextChat on " + GameObject.Name + ": no Text on the object");
+            return;
+        }
+        fontSize = text.FontSize;
+        var gen = _generator = text.CachedTextGeneratorForLayout;
+        _settings = text.GetGenerationSettings(text.RectTransform.Rect.Size);
+        placeholderWidth = gen.GetPreferredWidth("_", _settings);
+        if (!(placeholderWidth > 0))
+        {
+            Log.Error("MotionTextChat on " + GameObject.Name + ": the text has no usable font; markup left as it is");
+            return;
+        }
+
+        var s = text.text;
+        s = RichTextMarkup.Emoticon.Replace(s, _replaceEmoticon);
+        s = RichTextMarkup.Link.Replace(s, _replaceLink);
+        text.text = s;
+        gen.Populate(s, _settings);
+        s = RepairWraps(text, gen, s);
+
+        var ppu = text.PixelsPerUnit;
+        // One unit throughout: the placeholder width is in generator units like the cursors.
+        var underscore = placeholderWidth / ppu;
+        var chars = gen.Characters;
+        var k = 0;
+        foreach (Match m in RichTextMarkup.ChatPlaceholder.Matches(s))
+        {
+            var index = k++;
+            var lastUnderscore = m.Index + m.Length - 1;
+            if (m.Index >= chars.Count || lastUnderscore >= chars.Count || index >= motionKeys.Count) continue;
+            var a = chars[m.Index].CursorPos / ppu;
+            var b = chars[lastUnderscore].CursorPos / ppu;
+            var position = new Vector2((a.X + b.X + underscore) * 0.5f, a.Y - fontSize * 0.5f);
+            PlaceEmoticon(motionKeys[index], position);
+        }
+
+        if (linkCallback is not null)
+            RichTextLinks.Build(text, gen, links, new RichTextLinks.Style(true, true, eventType == 1, null), _onLinkClick);
+    }
+
+    private string ReplaceEmoticon(Match m)
+    {
+        var name = m.Groups[2].Value;
+        var sprite = LoadMotionSprite(name);
+        if (sprite is null) return name;
+        motionKeys.Add(name);
+        return BuildPlaceholder(sprite.Rect.Width);
+    }
+
+    private string ReplaceLink(Match m) => MotionText.ReplaceLink(m, links, ref linkOffset);
+
+    /// <summary>The invisible run as wide as <paramref name="width"/> rect units; empty when that is no run.</summary>
+    internal string BuildPlaceholder(float width)
+    {
+        var units = width / (placeholderWidth / (textComponent?.PixelsPerUnit ?? 1f));
+        var n = float.IsFinite(units) ? (int)Math.Min(10000, Math.Ceiling(units)) : 0;
+        if (n <= 0) return "";
+        return RichTextMarkup.ChatPlaceholderTag + new string(RichTextMarkup.PlaceholderChar, n) + RichTextMarkup.PlaceholderClose;
+    }
+
+    /// <summary>A line feed before the opening tag of every run that an automatic line break would split.</summary>
+    private string RepairWraps(Text text, TextGenerator gen, string s)
+    {
+        var inserted = 0;
+        foreach (Match m in RichTextMarkup.ChatPlaceholder.Matches(s))
+        {
+            var r = m.Index + inserted;
+            _lineStarts.Clear();
+            foreach (var line in gen.Lines) _lineStarts.Add(line.StartCharIdx);
+            foreach (var start in _lineStarts)
+            {
+                if (!(r < start && start <= r + m.Length)) continue;
+                // Right before the run's opening tag (line feeds may sit between the tag and the run).
+                var at = s.LastIndexOf(RichTextMarkup.ChatPlaceholderTag, r, StringComparison.Ordinal);
+                if (at < 0) continue;
+                s = s.Insert(at, "\n");
+                text.text = s;
+                inserted++;
+                RichTextMarkup.MoveLinks(links, at, 1);
+                gen.Populate(s, _settings);
+            }
+        }
+        return s;
+    }
+
+    private void PlaceEmoticon(string key, Vector2 position)
+    {
+        var sprite = LoadMotionSprite(key);
+        if (sprite is null) return;
+        var parent = textComponent!.RectTransform;
+        var go = new GameObject("motion" + key, typeof(RectTransform)) { Layer = parent.GameObject.Layer };
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(parent, false);
+        // Anchored at the text's pivot, so anchored positions are the layout's pivot-relative ones.
+        rt.AnchorMin = parent.Pivot;
+        rt.AnchorMax = parent.Pivot;
+        rt.Pivot = new Vector2(0.5f, 0);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        var h = sprite.Rect.Height;
+        rt.SizeDelta = new Vector2(sprite.Rect.Width, h);
+        rt.AnchoredPosition = new Vector2(position.X, position.Y - h * 0.5f);
+
+        var parts = key.Split('_');
+        if (key.Length == 5 && parts.Length == 2)
+        {
+            var anim = go.AddComponent<UISpriteAnimation>();
+            anim.Image = image;
+            anim.framesPerSecond = AnimationFps;
+            anim.AtlasName = AtlasName;
+            anim.namePrefix = parts[0] + "_";
+        }
+    }
+
+    /// <summary>A face of "chatface", centred; null and an error line when the atlas lacks it or is not loaded.</summary>
+    internal static Sprite? LoadMotionSprite(string name)
+    {
+        var sprite = MotionSpriteCache.Get(AtlasName, name, out var source);
+        lastSprite = source;
+        if (sprite is null) Log.Error("MontionTextChat图集路径错误:" + name);
+        return sprite;
+    }
+
+    private void OnLinkClick(GameObject target)
+    {
+        Log.Debug("点击文本超链接：" + target.Name);
+        if (linkCallback is null) return;
+        var n = RichTextMarkup.NumberAfterLastUnderscore(target.Name);
+        if (n < 0 || n >= links.Count || string.IsNullOrEmpty(links[n].key)) return;
+        Log.Debug("发送超链接指令：" + links[n].key);
+        linkCallback(links[n].key);
+    }
+
+    internal void ClearLinks()
+    {
+        foreach (var link in links)
+        {
+            foreach (var go in link.value)
+                if (go is not null && !go.IsDestroyed) EngineObject.Destroy(go);
+            link.value.Clear();
+        }
+        links.Clear();
+        linkCallback = null;
+    }
+}

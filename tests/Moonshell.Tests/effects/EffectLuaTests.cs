@@ -1,0 +1,54 @@
+using Moonshell.Engine;
+using Moonshell.Engine.Rendering;
+
+namespace Moonshell.Tests.effects;
+
+/// <summary>The effect hooks and the sorting utility as the scripts reach them, through the real VM.</summary>
+public class EffectLuaTests : IDisposable
+{
+    private readonly LuaEnv _env = new();
+
+    public EffectLuaTests()
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        foreach (var t in LuaExposure.Effects) _env.Expose(t);
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Scripts_set_camera_callbacks_and_drive_a_floating_object()
+    {
+        var cam = new GameObject("cam", typeof(Camera));
+        var post = cam.AddComponent<PostEffect>();
+        var op = cam.AddComponent<PostEffectOp>();
+        var floating = new GameObject("float").AddComponent<FloatingObj>();
+        _env.Lua["post"] = post;
+        _env.Lua["op"] = op;
+        _env.Lua["floating"] = floating;
+        _env.DoString("""
+            seen = 0
+            calls = ""
+            post:SetCallback(function(source, destination) seen = source.Width end)
+            op:SetCallback(function() calls = calls .. "pre " end, function() calls = calls .. "post" end)
+            floating:Play()
+            """, "test");
+        cam.GetComponent<Camera>()!.RunImageEffects(new RenderTexture(48, 16, 0), null);
+        cam.GetComponent<Camera>()!.NotifyPreRender();
+        cam.GetComponent<Camera>()!.NotifyPostRender();
+        Assert.Equal(48, Convert.ToInt32(_env.Lua["seen"]));
+        Assert.Equal("pre post", _env.Lua["calls"]);
+        Assert.True(floating.playing);
+    }
+
+    [Fact]
+    public void Scripts_heap_sort_and_read_real_time()
+    {
+        var numbers = new[] { 4, 9, 1 };
+        _env.Lua["numbers"] = numbers;
+        _env.DoString("SortUtil.HeapSort(numbers); t = RealTime.time", "test");
+        Assert.Equal(new[] { 9, 4, 1 }, numbers);
+        Assert.NotNull(_env.Lua["t"]);
+    }
+}
