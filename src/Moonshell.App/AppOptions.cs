@@ -19,6 +19,7 @@ public sealed class AppOptions
     public int? DevPort { get; private set; }
     public int? GamePort { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? DemoRoot { get; private set; }
 
     public const string Usage = """
         moonshell [options]
@@ -38,6 +39,8 @@ public sealed class AppOptions
                                 connect to (default: the setting dev.gamePort, 18090; 0: a free one); with
                                 --no-dev-servers the scripts connect to a game server already listening there
           --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1)
+          --demo-root DIR       the folder holding demo/ for a development run (default: the checkout); its
+                                package is built into DIR/demo-build and its scripts reload when saved
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)
         """;
 
@@ -73,6 +76,7 @@ public sealed class AppOptions
                         o.GamePort = gamePort;
                         break;
                     case "--screenshot": o.Screenshot = Next(); break;
+                    case "--demo-root": o.DemoRoot = Next(); break;
                     case "--network":
                         var n = Next();
                         if (!Application.TryParseReachability(n, out var r)) throw new ArgumentException($"unknown network '{n}'");

@@ -18,19 +18,24 @@ public static class DemoBuild
     private const string StampFile = "build-stamp.txt";
 
     /// <summary>The built demo (package path, server folder), or null when there is no checkout or the build failed.</summary>
-    public static (string Package, string ServerRoot)? Ensure(string updateUrl)
+    /// <param name="demoRoot">The folder holding demo/ (null: the checkout the app runs from); a root of its own builds into ROOT/demo-build.</param>
+    public static (string Package, string ServerRoot, string Root, string Output)? Ensure(string updateUrl, string? demoRoot = null)
     {
-        var repo = DemoSources.FindRepositoryRoot();
+        var repo = demoRoot is not null ? Path.GetFullPath(demoRoot) : DemoSources.FindRepositoryRoot();
         if (repo is null) return null;
         var sources = new DemoSources(repo);
-        if (sources.Missing().Any()) return null;
-        var output = Path.Combine(AppContext.BaseDirectory, "demo-build");
+        if (sources.Missing().Any())
+        {
+            if (demoRoot is not null) Debug.LogError($"demo build: {demoRoot} lacks {string.Join(", ", sources.Missing())}");
+            return null;
+        }
+        var output = demoRoot is not null ? Path.Combine(repo, "demo-build") : Path.Combine(AppContext.BaseDirectory, "demo-build");
         var package = Path.Combine(output, DemoBuilder.PackageFileName);
         var server = Path.Combine(output, DemoBuilder.ServerFolderName);
         var stamp = Stamp(repo, updateUrl);
         var stampPath = Path.Combine(output, StampFile);
         if (File.Exists(package) && Directory.Exists(server) && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
-            return (package, server);
+            return (package, server, repo, output);
 
         Console.WriteLine($"moonshell: building the demo package and update folder into {output}");
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
@@ -42,7 +47,7 @@ public static class DemoBuild
             return null;
         }
         File.WriteAllText(stampPath, stamp);
-        return (result.PackagePath, result.ServerRoot);
+        return (result.PackagePath, result.ServerRoot, repo, output);
     }
 
     // Every demo source by path, size and time, and the URL the package was built for: a source

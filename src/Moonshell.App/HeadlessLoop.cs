@@ -8,6 +8,8 @@ namespace Moonshell.App;
 /// start-up holds <see cref="FramePacing"/> frames come as fast as they can; those count by the time
 /// they take (one frame per frame length), so "--frames N" lasts about N frame lengths either way,
 /// as it does in the window, and the network and disk work of the start-up gets real time to finish.
+/// Unpaced means as fast as there is work: a frame after which nothing is queued for the main thread
+/// waits for the next completion, at most until the frame's deadline, instead of spinning a core.
 /// </summary>
 public static class HeadlessLoop
 {
@@ -28,6 +30,7 @@ public static class HeadlessLoop
             last = started;
             if (fast || FramePacing.Unthrottled)
             {
+                world.WaitForWork(delta - (clock.Elapsed - started));
                 unpaced += clock.Elapsed - started;
                 while (unpaced >= delta)
                 {

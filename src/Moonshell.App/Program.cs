@@ -30,13 +30,17 @@ if (options.NoDevServers && options.GamePort is > 0) DevSettings.GamePort = opti
 // The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
     : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);
-if (options.Package is null && !options.NoDevServers && !File.Exists(Application.PackagePath)
-    && DemoBuild.Ensure(DevServers.UpdateUrl) is { } demo)
+// A development run: the demo built from a checkout (or --demo-root), its scripts live from the sources.
+DevScripts? devScripts = null;
+if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not null || !File.Exists(Application.PackagePath))
+    && DemoBuild.Ensure(DevServers.UpdateUrl, options.DemoRoot) is { } demo)
 {
     Application.PackagePath = demo.Package;
     if (options.UpdateRoot is null) updateRoot = demo.ServerRoot;
+    devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
+InputLimits.Apply();
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
@@ -52,8 +56,11 @@ if (!SceneManager.LoadScene(options.Scene))
     return 2;
 }
 
-// A terminal attached to the game doubles as the developer console (see DevConsole).
-if (!Console.IsInputRedirected) DevConsole.StartReader(Console.In, Console.WriteLine);
+devScripts?.Start();
+
+// The terminal, or whatever feeds standard input, is the developer console (see DevConsole).
+if (Console.IsInputRedirected) Console.WriteLine("moonshell: console: reading commands from standard input (not a terminal); help lists them");
+DevConsole.StartReader(Console.In, Console.WriteLine);
 
 var startupResult = 0;
 if (options.UntilStarted) world.AddSystem(new StartupWatch(code =>
@@ -71,6 +78,8 @@ if (!headless && !RaylibHost.DisplayAvailable())
 
 // F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
 DevOverlays.Register(world, windowed: !headless);
+// F2 the frame-rate panel; the latest script error in a development run (F1 dismisses it).
+if (!headless) DevStatsOverlay.Register(world, showErrors: devScripts is not null);
 
 int frames;
 if (headless)
@@ -93,5 +102,6 @@ else
     frames = host.Run(world, options.Frames);
     world.Shutdown();
 }
+devScripts?.Dispose();
 Console.WriteLine($"moonshell: {frames} frames");
 return startupResult;

@@ -53,6 +53,10 @@ public sealed class RaylibHost
             while (!world.HasQuit)
             {
                 ApplyPacing(ref unthrottled);
+                // Unpaced frames come as fast as there is work: with nothing queued for the main
+                // thread the next frame waits for a completion, at most one paced frame length.
+                if (unthrottled && frames > 0) world.WaitForWork(PacedFrameLength - _frameWatch.Elapsed);
+                _frameWatch.Restart();
                 if (Raylib_cs.Raylib.WindowShouldClose())
                 {
                     world.RequestQuit();
@@ -140,6 +144,10 @@ public sealed class RaylibHost
 
     // Work that advances once per frame (start-up downloads) asks for frames as fast as they come:
     // no frame-rate cap and no vertical sync while it does.
+    private TimeSpan PacedFrameLength => TimeSpan.FromSeconds(1.0 / Math.Max(1, _options.TargetFps));
+
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+
     private void ApplyPacing(ref bool unthrottled)
     {
         var wanted = FramePacing.Unthrottled;

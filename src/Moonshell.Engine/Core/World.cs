@@ -19,6 +19,7 @@ public sealed class World
     internal readonly List<Behaviour> StartQueue = new();
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly ManualResetEventSlim _posted = new(false);
     private readonly List<IEngineSystem> _systems = new();
     private IEngineSystem[]? _systemsSnapshot;
     private int _destroyedSinceCompact;
@@ -104,7 +105,23 @@ public sealed class World
     }
 
     /// <summary>Queues work for the main thread; it runs at the start of the next frame.</summary>
-    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _mainThreadQueue.Enqueue(action);
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Waits until work is queued for the main thread (a request, a load or a store completed) or
+    /// the time is up; true when there is work. Unpaced loops wait here between frames instead of
+    /// running empty frames that only spin a core.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_mainThreadQueue.IsEmpty) return true;
+        if (timeout <= TimeSpan.Zero) return false;
+        return _posted.Wait(timeout) || !_mainThreadQueue.IsEmpty;
+    }
 
     // ---- one frame ----------------------------------------------------------------------------
 
@@ -170,6 +187,8 @@ public sealed class World
 
     private void DrainMainThreadQueue()
     {
+        // Cleared before the count is taken: work posted from here on sets it again.
+        _posted.Reset();
         var count = _mainThreadQueue.Count;
         for (var i = 0; i < count && _mainThreadQueue.TryDequeue(out var action); i++)
             Guard(action);

@@ -33,7 +33,8 @@ internal static class HttpTransport
 
     public static async Task<TransferOutcome> SendAsync(
         Uri uri, string method, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? upload, string? uploadType,
-        TransferDeadline deadline, Action<long> onResponseCode, Action<long, long> onProgress, DownloadHandlerStream? sink = null)
+        TransferDeadline deadline, Action<long> onResponseCode, Action<long, long> onProgress, DownloadHandlerStream? sink = null,
+        long maxBytes = 0)
     {
         try
         {
@@ -44,6 +45,7 @@ internal static class HttpTransport
             onResponseCode(code);
             var responseHeaders = CollectHeaders(response);
             var expected = response.Content.Headers.ContentLength ?? -1;
+            if (maxBytes > 0 && expected > maxBytes) return TooLarge(maxBytes, code);
             onProgress(0, expected);
             byte[] body;
             if (message.Method == HttpMethod.Head)
@@ -53,13 +55,13 @@ internal static class HttpTransport
             else if (sink is not null && code < 400)
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-                await StreamBodyAsync(stream, expected, sink, deadline, onProgress).ConfigureAwait(false);
+                await StreamBodyAsync(stream, expected, sink, deadline, onProgress, maxBytes).ConfigureAwait(false);
                 return TransferOutcome.Success(Array.Empty<byte>(), code, responseHeaders, streamed: true);
             }
             else
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-                body = await ReadBodyAsync(stream, expected, deadline, onProgress).ConfigureAwait(false);
+                body = await ReadBodyAsync(stream, expected, deadline, onProgress, maxBytes).ConfigureAwait(false);
             }
             if (code >= 400)
             {
@@ -73,6 +75,10 @@ internal static class HttpTransport
                 };
             }
             return TransferOutcome.Success(body, code, responseHeaders);
+        }
+        catch (ResponseTooLargeException)
+        {
+            return TooLarge(maxBytes, 0);
         }
         catch (Exception) when (deadline.IsCancelled)
         {
@@ -90,6 +96,18 @@ internal static class HttpTransport
         {
             return TransferOutcome.ConnectionError("Unknown error: " + e.Message);
         }
+    }
+
+    private static TransferOutcome TooLarge(long maxBytes, long code) => new()
+    {
+        Result = WebRequestResult.ConnectionError,
+        Error = "Response too large: more than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes",
+        ResponseCode = code,
+    };
+
+    /// <summary>The body passed the request's size cap while it arrived.</summary>
+    private sealed class ResponseTooLargeException : IOException
+    {
     }
 
     private static HttpRequestMessage BuildMessage(Uri uri, string method, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? upload, string? uploadType)
@@ -124,9 +142,11 @@ internal static class HttpTransport
         || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Hands the body to the handler chunk by chunk through one pooled buffer.</summary>
-    private static async Task StreamBodyAsync(Stream stream, long expected, DownloadHandlerStream sink, TransferDeadline deadline, Action<long, long> onProgress)
+    private static async Task StreamBodyAsync(Stream stream, long expected, DownloadHandlerStream sink, TransferDeadline deadline, Action<long, long> onProgress,
+        long maxBytes)
     {
         var ended = false;
+        long total = 0;
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -135,7 +155,9 @@ internal static class HttpTransport
             {
                 var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), deadline.Token).ConfigureAwait(false);
                 if (n == 0) break;
-                deadline.Touch();
+                deadline.Touch(n);
+                total += n;
+                if (maxBytes > 0 && total > maxBytes) throw new ResponseTooLargeException();
                 onProgress(n, expected);
                 if (!sink.ReceiveContent(buffer.AsSpan(0, n))) return;
             }
@@ -150,7 +172,7 @@ internal static class HttpTransport
     }
 
     /// <summary>Reads the whole body into one array; with a known length no copy is made.</summary>
-    private static async Task<byte[]> ReadBodyAsync(Stream stream, long expected, TransferDeadline deadline, Action<long, long> onProgress)
+    private static async Task<byte[]> ReadBodyAsync(Stream stream, long expected, TransferDeadline deadline, Action<long, long> onProgress, long maxBytes)
     {
         // Trust the announced length only so far: a lying server must not make us allocate gigabytes up front.
         var buffer = new byte[expected >= 0 && expected <= MaxPreallocation ? expected : 16 * 1024];
@@ -163,17 +185,19 @@ internal static class HttpTransport
                 // Full: with the announced length this should be the end; check before growing.
                 var extra = await stream.ReadAsync(probe, deadline.Token).ConfigureAwait(false);
                 if (extra == 0) return buffer;
+                if (maxBytes > 0 && count >= maxBytes) throw new ResponseTooLargeException();
                 if (buffer.Length == Array.MaxLength) throw new IOException("response too large");
                 Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, Math.Max(16 * 1024, (long)buffer.Length * 2)));
                 buffer[count++] = probe[0];
-                deadline.Touch();
+                deadline.Touch(1);
                 onProgress(1, expected);
                 continue;
             }
             var n = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(buffer.Length - count, ChunkSize)), deadline.Token).ConfigureAwait(false);
             if (n == 0) break;
             count += n;
-            deadline.Touch();
+            if (maxBytes > 0 && count > maxBytes) throw new ResponseTooLargeException();
+            deadline.Touch(n);
             onProgress(n, expected);
         }
         if (count != buffer.Length) Array.Resize(ref buffer, count);

@@ -72,6 +72,22 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Largest body taken over http(s), in bytes; 0 means no cap. A longer body (announced or as it
+    /// arrives) ends the transfer at once as a connection error ("Response too large: …").
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            if (IsSent) Debug.LogWarning("web request: MaxResponseBytes set after sending is ignored");
+            else _maxResponseBytes = Math.Max(0, value);
+        }
+    }
+
+    private long _maxResponseBytes;
+
     public bool IsSent => _operation is not null;
 
     /// <summary>Set on the main thread in the frame in which the request completes.</summary>
@@ -172,7 +188,8 @@ public sealed class WebRequest : IDisposable
             return operation;
         }
         var idle = WebRequestSettings.IdleTimeoutSeconds;
-        _ = Task.Run(() => RunAsync(world, idle));
+        var limits = WebRequestSettings.Limits;
+        _ = Task.Run(() => RunAsync(world, idle, limits));
         return operation;
     }
 
@@ -210,12 +227,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Closes the zip archives kept open for jar: URLs (they reopen on the next read).</summary>
     public static void CloseCachedArchives() => Assets.PackageArchives.Clear();
 
-    private async Task RunAsync(World world, double idleSeconds)
+    private async Task RunAsync(World world, double idleSeconds, TransferLimits limits)
     {
         TransferOutcome outcome;
         try
         {
-            outcome = await TransferAsync(idleSeconds).ConfigureAwait(false);
+            outcome = await TransferAsync(idleSeconds, limits).ConfigureAwait(false);
             if (outcome.Result == WebRequestResult.Success && DownloadHandler is DownloadHandlerStream sink && !outcome.BodyStreamed)
             {
                 // Local files and package entries are read whole; the handler still sees them as a stream.
@@ -235,16 +252,16 @@ public sealed class WebRequest : IDisposable
         Publish(world, outcome);
     }
 
-    private async Task<TransferOutcome> TransferAsync(double idleSeconds)
+    private async Task<TransferOutcome> TransferAsync(double idleSeconds, TransferLimits limits)
     {
         var url = Url.Trim();
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
                 return Rejected("Malformed URL", "malformed http URL");
-            using var deadline = new TransferDeadline(_abort.Token, idleSeconds, _timeout);
+            using var deadline = new TransferDeadline(_abort.Token, idleSeconds, _timeout, limits);
             return await HttpTransport.SendAsync(uri, Method, _requestHeaders, _upload, _uploadType, deadline,
-                code => Interlocked.Exchange(ref _responseCode, code), OnProgress, DownloadHandler as DownloadHandlerStream).ConfigureAwait(false);
+                code => Interlocked.Exchange(ref _responseCode, code), OnProgress, DownloadHandler as DownloadHandlerStream, _maxResponseBytes).ConfigureAwait(false);
         }
         if (url.StartsWith(FileUrl.Prefix, StringComparison.OrdinalIgnoreCase))
         {

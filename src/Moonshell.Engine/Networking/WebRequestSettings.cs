@@ -9,6 +9,13 @@ public static class WebRequestSettings
     /// </summary>
     public static double IdleTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// A transfer that receives fewer than <see cref="TransferLimits.MinBytesPerWindow"/> bytes in
+    /// any window ends as a connection error, and so does one still running at its deadline; the
+    /// defaults leave both off (the client sets them from its settings).
+    /// </summary>
+    public static TransferLimits Limits { get; set; } = TransferLimits.None;
+
     /// <summary>Sent with every http(s) request unless the request sets its own.</summary>
     public static string UserAgent { get; set; } = "Moonshell";
 }

@@ -39,6 +39,9 @@ public sealed class Camera : Behaviour
     public Rect Rect { get => _rect; set => _rect = value; }
 
     public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
+
+    /// <summary>Drawn after the screen-space UI instead of before it (a developer view over the whole window).</summary>
+    public bool DrawsOverUI { get; set; }
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
     public Rect PixelRect => new(_rect.X * Screen.Width, _rect.Y * Screen.Height, _rect.Width * Screen.Width, _rect.Height * Screen.Height);

@@ -112,7 +112,8 @@ public static class FirstUtil
         {
             text = msg + " " + string.Join(" ", args);
         }
-        Moonshell.Engine.Debug.Log(text);
+        // Start-up lines carry server texts, list paths and URLs: escaped, so none of them forges a line.
+        Moonshell.Engine.Debug.Log(LogText.Escape(text));
     }
 
     public static void CreateDirectory(string path)
@@ -175,10 +176,27 @@ public static class FirstUtil
     }
 
     /// <summary>
-    /// True when a list path stays inside the writable folder: relative, "/"-separated, no ".." segment,
+    /// True when a downloaded list path may be written into the writable folder: it stays inside
+    /// (see <see cref="IsInsidePath"/>) and is none of the files the client keeps there itself.
+    /// </summary>
+    public static bool IsSafeListPath(string? path) => IsInsidePath(path) && !IsClientStateFile(path!);
+
+    /// <summary>The files the client writes into the writable folder's root for itself; a list never names them.</summary>
+    public static readonly string[] ClientStateFiles = { "version.txt", "packversion.txt", "initPack.txt", "filelist.txt" };
+
+    /// <summary>True for one of <see cref="ClientStateFiles"/> (any letter case: some volumes ignore it).</summary>
+    public static bool IsClientStateFile(string path)
+    {
+        foreach (var name in ClientStateFiles)
+            if (path.Equals(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when a list path stays inside its folder: relative, "/"-separated, no ".." segment,
     /// no drive or root.
     /// </summary>
-    public static bool IsSafeListPath(string? path)
+    public static bool IsInsidePath(string? path)
     {
         if (string.IsNullOrEmpty(path)) return false;
         if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;

@@ -29,8 +29,11 @@ public static class ListSignature
     /// <summary>The package's public key text; empty when the build has none (development).</summary>
     public static string ConfiguredPublicKey => BuildSettings.GetString(PublicKeySetting, "").Trim();
 
-    /// <summary>True when the package carries a public key, so every list must be signed.</summary>
-    public static bool IsConfigured => ConfiguredPublicKey.Length > 0;
+    /// <summary>
+    /// True when the package carries a public key, so every list must be signed; also when its
+    /// settings cannot be read, which refuses every list.
+    /// </summary>
+    public static bool IsConfigured => ConfiguredPublicKey.Length > 0 || BuildSettings.Unreadable;
 
     /// <summary>
     /// Writes the one warning of a run without a key; true when it was written now. Later calls
@@ -119,6 +122,7 @@ public static class ListSignature
     /// <summary>The configured key, read once per key text; null when none or unreadable (logged once).</summary>
     private static ECDsa? ConfiguredKey()
     {
+        if (BuildSettings.Unreadable) return null;
         var text = ConfiguredPublicKey;
         if (text.Length == 0) return null;
         lock (Gate)

@@ -23,10 +23,11 @@ public sealed class StartupFetchReport : FetchReport
         ApmReporter.Error(message, MsgType.CrcError);
     }
 
+    // Only the signed digest check rejects files: a forged or unlisted file is a signature fault.
     protected override void Rejected(string message)
     {
-        FirstUtil.WriteLog(message);
-        ApmReporter.Error(message, MsgType.CrcError);
+        Moonshell.Engine.Debug.LogError(LogText.Escape(message));
+        ApmReporter.Error(message, MsgType.ListSignatureFail);
     }
 
     protected override void NotWritten(string listPath, Exception? error)

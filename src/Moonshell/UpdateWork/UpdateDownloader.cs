@@ -36,10 +36,14 @@ public sealed class UpdateDownloader
     public int progressBase;
     public int progressSpan;
     public int activeDownloads;
-    public readonly List<string> waitQueue = new();
+    /// <summary>Paths waiting to be lined up; the front is taken first, a failed path goes back to the front.</summary>
+    public readonly LinkedList<string> waitQueue = new();
     /// <summary>Fetches in flight (sent and not yet ended); kept by the slots' workers.</summary>
     public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
+
+    /// <summary>Files stored whatever their CRC whose bytes differ from the list: the CRC of what was stored.</summary>
+    private readonly Dictionary<string, string> storedCrcs = new(StringComparer.Ordinal);
     public bool downloadHalted;
     private int queueFrameCounter;
     private int progressFrameCounter;
@@ -132,7 +136,7 @@ public sealed class UpdateDownloader
         if (stopped) return;
         if (activeDownloads > AdmitLimit - 1)
         {
-            waitQueue.Add(path);
+            waitQueue.AddLast(path);
             return;
         }
         activeDownloads++;
@@ -165,7 +169,7 @@ public sealed class UpdateDownloader
             // The dependency manifest is stored whatever its CRC.
             StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
             // Every file here is checked again before it is used (it passes by only with its CRC).
-            FlushToDisk = false,
+            Staging = true,
         });
         // A retry goes before the files lined up, as it goes to the front of the queue.
         slots.Add(fetch, first: failCounts.ContainsKey(path));
@@ -173,12 +177,25 @@ public sealed class UpdateDownloader
         // Lined up but never sent (stopped, halted or held by the SDK): not a try of the path.
         if (stopped || fetch.Cancelled) yield break;
         StartupFetchReport.Instance.Report(fetch);
+        if (fetch.Result == FetchResult.Stored && fetch.Crc != needCrc) storedCrcs[path] = fetch.Crc;
+        else storedCrcs.Remove(path);
         OnFileDone(path, fetch.Result);
+        // A failure held the slots until it was accounted (its retry lined up first, or the halt).
+        if (fetch.Result != FetchResult.Stored) slots.Resume();
     }
 
     public void OnFileDone(string path, FetchResult result)
     {
         activeDownloads--;
+        if (result == FetchResult.Rejected && !downloadHalted)
+        {
+            // The bytes are not what the signed digest list says (or it does not list them): a forged
+            // file, not a flaky transfer. Nothing was stored; asking again would only fetch it again.
+            downloadHalted = true;
+            slots.CancelWaiting();
+            _host.OnDownloadsHalted(FirstLang.FIRST_MSG_8 + path);
+            return;
+        }
         if (result != FetchResult.Stored)
         {
             if (failCounts.TryGetValue(path, out var count))
@@ -201,7 +218,7 @@ public sealed class UpdateDownloader
             {
                 failCounts[path] = 1;
             }
-            if (!waitQueue.Contains(path)) waitQueue.Insert(0, path);
+            if (!waitQueue.Contains(path)) waitQueue.AddFirst(path);
         }
         else
         {
@@ -238,8 +255,8 @@ public sealed class UpdateDownloader
             {
                 drainAgain = false;
                 if (stopped || waitQueue.Count == 0 || activeDownloads > AdmitLimit - 1) break;
-                var path = waitQueue[0];
-                waitQueue.RemoveAt(0);
+                var path = waitQueue.First!.Value;
+                waitQueue.RemoveFirst();
                 StartDownload(path);
             }
             while (drainAgain);
@@ -287,20 +304,19 @@ public sealed class UpdateDownloader
         }
     }
 
-    /// <summary>Applies the finished downloads: copy, merge the lists, rewrite the list, drop the temporary folder.</summary>
+    /// <summary>Applies the finished downloads: the new list beside the old, the moves, the list into place, then the temporary folder goes.</summary>
     public void FinishDownloads()
     {
         if (stopped) return;
-        var failed = CopyTempFiles();
+        var failed = ApplyDownloads();
         if (failed is not null)
         {
             // The temporary folder still has every file and the list is untouched: the next start
-            // copies again (every file passes by), so stop here with the message of a failed store.
+            // applies again (every file passes by), so stop here with the message of a failed store.
             downloadHalted = true;
             _host.OnDownloadsHalted(FirstLang.FIRST_MSG_20 + failed);
             return;
         }
-        WriteMergedFileList();
         try
         {
             if (Directory.Exists(TempDir)) Directory.Delete(TempDir, recursive: true);
@@ -316,54 +332,156 @@ public sealed class UpdateDownloader
         _host.OnDownloadsFinished();
     }
 
-    /// <summary>Moves every download into the writable folder; the path that failed, or null.</summary>
-    private string? CopyTempFiles()
+    /// <summary>
+    /// Applies the downloads; null when all is in place, else the file that could not be written. The
+    /// new list is written beside the old one first: it is the one write of the apply that needs
+    /// space, so a full volume stops the apply before anything moved. Then every download is moved
+    /// into the writable folder (renames on one volume), and last the list is renamed over the old
+    /// one. A failure undoes the moves made, so the writable folder, its list and the temporary
+    /// folder are as before and the next start applies again without fetching anything.
+    /// </summary>
+    private string? ApplyDownloads()
     {
-        foreach (var path in downloadList)
-        {
-            if (!FirstUtil.IsSafeListPath(path)) continue;
-            try
-            {
-                var target = FirstUtil.OutDir + path;
-                FirstUtil.CreateFileDirectory(target);
-                // Moved, not copied: one rename per file (the temporary folder goes next), and never a
-                // half file under a listed name.
-                File.Move(TempDir + path, target, overwrite: true);
-            }
-            catch (Exception e)
-            {
-                Moonshell.Engine.Debug.LogException(e);
-                ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
-                return path;
-            }
-        }
-        return null;
-    }
-
-    private static void WriteMergedFileList()
-    {
-        var sd = FirstResource.SdFileDic ?? new Dictionary<string, string>(StringComparer.Ordinal);
-        var baseDic = FirstResource.BaseFileDic;
-        if (baseDic is not null)
-        {
-            foreach (var (path, crc) in baseDic) sd[path] = crc;
-            baseDic.Clear();
-        }
-        FirstResource.SetSdFileDic(sd);
+        var merged = new Dictionary<string, string>(FirstResource.SdFileDic ?? new Dictionary<string, string>(StringComparer.Ordinal), StringComparer.Ordinal);
+        foreach (var (path, crc) in FirstResource.BaseFileDic ?? new Dictionary<string, string>()) merged[path] = crc;
+        // A file kept whatever its CRC (the dependency manifest) is listed with the CRC of what was
+        // stored, so the next start sees it differ from the server's and fetches it again.
+        foreach (var (path, crc) in storedCrcs) merged[path] = crc;
+        var arriving = new HashSet<string>(downloadList, StringComparer.Ordinal);
+        var sb = new System.Text.StringBuilder();
+        foreach (var (path, crc) in merged)
+            if (FirstUtil.IsSafeListPath(path) && (arriving.Contains(path) || File.Exists(FirstUtil.OutDir + path)))
+                sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
+        var listPath = FirstUtil.OutDir + "filelist.txt";
+        string newList;
         try
         {
-            var sb = new System.Text.StringBuilder();
-            foreach (var (path, crc) in sd)
-                if (FirstUtil.IsSafeListPath(path) && File.Exists(FirstUtil.OutDir + path))
-                    sb.Append(FirstResource.FormatListLine(path, crc, FirstResource.GetFileSize(path))).Append('\n');
-            var listPath = FirstUtil.OutDir + "filelist.txt";
-            FirstUtil.CreateFileDirectory(listPath);
-            AtomicFileWriter.Write(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
+            newList = AtomicFileWriter.WriteBeside(listPath, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
         }
         catch (Exception e)
         {
-            Moonshell.Engine.Debug.LogException(e);
-            ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            ReportWriteError("filelist.txt", e);
+            return "filelist.txt";
         }
+        var moved = new List<string>();
+        var movedFolders = new List<string>();
+        foreach (var (folder, paths) in ByFolder(downloadList))
+        {
+            if (folder.Length > 0 && TryMoveWholeFolder(folder, paths))
+            {
+                movedFolders.Add(folder);
+                continue;
+            }
+            var folderMade = false;
+            foreach (var path in paths)
+            {
+                try
+                {
+                    var target = FirstUtil.OutDir + path;
+                    if (!folderMade) FirstUtil.CreateFileDirectory(target);
+                    folderMade = true;
+                    // Moved, not copied: one rename per file, and never a half file under a listed name.
+                    File.Move(TempDir + path, target, overwrite: true);
+                    moved.Add(path);
+                }
+                catch (Exception e)
+                {
+                    ReportWriteError(path, e);
+                    Undo(moved, movedFolders, newList);
+                    return path;
+                }
+            }
+        }
+        try
+        {
+            File.Move(newList, listPath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            ReportWriteError("filelist.txt", e);
+            Undo(moved, movedFolders, newList);
+            return "filelist.txt";
+        }
+        FirstResource.BaseFileDic?.Clear();
+        FirstResource.SetSdFileDic(merged);
+        return null;
+    }
+
+    /// <summary>The safe list paths grouped by their folder, in list order.</summary>
+    private static Dictionary<string, List<string>> ByFolder(List<string> paths)
+    {
+        var byFolder = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (!FirstUtil.IsSafeListPath(path)) continue;
+            var slash = path.LastIndexOf('/');
+            var folder = slash >= 0 ? path[..slash] : "";
+            if (!byFolder.TryGetValue(folder, out var inFolder)) byFolder[folder] = inFolder = new List<string>();
+            inFolder.Add(path);
+        }
+        return byFolder;
+    }
+
+    // A folder the writable folder does not have yet, whose temporary copy holds exactly the files
+    // downloaded into it, moves in one rename instead of one per file (20,000 renames cost most of a
+    // second here). Anything else, or any trouble, falls back to moving file by file.
+    private static bool TryMoveWholeFolder(string folder, List<string> paths)
+    {
+        var source = TempDir + folder;
+        var target = FirstUtil.OutDir + folder;
+        try
+        {
+            if (Directory.Exists(target) || !Directory.Exists(source) || Directory.EnumerateDirectories(source).Any()) return false;
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var path in paths) names.Add(path[(path.LastIndexOf('/') + 1)..]);
+            var count = 0;
+            foreach (var file in Directory.EnumerateFiles(source))
+            {
+                if (!names.Contains(Path.GetFileName(file))) return false;
+                count++;
+            }
+            if (count != names.Count) return false;
+            FirstUtil.CreateFileDirectory(target);
+            Directory.Move(source, target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts the moved files and folders back into the temporary folder and drops the new list (best effort: renames).</summary>
+    private static void Undo(List<string> moved, List<string> movedFolders, string newList)
+    {
+        AtomicFileWriter.DeleteQuietly(newList);
+        foreach (var path in moved)
+        {
+            try
+            {
+                File.Move(FirstUtil.OutDir + path, TempDir + path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Moonshell.Engine.Debug.LogWarning($"could not put {path} back into the temporary folder: {e.Message}");
+            }
+        }
+        foreach (var folder in movedFolders)
+        {
+            try
+            {
+                Directory.Move(FirstUtil.OutDir + folder, TempDir + folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Moonshell.Engine.Debug.LogWarning($"could not put {folder} back into the temporary folder: {e.Message}");
+            }
+        }
+    }
+
+    private static void ReportWriteError(string path, Exception e)
+    {
+        Moonshell.Engine.Debug.LogError($"applying the update: {path} could not be written: {e.Message}");
+        ApmReporter.Error("Write Error:" + path + ":::Stack:" + e.StackTrace, MsgType.WriteFileError);
     }
 }

@@ -30,6 +30,13 @@ public sealed partial class UpdateWork
         yield return BeginRequest(GetStampedUrl("check.txt"), 2);
         var checkText = EndRequestText(true, out var checkBytes);
         var packVersion = FirstUtil.PackVersion ?? "";
+        if (lastListTooLarge)
+        {
+            // Not the same as a check list that is not there: something answered, and it is not one.
+            updateDone = false;
+            Halt(FirstLang.FIRST_MSG_4);
+            yield break;
+        }
         if (checkText.Length > 0)
         {
             // The check list picks the update server: it must be genuine before anything is taken from it.
@@ -75,6 +82,8 @@ public sealed partial class UpdateWork
             var req = WebRequest.Get(FirstUtil.GetStreamingAssetsPathNoTarget() + "batfilelist.txt");
             yield return req.SendWebRequest();
             FirstResource.InitServerFileList(ReadRequestText(req, true, false));
+            // Nothing is fetched now; files fetched later need the digest list (without it they are refused).
+            if (ListSignature.IsConfigured) yield return LoadDigestList(packVersion);
             SetReady();
             yield break;
         }
@@ -203,9 +212,51 @@ public sealed partial class UpdateWork
         }
         FirstResource.InitBaseFileDic(baseList);
 
+        if (ListSignature.IsConfigured)
+        {
+            yield return LoadDigestList(svrVer);
+            if (!FileDigestCheck.HasList)
+            {
+                Halt(FirstLang.FIRST_MSG_8);
+                yield return null;
+                yield break;
+            }
+        }
+
         downloader = new UpdateDownloader(this);
         UpdatePacing();
         downloader.BuildAndStart();
+    }
+
+    /// <summary>
+    /// Fetches and checks the version's signed digest list and puts it in force (see
+    /// <see cref="FileDigestCheck"/>); a list that is missing, unsigned or malformed leaves none in
+    /// force, logged and reported, so every file fetched afterwards is refused.
+    /// </summary>
+    private IEnumerator LoadDigestList(string version)
+    {
+        var name = version + "/" + FileDigestList.FileName;
+        yield return BeginRequest(GetDownloadUrl(FileDigestList.FileName, null), 0);
+        var text = EndRequestText(true, out var bytes);
+        if (text.Length == 0)
+        {
+            var message = name + " refused: the signed digest list could not be fetched";
+            Moonshell.Engine.Debug.LogError(message);
+            ApmReporter.Error(message, MsgType.ListSignatureFail);
+            yield break;
+        }
+        yield return VerifyList(name, bytes, GetDownloadUrl(FileDigestList.FileName + ListSignature.Extension, null));
+        if (!listTrusted) yield break;
+        var digests = FileDigestList.Parse(text, out var problem);
+        if (digests is null)
+        {
+            var message = name + " refused: " + problem;
+            Moonshell.Engine.Debug.LogError(message);
+            ApmReporter.Error(message, MsgType.ListSignatureFail);
+            yield break;
+        }
+        FileDigestCheck.Trust(version, digests);
+        FirstUtil.WriteLog("{0}: {1} file digests", name, digests.Count);
     }
 
     private IEnumerator ShowPackageUpdateView()
@@ -255,6 +306,7 @@ public sealed partial class UpdateWork
         listTrusted = !ListSignature.IsConfigured;
         if (listTrusted) yield break;
         var request = WebRequest.Get(signatureUrl);
+        request.MaxResponseBytes = InputLimits.MaxListBytes;
         yield return request.SendWebRequest();
         string? signature = null;
         if (request.IsDone && request.Result == WebRequestResult.Success) signature = request.Text;

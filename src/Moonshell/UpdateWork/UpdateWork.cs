@@ -141,6 +141,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     {
         // The SDK bridge's exit and device hooks must be in place before anything can exit or report.
         VaskShellHooks.Install();
+        InputLimits.Apply();
+        FileDigestCheck.Reset();
+        FileDigestCheck.Install();
         Instance = this;
         IosActionHandler.InitVask = InitVask;
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -290,8 +293,13 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         FirstUtil.WriteLog("download file:" + url);
         pendingPercent = percentAdd;
         currentRequest = WebRequest.Get(url);
+        // Server lists and version texts are small; a huge one is refused while it arrives.
+        currentRequest.MaxResponseBytes = InputLimits.MaxListBytes;
         return currentRequest.SendWebRequest();
     }
+
+    /// <summary>The last list request ended above the size cap (its text is then empty).</summary>
+    private bool lastListTooLarge;
 
     private string EndRequestText(bool isNet) => EndRequestText(isNet, out _);
 
@@ -302,6 +310,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         currentRequest = null;
         string result;
         bytes = null;
+        lastListTooLarge = request.MaxResponseBytes > 0 && request.Error is { } why && why.StartsWith("Response too large", StringComparison.Ordinal);
         if (!request.IsDone || request.Result != WebRequestResult.Success)
         {
             var message = string.Format(CultureInfo.InvariantCulture, "{0} download error: {1}", request.Url, request.Error);
@@ -396,6 +405,15 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private IEnumerator LoadStartFiles()
     {
         Phase = StartupPhase.StartFiles;
+        stateWriteFailed = null;
+        // Two clients on one data folder would download into the same temporary folder and rewrite
+        // each other's lists: the second one stops here and says why.
+        if (!DataFolderLock.TryAcquire(Application.PersistentDataPath, out var lockProblem))
+        {
+            Moonshell.Engine.Debug.LogError(lockProblem!);
+            Halt(lockProblem!);
+            yield break;
+        }
         IOSSDK.Call("InitSdk", null);
         FLog.logloadStartBeforeLogin();
         var root = FirstUtil.GetStreamingAssetsPathNoTarget();
@@ -437,6 +455,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         req = WebRequest.Get(url);
         yield return req.SendWebRequest();
         FirstLang.Apply(ReadRequestText(req, isLocal, false));
+        if (stateWriteFailed is not null)
+        {
+            // A client that cannot keep its own records would report an update it never kept.
+            Halt(FirstLang.FIRST_MSG_20 + stateWriteFailed);
+            yield break;
+        }
 
         if (!initPackDone)
         {
@@ -547,10 +571,10 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                     ApmReporter.Error(again.StackTrace ?? again.Message, MsgType.HandleFileException);
                 }
             }
-            WriteText("filelist.txt", "");
-            WriteText("version.txt", packVersionText ?? "");
-            WriteText("initPack.txt", "0");
-            WriteText("packversion.txt", packVersion);
+            WriteState("filelist.txt", "");
+            WriteState("version.txt", packVersionText ?? "");
+            WriteState("initPack.txt", "0");
+            WriteState("packversion.txt", packVersion);
             FirstUtil.WriteLog("create out dir {0}", packVersion);
             outDirCreated = true;
             return;
@@ -561,8 +585,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
             FirstUtil.WriteLog("PackVersion match ok");
             return;
         }
-        WriteText("packversion.txt", packVersion);
-        WriteText("initPack.txt", "0");
+        WriteState("packversion.txt", packVersion);
+        WriteState("initPack.txt", "0");
         var outVersion = VersionOf(ReadFileText(outDir + "version.txt")) ?? "";
         if (string.CompareOrdinal(outVersion, packVersion) >= 0) return;
 
@@ -580,8 +604,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         }
         catch (Exception e)
         {
-            Moonshell.Engine.Debug.LogException(e);
+            Moonshell.Engine.Debug.LogError("filelist.txt could not be written: " + e.Message);
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            stateWriteFailed ??= "filelist.txt";
         }
     }
 
@@ -607,18 +632,29 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     // turned into "?" on the way to disk.
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static void WriteText(string path, string text)
+    /// <summary>Replaces a state file of the writable folder; false (logged and reported) when it could not be written.</summary>
+    public static bool WriteText(string path, string text)
     {
         try
         {
             AtomicFileWriter.Write(FirstUtil.OutDir + path, Utf8NoBom.GetBytes(text));
             FirstUtil.WriteLog("WriteText: {0} ok!", path);
+            return true;
         }
         catch (Exception e)
         {
-            Moonshell.Engine.Debug.LogException(e);
+            Moonshell.Engine.Debug.LogError($"{path} could not be written: {e.Message}");
             ApmReporter.Error(e.StackTrace ?? e.Message, MsgType.WriteFileError);
+            return false;
         }
+    }
+
+    /// <summary>The first state file PrepareOutDir could not write (the start-up halts once its messages are read).</summary>
+    private string? stateWriteFailed;
+
+    private void WriteState(string path, string text)
+    {
+        if (!WriteText(path, text)) stateWriteFailed ??= path;
     }
 
     public static void ClearDirectory(string path)
@@ -764,6 +800,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 NeedCrc = luaMainCrc,
                 Folder = FirstUtil.OutDir,
                 ListPath = (slash >= 0 ? luaMainPath[..(slash + 1)] : "") + "lua_main.ab",
+                DigestPath = luaMainPath,
                 Name = luaMainPath,
             });
             yield return fetch;
@@ -773,8 +810,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 case FetchResult.DownloadFailed:
                     Halt(FirstLang.FIRST_MSG_12 + luaMainPath);
                     yield break;
-                case FetchResult.CrcDiffers or FetchResult.Rejected:
+                case FetchResult.CrcDiffers:
                     Halt(FirstLang.FIRST_MSG_13 + luaMainPath);
+                    yield break;
+                case FetchResult.Rejected:
+                    Halt(FirstLang.FIRST_MSG_8 + luaMainPath);
                     yield break;
                 case FetchResult.NotWritten:
                     Halt(FirstLang.FIRST_MSG_20 + luaMainPath);

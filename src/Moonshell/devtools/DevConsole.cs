@@ -6,16 +6,29 @@ namespace Moonshell;
 /// <summary>
 /// The developer console: text commands that play the native side or poke the game while it runs.
 /// Lines may arrive from any thread (a terminal reader); they run on the main thread at the next frame.
-/// <code>
-///   IosBackShell InitSdkVask;7        a native message for the start-up driver's handlers
-///   send OBJECT METHOD [TEXT]         a native message for any named object
-///   cmd NAME [P1 [P2 [P3 [TYPE]]]]    a client command for the scripts
-///   lua CHUNK                         run a Lua chunk in the scripts' environment
-///   quit                              leave the game
-/// </code>
+/// The commands and what they do are listed by <see cref="HelpText"/> ("help").
 /// </summary>
 public static class DevConsole
 {
+    public const string HelpText = """
+        commands:
+          help                              this list
+          lua CHUNK                         run Lua in the scripts' environment; what it returns is printed
+                                            ("lua return 6*7" or "lua 6*7" prints 42)
+          reload                            rebuild the scripts and restart the Lua side (a development run)
+          send OBJECT METHOD [TEXT]         a native message for any named object
+          cmd NAME [P1 [P2 [P3 [TYPE]]]]    a client command for the scripts' global ClientCommand
+          IosBackShell|IosBackLua|AndroidBackShell|AndroidBackLua TEXT
+                                            a native message for the start-up driver's handlers, as the
+                                            phone's native layer sends them ("IosBackShell InitSdkVask;7":
+                                            the iOS layer's start message, method InitSdkVask with the
+                                            scramble key 7, which restarts the boot sequence with it)
+          quit                              leave the game (the normal quit sequence)
+        """;
+
+    /// <summary>Runs "reload" (a development run sets it); null when the scripts cannot be reloaded.</summary>
+    public static Func<string>? Reload { get; set; }
+
     /// <summary>Object that carries the native message handlers (the start-up driver's object).</summary>
     public static string DriverObjectName { get; set; } = "UpdateWork";
 
@@ -46,6 +59,10 @@ public static class DevConsole
         var rest = space < 0 ? "" : text[(space + 1)..].Trim();
         switch (verb)
         {
+            case "help" or "?":
+                return HelpText.TrimEnd();
+            case "reload":
+                return Reload is { } reload ? reload() : "reload works in a development run only (the client started from a checkout with the demo)";
             case "quit":
                 Application.Quit();
                 return "quitting";
@@ -70,15 +87,8 @@ public static class DevConsole
                 {
                     var env = MainLua.Instance?.Env;
                     if (env is null) return "the Lua host is not running";
-                    try
-                    {
-                        env.DoString(rest, "console");
-                        return "ok";
-                    }
-                    catch (Exception e)
-                    {
-                        return "lua error: " + e.Message;
-                    }
+                    if (rest.Length == 0) return "usage: lua CHUNK";
+                    return env.Evaluate(rest, "=console");
                 }
             default:
                 if (NativeHandlerMethods.Contains(verb))
@@ -86,7 +96,7 @@ public static class DevConsole
                     NativeMessages.Send(DriverObjectName, verb, rest);
                     return $"sent {verb} to {DriverObjectName}";
                 }
-                return $"unknown command '{verb}' (send, cmd, lua, quit, or a native handler method)";
+                return $"unknown command '{verb}' (help lists the commands)";
         }
     }
 

@@ -31,6 +31,29 @@ public static class AtomicFileWriter
         }
     }
 
+    /// <summary>
+    /// The first half of <see cref="Write"/>: the bytes in a new temporary file beside
+    /// <paramref name="path"/>, flushed; the caller moves it over the target (or deletes it) later.
+    /// Throws what the file system throws, leaving no temporary file behind.
+    /// </summary>
+    public static string WriteBeside(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
+    {
+        FirstUtil.CreateFileDirectory(path);
+        var temp = TempNameFor(path);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk);
+        }
+        catch
+        {
+            DeleteQuietly(temp);
+            throw;
+        }
+        return temp;
+    }
+
     /// <summary>Opens a new temporary file beside <paramref name="path"/>, creating the folder when it is missing.</summary>
     public static FileStream CreateTemp(string path, out string tempPath)
     {

@@ -110,6 +110,8 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         if (_inspector?.Finish() is { } reason)
         {
             Discard();
+            // Refused bytes are never handed out either: nothing may open them from memory.
+            KeptBytes = null;
             RejectReason = reason;
             Outcome = FetchResult.Rejected;
             return;
@@ -121,7 +123,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         }
         try
         {
-            _file.Flush(_request.FlushToDisk);
+            _file.Flush(!_request.Staging);
             _file.Dispose();
             _file = null;
             File.Move(_tempPath, _target, overwrite: true);

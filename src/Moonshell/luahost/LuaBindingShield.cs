@@ -17,25 +17,34 @@ namespace Moonshell;
 internal sealed class LuaBindingShield
 {
     private const string Chunk = """
-        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex, direct, learn = ...
-        local getmetatable = getmetatable
+        local luanet, class, searchbase, check, getMember, rawNewIndex, newIndex, direct, learn, unknown, aliasField = ...
+        local getmetatable, rawget, rawset = getmetatable, rawget, rawset
         -- The binding's index keeps what this gives in the type's cache when the second result is true (a
-        -- method); a field or property read may get a getter for the next reads.
-        local function method(o, k, v, isFunc, ...)
+        -- method); a field or property read may get a getter for the next reads (under the name the script
+        -- wrote, "key", which differs from the member's for an alias), and a nil read of a name the type
+        -- does not have is reported.
+        local function method(o, k, key, v, isFunc, ...)
           if isFunc == true then
             if direct ~= nil then
               local d = direct(o, k, v)
               if d ~= nil then return d, true end
             end
-          elseif learn ~= nil then
-            learn(o, k)
+          else
+            if v == nil then unknown(o, key) end
+            if learn ~= nil then learn(o, k, key) end
           end
           return v, isFunc, ...
         end
         luanet.get_object_member = function(o, k)
           local mt = getmetatable(o)
-          if mt ~= nil and rawget(mt, '__newindex') == rawNewIndex then rawset(mt, '__newindex', newIndex) end
-          return method(o, k, check(getMember(o, k)))
+          if mt ~= nil then
+            if rawget(mt, '__newindex') == rawNewIndex then rawset(mt, '__newindex', newIndex) end
+            local aliases = rawget(mt, aliasField)
+            local member = aliases ~= nil and aliases[k] or nil
+            if member == '' then return o, false end
+            if member ~= nil then return method(o, member, k, check(getMember(o, member))) end
+          end
+          return method(o, k, k, check(getMember(o, k)))
         end
         return function(name, target, f) target[name] = f end
         """;
@@ -45,6 +54,7 @@ internal sealed class LuaBindingShield
     private readonly LuaRaise _raise;
     private LuaObjectMetatables? _metatables;
     private LuaNetShield? _luanet;
+    private LuaUnknownMembers? _unknown;
 
     private LuaBindingShield(ObjectTranslator translator, LuaRaise raise)
     {
@@ -61,8 +71,8 @@ internal sealed class LuaBindingShield
         var setMember = Inner(meta, "SetFieldOrPropertyInternal");
         var getBase = Inner(meta, "GetBaseMethodInternal");
         var setClassMember = Inner(meta, "SetClassFieldOrPropertyInternal");
-        var construct = Inner(meta, "CallConstructorInternal");
-        if (getMember is null || setMember is null || getBase is null || setClassMember is null || construct is null)
+        var constructInner = Inner(meta, "CallConstructorInternal");
+        if (getMember is null || setMember is null || getBase is null || setClassMember is null || constructInner is null)
         {
             EngineDebug.LogWarning("the Lua binding is not the one the shield knows; its lookups raise errors themselves");
             return null;
@@ -73,7 +83,27 @@ internal sealed class LuaBindingShield
             setMember = assignment.SetMember;
             setClassMember = assignment.SetClassMember;
         }
-        var shield = new LuaBindingShield(guard.Translator, guard.Raise);
+        // Assignments of lower-camel names reach the engine's members they stand for (see LuaMemberAliases).
+        var translator = guard.Translator;
+        var setObjectMember = setMember;
+        var setStatic = setClassMember;
+        setMember = s =>
+        {
+            LuaMemberAliases.TranslateKey(s, translator, isClass: false);
+            return setObjectMember(s);
+        };
+        setClassMember = s =>
+        {
+            LuaMemberAliases.TranslateKey(s, translator, isClass: true);
+            return setStatic(s);
+        };
+        var construct = constructInner;
+        constructInner = s =>
+        {
+            LuaOverloads.HandClassesToConstructor(s, translator);
+            return construct(s);
+        };
+        var shield = new LuaBindingShield(guard.Translator, guard.Raise) { _unknown = new LuaUnknownMembers(guard.Translator) };
         getMember = shield.SurfaceSwallowed(getMember);
         var state = lua.State;
         var top = state.GetTop();
@@ -92,14 +122,16 @@ internal sealed class LuaBindingShield
             else state.PushNil();
             if (fieldReads is not null) state.PushCFunction(fieldReads.Learn);
             else state.PushNil();
-            if (state.PCall(9, 1, 0) != LuaStatus.OK)
+            state.PushCFunction(shield._unknown.Check);
+            state.PushString(LuaMemberAliases.MetatableField);
+            if (state.PCall(11, 1, 0) != LuaStatus.OK)
             {
                 EngineDebug.LogWarning("the binding's lookups could not be wrapped: " + state.ToString(-1, false));
                 return null;
             }
             var set = state.GetTop();
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__newindex", setClassMember);
-            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
+            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", constructInner);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
             shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember, fieldReads);

@@ -158,6 +158,7 @@ internal sealed class LuaDirectCalls
     private int Miss(IntPtr l)
     {
         var state = KeraLua.Lua.FromIntPtr(l);
+        LuaMemberAliases.TranslateKey(state, _translator, isClass: true);
         var results = _bindingIndex(state);
         return LuaBindingAccess.IsScriptException(_translator, state, -1) ? _guard.Raise.Fail(state, _translator) : results;
     }

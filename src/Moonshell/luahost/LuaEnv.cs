@@ -21,21 +21,32 @@ public sealed class LuaEnv : IDisposable
     private readonly LuaFieldReads? _fieldReads;
     private readonly LuaBindingShield? _shield;
     private readonly bool _directCallsOn;
+    private readonly LuaSandbox? _sandbox;
+    private readonly LuaWatchdog? _watchdog;
+    private readonly LuaHeapLimit? _heapLimit;
     private bool _disposed;
 
     public LuaEnv() : this(directCalls: true)
     {
     }
 
-    /// <param name="directCalls">
-    /// Whether exposed classes' simple static methods and shell objects' simple instance methods become
-    /// direct VM functions (see <see cref="LuaDirectCompiler"/>, <see cref="LuaInstanceCalls"/>); without,
-    /// every call goes through the binding's reflection.
-    /// </param>
-    public LuaEnv(bool directCalls)
+    public LuaEnv(bool directCalls) : this(new LuaEnvOptions { DirectCalls = directCalls })
     {
+    }
+
+    /// <param name="options">
+    /// Whether exposed classes' simple static methods and shell objects' simple instance methods become
+    /// direct VM functions (see <see cref="LuaDirectCompiler"/>, <see cref="LuaInstanceCalls"/>; without,
+    /// every call goes through the binding's reflection), whether the scripts are sandboxed, and the
+    /// time and heap limits of their calls.
+    /// </param>
+    public LuaEnv(LuaEnvOptions options)
+    {
+        var directCalls = options.DirectCalls;
         _lua = new NLua.Lua();
         _lua.State.Encoding = System.Text.Encoding.UTF8;
+        _heapLimit = LuaHeapLimit.Install(_lua.State.Handle, options.HeapLimitBytes);
+        _watchdog = LuaWatchdog.Install(_lua.State.Handle, options.CallTimeout);
         LuaErrors.Install();
         _callGuard = LuaCallGuard.Install(_lua);
         InstallSearchers();
@@ -44,6 +55,7 @@ public sealed class LuaEnv : IDisposable
         // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
         if (_callGuard is not null)
         {
+            _callGuard.DirectBodies = directCalls;
             _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
             if (directCalls)
             {
@@ -53,7 +65,25 @@ public sealed class LuaEnv : IDisposable
             _shield = LuaBindingShield.Install(_lua, _callGuard, _instanceCalls, _fieldReads);
         }
         _directCallsOn = directCalls;
+        // Last: the steps above use the full libraries and the whole luanet table.
+        if (options.Sandboxed)
+        {
+            _sandbox = LuaSandbox.Install(_lua.State);
+            if (_sandbox is null) throw new InvalidOperationException("the script sandbox could not be set up");
+        }
     }
+
+    /// <summary>Whether the scripts get the narrowed libraries.</summary>
+    public bool Sandboxed => _sandbox is not null;
+
+    /// <summary>The time limit of calls from the shell; null when calls have none.</summary>
+    public LuaWatchdog? Watchdog => _watchdog;
+
+    /// <summary>The heap cap; null when the heap has none.</summary>
+    public LuaHeapLimit? HeapLimit => _heapLimit;
+
+    /// <summary>Marks a call from the shell into the scripts, for the time limit; dispose it when the call returns.</summary>
+    public LuaWatchdog.Scope EnterCall() => _watchdog?.Enter() ?? default;
 
     /// <summary>How many static methods of exposed classes are called directly.</summary>
     public int DirectCallCount => _directCalls?.Methods.Count ?? 0;
@@ -95,7 +125,11 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>Runs a chunk; a Lua error surfaces as an exception to the caller.</summary>
-    public void DoString(string chunk, string chunkName = "chunk") => _lua.DoString(chunk, chunkName);
+    public void DoString(string chunk, string chunkName = "chunk")
+    {
+        using var call = EnterCall();
+        _lua.DoString(chunk, chunkName);
+    }
 
     /// <summary>
     /// Runs a chunk under the traceback handler; false with the error (message, then the call chain at
@@ -106,15 +140,53 @@ public sealed class LuaEnv : IDisposable
         var state = _lua.State;
         var top = state.GetTop();
         LuaTraceback.Push(state);
+        using var call = EnterCall();
         if (state.LoadString(chunk, chunkName) != LuaStatus.OK || state.PCall(0, 0, top + 1) != LuaStatus.OK)
         {
-            error = ErrorText(state, -1);
+            error = InterruptedText() ?? ErrorText(state, -1);
             state.SetTop(top);
             return false;
         }
         state.SetTop(top);
         error = null;
         return true;
+    }
+
+    /// <summary>
+    /// Runs a line of Lua typed by a developer: as an expression when it reads as one ("6*7"), else as
+    /// a chunk ("return 6*7", "x = 1"). The results as text, tab-separated ("ok" when there are none),
+    /// or "lua error: " and the message with its call chain.
+    /// </summary>
+    public string Evaluate(string line, string chunkName)
+    {
+        var state = _lua.State;
+        var top = state.GetTop();
+        LuaTraceback.Push(state);
+        if (state.LoadString("return " + line, chunkName) != LuaStatus.OK)
+        {
+            state.Pop(1);
+            if (state.LoadString(line, chunkName) != LuaStatus.OK)
+            {
+                var syntax = ErrorText(state, -1);
+                state.SetTop(top);
+                return "lua error: " + syntax;
+            }
+        }
+        if (state.PCall(0, -1, top + 1) != LuaStatus.OK)
+        {
+            var error = ErrorText(state, -1);
+            state.SetTop(top);
+            return "lua error: " + error;
+        }
+        var count = state.GetTop() - top - 1;
+        var parts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            parts[i] = state.ToString(top + 2 + i, true) ?? "";
+            state.SetTop(top + 1 + count);
+        }
+        state.SetTop(top);
+        return count == 0 ? "ok" : string.Join("\t", parts);
     }
 
     /// <summary>Calls a global function without arguments under the traceback handler; false with the error or the reason it is not a function.</summary>
@@ -129,9 +201,10 @@ public sealed class LuaEnv : IDisposable
             error = $"global '{name}' is not a function";
             return false;
         }
+        using var call = EnterCall();
         if (state.PCall(0, 0, top + 1) != LuaStatus.OK)
         {
-            error = ErrorText(state, -1);
+            error = InterruptedText() ?? ErrorText(state, -1);
             state.SetTop(top);
             return false;
         }
@@ -139,6 +212,11 @@ public sealed class LuaEnv : IDisposable
         error = null;
         return true;
     }
+
+    /// <summary>The error text of a call the watchdog interrupted (its own error value is whatever the frame held), else null.</summary>
+    internal string? InterruptedText() => _watchdog is { Fired: true } dog
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "interrupted: the call ran longer than {0:0.###} s", dog.Limit.TotalSeconds)
+        : null;
 
     // The handler turned every error value into text.
     private static string ErrorText(KeraLua.Lua state, int index) => state.ToString(index, false) ?? "unknown error";
@@ -149,6 +227,7 @@ public sealed class LuaEnv : IDisposable
         var name = globalName ?? type.Name;
         var assembly = type.Assembly.GetName().Name!;
         var fullName = type.FullName!;
+        _sandbox?.Allow(_lua.State, fullName, assembly);
         if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
         _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
         if (_lua[name] is null)
@@ -169,7 +248,7 @@ public sealed class LuaEnv : IDisposable
             return null;
         }
         var reference = state.Ref(LuaRegistry.Index);
-        var fn = new LuaFunctionRef(state, reference, name);
+        var fn = new LuaFunctionRef(state, reference, name, _watchdog);
         _refs.Add(fn);
         return fn;
     }
@@ -188,6 +267,7 @@ public sealed class LuaEnv : IDisposable
         foreach (var r in _refs) r.Release();
         _refs.Clear();
         _lua.Dispose();
+        _heapLimit?.Dispose();
     }
 
     private void InstallSearchers()

@@ -59,7 +59,8 @@ internal sealed class LuaFieldReads
 
     /// <summary>
     /// The VM function the member lookup calls after the binding read a name that is not a method
-    /// (object at 1, name at 2); it must stay alive as long as the environment.
+    /// (object at 1, member name at 2, the name the script wrote at 3 when it differs: an alias); it
+    /// must stay alive as long as the environment.
     /// </summary>
     public KeraLua.LuaFunction Learn { get; }
 
@@ -137,14 +138,16 @@ internal sealed class LuaFieldReads
             if (state.Type(2) == LuaType.String && state.Type(1) == LuaType.UserData &&
                 LuaBindingAccess.RawNetObject!(_translator, state, 1) is { } target &&
                 _getterTables.TryGetValue(target.GetType(), out var table) &&
-                state.ToString(2, false) is { } name && _looked.Add((target.GetType(), name)) &&
+                state.ToString(2, false) is { } name &&
+                (state.Type(3) == LuaType.String ? state.ToString(3, false) : name) is { } key &&
+                _looked.Add((target.GetType(), key)) &&
                 ReadMember(target.GetType(), name) is { } member &&
                 LuaDirectCompiler.QualifiesRead(member, target.GetType()))
             {
                 var getter = Getter(LuaDirectCompiler.ReadBody(member, target.GetType()));
                 _members.Add(member);
                 state.RawGetInteger(LuaRegistry.Index, table);
-                state.PushString(name);
+                state.PushString(key);
                 state.PushCFunction(getter);
                 state.RawSet(-3);
             }
@@ -154,7 +157,7 @@ internal sealed class LuaFieldReads
             // The binding keeps reading the name; nothing is lost but speed.
             EngineDebug.LogWarning("no direct read of " + state.ToString(2, false) + ": " + e.Message);
         }
-        state.SetTop(2);
+        state.SetTop(0);
         return 0;
     }
 
@@ -182,6 +185,7 @@ internal sealed class LuaFieldReads
                 if (results >= 0) return results;
                 // Not an object of the type after all: the binding reads it (value and "is a method").
                 state.SetTop(2);
+                LuaMemberAliases.TranslateKey(state, _translator, isClass: false);
                 _bindingRead(state);
             }
             catch (Exception e)

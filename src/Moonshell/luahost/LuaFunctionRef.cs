@@ -12,12 +12,14 @@ public sealed class LuaFunctionRef
     private readonly KeraLua.Lua _state;
     private readonly int _ref;
     private readonly string _name;
+    private readonly LuaWatchdog? _watchdog;
 
-    internal LuaFunctionRef(KeraLua.Lua state, int reference, string name)
+    internal LuaFunctionRef(KeraLua.Lua state, int reference, string name, LuaWatchdog? watchdog = null)
     {
         _state = state;
         _ref = reference;
         _name = name;
+        _watchdog = watchdog;
     }
 
     public string Name => _name;
@@ -82,7 +84,20 @@ public sealed class LuaFunctionRef
         return false;
     }
 
-    private LuaStatus Run(int arguments) => _state.PCall(arguments, 0, -(arguments + 2));
+    private LuaStatus Run(int arguments)
+    {
+        if (_watchdog is null) return _state.PCall(arguments, 0, -(arguments + 2));
+        using var call = _watchdog.Enter();
+        var status = _state.PCall(arguments, 0, -(arguments + 2));
+        // The interrupted call's error value is whatever its frame held; say what happened instead.
+        if (status != LuaStatus.OK && _watchdog.Fired)
+        {
+            _state.Pop(1);
+            _state.PushString(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "interrupted: the call ran longer than {0:0.###} s", _watchdog.Limit.TotalSeconds));
+        }
+        return status;
+    }
 
     private void Finish(LuaStatus status)
     {

@@ -161,6 +161,18 @@ internal sealed class LuaObjectMetatables
             if (_tests[i]!(type)) SetWrapped(state, Operators[i].Field);
         if (_hasNegation!(type)) SetWrapped(state, "__unm");
         if (typeof(Delegate).IsAssignableFrom(type)) SetWrapped(state, "__call");
+        // The member lookup reads the type's lower-camel names here (see LuaMemberAliases).
+        var aliases = LuaMemberAliases.Instance(type);
+        if (aliases.Count > 0)
+        {
+            state.CreateTable(0, aliases.Count);
+            foreach (var (alias, member) in aliases)
+            {
+                state.PushString(member);
+                state.SetField(-2, alias);
+            }
+            state.SetField(-2, LuaMemberAliases.MetatableField);
+        }
         state.PushString(name);
         state.PushCopy(-2);
         state.RawSet(LuaRegistry.Index);

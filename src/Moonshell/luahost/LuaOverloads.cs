@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using KeraLua;
 using NLua;
@@ -13,7 +14,9 @@ namespace Moonshell;
 /// <see cref="Type"/> is asked. Here every overload the arguments fit (the binding's own test of each
 /// argument, with defaults for left-out arguments and <c>out</c> parameters left out) is ranked
 /// argument by argument (<see cref="LuaArgFit"/>); the best one is called through a binding wrapper of
-/// that one method, so conversions, results and exceptions are the binding's. Ties go to fewer
+/// that one method, so conversions, results and exceptions are the binding's (with direct calls on,
+/// an overload whose parameters are all of simple kinds runs its compiled direct body, the same as a
+/// method without overloads; see <see cref="LuaDirectCompiler"/>). Ties go to fewer
 /// defaults, then to a non-generic method, then to the binding's order (the object's own class first).
 /// A generic method is closed over its arguments' types (<see cref="LuaGenericInference"/>); one whose
 /// type parameters no argument shows is left out. Class globals are handed over as their
@@ -21,7 +24,44 @@ namespace Moonshell;
 /// </summary>
 internal sealed class LuaOverloads
 {
-    private sealed record Candidate(MethodInfo Method, ParameterInfo[] Parameters, bool Open);
+    /// <summary>One overload with what a call needs of its parameters, read once.</summary>
+    private sealed class Candidate
+    {
+        public Candidate(MethodInfo method)
+        {
+            Method = method;
+            Open = method.IsGenericMethodDefinition;
+            Parameters = method.GetParameters();
+            IsParamArray = Parameters.Select(p => p.IsDefined(typeof(ParamArrayAttribute), false)).ToArray();
+            TakesType = Parameters.Any(p => LuaArgFit.TakesType(Element(p.ParameterType)));
+        }
+
+        /// <summary>The compiled direct body of the overload, when its parameters are all of simple kinds; made on first use.</summary>
+        public LuaDirectBody? Body(bool allowed)
+        {
+            if (!allowed || _bodyTried) return _body;
+            _bodyTried = true;
+            try
+            {
+                if (Method.IsStatic ? LuaDirectCompiler.Qualifies(Method) : LuaDirectCompiler.QualifiesInstance(Method))
+                    _body = LuaDirectCompiler.Body(Method);
+            }
+            catch (Exception e)
+            {
+                EngineDebug.LogWarning($"no direct call for {Method.DeclaringType?.Name}.{Method.Name}: {e.Message}");
+            }
+            return _body;
+        }
+
+        private LuaDirectBody? _body;
+        private bool _bodyTried;
+
+        public MethodInfo Method { get; }
+        public ParameterInfo[] Parameters { get; }
+        public bool[] IsParamArray { get; }
+        public bool Open { get; }
+        public bool TakesType { get; }
+    }
 
     private readonly ObjectTranslator _translator;
     private readonly Func<KeraLua.Lua, int, Type, object?> _check;
@@ -30,11 +70,15 @@ internal sealed class LuaOverloads
     private readonly string _methodName;
     private readonly string _fullName;
     private readonly Dictionary<MethodInfo, KeraLua.LuaFunction> _callers = new();
+    // Generic methods closed over argument types, each read once.
+    private readonly Dictionary<MethodInfo, Candidate> _closed = new();
     private Type?[] _argumentTypes = new Type?[4];
+    private readonly bool _directBodies;
 
     private LuaOverloads(ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check, Candidate[] candidates,
-        bool isStatic, string methodName)
+        bool isStatic, string methodName, bool directBodies)
     {
+        _directBodies = directBodies;
         _translator = translator;
         _check = check;
         _candidates = candidates;
@@ -47,7 +91,8 @@ internal sealed class LuaOverloads
     /// The chooser for a binding wrapper of a method name, or null where the binding's own matching
     /// gives what a script expects: one method, not generic, without a <see cref="Type"/> parameter.
     /// </summary>
-    public static LuaOverloads? For(object wrapper, ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check)
+    /// <param name="directBodies">Whether a chosen overload of simple kinds runs its compiled body instead of the binding's wrapper.</param>
+    public static LuaOverloads? For(object wrapper, ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check, bool directBodies)
     {
         if (LuaBindingAccess.MembersField!.GetValue(wrapper) is not MethodInfo[] { Length: > 0 } members) return null;
         // The binding lists an inherited method once per class it finds it on; one is enough.
@@ -55,12 +100,12 @@ internal sealed class LuaOverloads
         var candidates = new List<Candidate>();
         foreach (var m in members)
             if (seen.Add((m.Module, m.MetadataToken)))
-                candidates.Add(new Candidate(m, m.GetParameters(), m.IsGenericMethodDefinition));
-        if (candidates.Count == 1 && !candidates[0].Open && !candidates[0].Parameters.Any(p => LuaArgFit.TakesType(Element(p.ParameterType))))
+                candidates.Add(new Candidate(m));
+        if (candidates.Count == 1 && !candidates[0].Open && !candidates[0].TakesType)
             return null;
         var isStatic = LuaBindingAccess.IsStaticField!.GetValue(wrapper) is true;
         var name = LuaBindingAccess.MethodNameField!.GetValue(wrapper) as string ?? members[0].Name;
-        return new LuaOverloads(translator, check, candidates.ToArray(), isStatic, name);
+        return new LuaOverloads(translator, check, candidates.ToArray(), isStatic, name, directBodies);
     }
 
     /// <summary>
@@ -83,34 +128,49 @@ internal sealed class LuaOverloads
             LuaBindingAccess.PushError!(_translator, state, "Invalid arguments to method: " + _fullName);
             return false;
         }
-        Walk(state, first, top, best.GetParameters(), convert: true, out _);
-        results = Caller(best)(l);
+        // A direct body reads class globals as types itself; the binding's wrapper needs them converted.
+        if (best.Body(_directBodies) is { } body)
+        {
+            try
+            {
+                results = body(l, state, _translator);
+            }
+            catch (Exception e)
+            {
+                LuaBindingAccess.PushError!(_translator, state, e.GetBaseException());
+                results = 0;
+                return false;
+            }
+            // -1: an argument the body does not read as it is (a number for a string); the binding converts it.
+            if (results >= 0) return true;
+        }
+        if (best.TakesType) Walk(state, first, top, best, convert: true, out _);
+        results = Caller(best.Method)(l);
         return results <= 0 || !LuaBindingAccess.IsScriptException(_translator, state, -1);
     }
 
-    private MethodInfo? Choose(KeraLua.Lua state, int first, int top)
+    private Candidate? Choose(KeraLua.Lua state, int first, int top)
     {
-        MethodInfo? best = null;
+        Candidate? best = null;
         long bestScore = long.MinValue;
         for (var c = 0; c < _candidates.Length; c++)
         {
             var candidate = _candidates[c];
-            var method = candidate.Method;
-            var parameters = candidate.Parameters;
-            if (candidate.Open)
+            var open = candidate.Open;
+            if (open)
             {
-                method = LuaGenericInference.Close(method, parameters, ArgumentTypes(state, first, top))!;
-                if (method is null) continue;
-                parameters = method.GetParameters();
+                var closed = LuaGenericInference.Close(candidate.Method, candidate.Parameters, ArgumentTypes(state, first, top));
+                if (closed is null) continue;
+                if (!_closed.TryGetValue(closed, out candidate)) _closed[closed] = candidate = new Candidate(closed);
             }
-            var fit = Walk(state, first, top, parameters, convert: false, out var defaults);
+            var fit = Walk(state, first, top, candidate, convert: false, out var defaults);
             if (fit < 0) continue;
             // Fit first, then fewer defaults, then non-generic, then the binding's order.
-            var score = (fit * 256L - defaults) * 2 + (candidate.Open ? 0 : 1);
+            var score = (fit * 256L - defaults) * 2 + (open ? 0 : 1);
             if (score > bestScore)
             {
                 bestScore = score;
-                best = method;
+                best = candidate;
             }
         }
         return best;
@@ -121,15 +181,17 @@ internal sealed class LuaOverloads
     /// binding matches them; with <paramref name="convert"/> class globals become types where a
     /// parameter takes a <see cref="Type"/>.
     /// </summary>
-    private long Walk(KeraLua.Lua state, int first, int top, ParameterInfo[] parameters, bool convert, out int defaults)
+    private long Walk(KeraLua.Lua state, int first, int top, Candidate candidate, bool convert, out int defaults)
     {
         defaults = 0;
         long total = 0;
         var arg = first;
-        foreach (var p in parameters)
+        var parameters = candidate.Parameters;
+        for (var i = 0; i < parameters.Length; i++)
         {
+            var p = parameters[i];
             if (p.IsOut && !p.IsIn) continue;
-            if (p.IsDefined(typeof(ParamArrayAttribute), false))
+            if (candidate.IsParamArray[i])
             {
                 var element = p.ParameterType.GetElementType()!;
                 if (arg == top && state.Type(arg) == LuaType.Table)
@@ -211,6 +273,32 @@ internal sealed class LuaOverloads
     }
 
     private static Type Element(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    private static readonly ConcurrentDictionary<Type, bool> ConstructorsTakeTypes = new();
+
+    /// <summary>
+    /// Before a constructor call (class at 1, arguments after it): class globals become their
+    /// <see cref="Type"/> when the class has a constructor taking types (<c>GameObject('Panel',
+    /// RectTransform, Image)</c>) and none taking a class global as it is. The binding then matches
+    /// the constructors as always.
+    /// </summary>
+    public static void HandClassesToConstructor(KeraLua.Lua state, ObjectTranslator translator)
+    {
+        if (state.Type(1) != LuaType.UserData || LuaBindingAccess.RawNetObject!(translator, state, 1) is not ProxyType proxy) return;
+        if (!ConstructorsTakeTypes.GetOrAdd(proxy.UnderlyingSystemType, static t =>
+            {
+                var parameters = t.GetConstructors().SelectMany(c => c.GetParameters()).Select(p => p.ParameterType).ToArray();
+                return parameters.Any(p => LuaArgFit.TakesType(p.IsArray ? p.GetElementType()! : p)) &&
+                       !parameters.Any(p => p == typeof(ProxyType) || p == typeof(object) || p == typeof(object[]));
+            }))
+            return;
+        for (var i = 2; i <= state.GetTop(); i++)
+        {
+            if (state.Type(i) != LuaType.UserData || LuaBindingAccess.NetObject!(translator, state, i) is not ProxyType argument) continue;
+            translator.PushMultiple(state, argument.UnderlyingSystemType);
+            state.Replace(i);
+        }
+    }
 
     /// <summary>Whether every binding internal the chooser needs is there.</summary>
     public static bool Available =>

@@ -24,6 +24,9 @@ public sealed class MainLua : SingletonComponent<MainLua>
     /// <summary>The chunk the host runs to start the scripts.</summary>
     public const string EntryChunk = "require 'LuaStart'";
 
+    /// <summary>Run each time the host starts its scripts, before the entry script (a development run refills the script table here).</summary>
+    public static Action? BeforeScriptsStart;
+
     /// <summary>Raised with the start-up text when the entry script fails to compile or to run (the start-up halts on it).</summary>
     public static event Action<string>? ScriptsFailed;
 
@@ -63,7 +66,15 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     private void StartScripts()
     {
-        luaEnv = new LuaEnv();
+        try
+        {
+            BeforeScriptsStart?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        luaEnv = new LuaEnv(LuaEnvOptions.FromSettings());
         luaEnv.AddLoader(LoadScript);
         luaEnv.ChunkNameOf = name => ScriptPaths.TryGetValue(name, out var path) ? path : null;
         foreach (var (name, opener) in BuiltinModules) luaEnv.AddBuildin(name, opener);
@@ -127,9 +138,29 @@ public sealed class MainLua : SingletonComponent<MainLua>
         if (clientCommand is not null) sendClientCmdFunc = clientCommand.Call;
     }
 
+    /// <summary>Time the scripts' "Update" and "LateUpdate" took in the last frame, in milliseconds (the developer overlay shows it).</summary>
+    public double SlotMilliseconds => (_updateTicks + _lateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Bytes the Lua heap holds now (0 without an environment).</summary>
+    public long LuaMemoryBytes
+    {
+        get
+        {
+            if (luaEnv is null) return 0;
+            var state = luaEnv.State;
+            // LUA_GCCOUNT gives kilobytes, LUA_GCCOUNTB (4) the bytes below a kilobyte.
+            return state.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + state.GarbageCollector((KeraLua.LuaGC)4, 0);
+        }
+    }
+
+    private long _updateTicks;
+    private long _lateTicks;
+
     protected override void Update()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         frameFunc?.Invoke(Time.GameTime, Time.RealtimeSinceStartup, Time.DeltaTime);
+        _updateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         if (++tickCounter >= TickInterval)
         {
             luaEnv?.Tick();
@@ -137,7 +168,12 @@ public sealed class MainLua : SingletonComponent<MainLua>
         }
     }
 
-    protected override void LateUpdate() => lateFrameFunc?.Invoke();
+    protected override void LateUpdate()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        lateFrameFunc?.Invoke();
+        _lateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
 
     protected override void OnApplicationPause(bool paused) => applicationPauseFunc?.Invoke(paused);
 

@@ -242,7 +242,9 @@ public sealed partial class ResourceManager
 
     private static bool WriteOut(string? path, byte[] bytes)
     {
-        if (!FirstUtil.IsSafeListPath(path))
+        // The shell's own writes (the hot update's version.txt and initPack.txt among them); only
+        // downloads are kept off the state files.
+        if (!FirstUtil.IsInsidePath(path))
         {
             var why = "the path leaves the writable folder";
             Log.Error("Write Error:" + path + ": " + why);

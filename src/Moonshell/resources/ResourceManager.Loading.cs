@@ -18,7 +18,7 @@ public sealed partial class ResourceManager
             return;
         }
         AddReference(info.bundlePath);
-        if (haveLoadDic.TryGetValue(info.bundlePath, out var cached))
+        if (TryGetLive(info.bundlePath, out var cached))
         {
             Call(callback, cached, info.orialPath);
             return;
@@ -57,7 +57,7 @@ public sealed partial class ResourceManager
             Call(callback, null, info.orialPath);
             return;
         }
-        if (haveLoadDic.TryGetValue(info.bundlePath, out var cached))
+        if (TryGetLive(info.bundlePath, out var cached))
         {
             Call(callback, cached, info.orialPath);
             return;

@@ -238,7 +238,7 @@ public sealed partial class ResourceManager : SpawningSingletonComponent<Resourc
             Call(backAction, null, path);
             return;
         }
-        if (haveLoadDic.TryGetValue(info.bundlePath, out var cached))
+        if (TryGetLive(info.bundlePath, out var cached))
         {
             if (backAction is null) return;
             AddReference(info.bundlePath);
@@ -246,6 +246,22 @@ public sealed partial class ResourceManager : SpawningSingletonComponent<Resourc
             return;
         }
         StartRequest(info, backAction, type);
+    }
+
+    /// <summary>
+    /// The cached object of a bundle for a load request. A bundle closed while it stayed cached (the
+    /// game font's set-up closes the font template's bundle and keeps what it took out) answers every
+    /// load with nothing, so a request forgets it and opens the bundle again. Lookups of what is
+    /// already loaded (<see cref="LoadExistsAsset(string?, Type, bool)"/>) still see it closed.
+    /// </summary>
+    private bool TryGetLive(string bundlePath, out EngineObject cached)
+    {
+        if (!haveLoadDic.TryGetValue(bundlePath, out cached!)) return false;
+        if (cached is not AssetBundle { IsUnloaded: true }) return true;
+        haveLoadDic.Remove(bundlePath);
+        Log.Debug("ResourceManager: " + bundlePath + " was closed in the cache; it is opened again");
+        cached = null!;
+        return false;
     }
 
     // Kept apart from LoadAsset so a cached answer allocates nothing (no closure for the forwarder).

@@ -19,6 +19,13 @@ public static class BuildSettings
     /// <summary>Where the settings came from, for diagnostics ("defaults" when nothing was read).</summary>
     public static string Source { get; private set; } = "defaults";
 
+    /// <summary>
+    /// True when the package holds settings that could not be read. Whatever they said stays unknown,
+    /// so the checks they may have asked for fail closed (every update list is refused) instead of
+    /// falling back to the defaults of a development build.
+    /// </summary>
+    public static bool Unreadable { get; private set; }
+
     /// <summary>Reads the settings of the package at <paramref name="packagePath"/>; missing settings keep their defaults.</summary>
     public static bool LoadFromPackage(string packagePath)
     {
@@ -33,7 +40,7 @@ public static class BuildSettings
         }
         catch (Exception e)
         {
-            Debug.LogError($"build settings of {packagePath} unreadable, using defaults: {e.Message}");
+            MarkUnreadable(packagePath, e.Message);
             return false;
         }
     }
@@ -43,19 +50,32 @@ public static class BuildSettings
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json) ?? new();
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json)
+                         ?? throw new JsonException("the settings are null, not an object");
             lock (Gate)
             {
                 _values = new Dictionary<string, JsonElement>(parsed, StringComparer.Ordinal);
                 Source = source;
+                Unreadable = false;
             }
             return true;
         }
         catch (JsonException e)
         {
-            Debug.LogError($"build settings from {source} are not a JSON object, using defaults: {e.Message}");
+            MarkUnreadable(source, "not a JSON object: " + e.Message);
             return false;
         }
+    }
+
+    private static void MarkUnreadable(string source, string why)
+    {
+        lock (Gate)
+        {
+            _values = new(StringComparer.Ordinal);
+            Source = "unreadable " + source;
+            Unreadable = true;
+        }
+        Debug.LogError($"build settings of {source} cannot be read ({why}): update lists are refused until the package is repaired");
     }
 
     /// <summary>Back to built-in defaults only (tests).</summary>
@@ -65,6 +85,7 @@ public static class BuildSettings
         {
             _values = new(StringComparer.Ordinal);
             Source = "defaults";
+            Unreadable = false;
         }
     }
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.Assets.Serialization;
+using Moonshell.Engine.Assets.Zip;
 using Moonshell.Pack.Bundles;
 using Moonshell.Pack.Packaging;
 
@@ -211,5 +212,73 @@ public sealed class BadBundleTests : IClassFixture<BundleRoundTripTests.Built>, 
         Assert.Equal(new[] { "a" }, bundle.GetAllAssetNames());
         Assert.Equal("A", bundle.LoadAsset<TextAsset>("a")!.Text);
         Assert.True(log.Has("has type 'hologram', which this build does not know; skipped"), log.All);
+    }
+
+    /// <summary>A bundle with a 40 MB text of one repeated byte (a few kilobytes deflated) and a small one.</summary>
+    private static byte[] BombBundle()
+    {
+        var index = new BundleIndex
+        {
+            Name = "bomb.ab",
+            Assets =
+            {
+                new BundleAssetInfo { Name = "bomb", Type = BundleAssetTypes.Text, File = "data/bomb.txt" },
+                new BundleAssetInfo { Name = "a", Type = BundleAssetTypes.Text, File = "data/a.txt" },
+            },
+        };
+        var bomb = new byte[40 * 1024 * 1024];
+        bomb.AsSpan().Fill((byte)'x');
+        return BundleWriter.WriteToArray(index, new[]
+        {
+            new BundlePayload("data/bomb.txt", bomb, true),
+            new BundlePayload("data/a.txt", "A"u8.ToArray(), true),
+        });
+    }
+
+    [Theory]
+    [InlineData("ratio", "more than 200 to 1")]
+    [InlineData("size", "above the cap of 8388608")]
+    public void An_entry_inflating_past_the_ratio_or_the_size_cap_is_refused_before_it_is_inflated_and_the_rest_loads(string which, string expected)
+    {
+        var bytes = BombBundle();
+        try
+        {
+            if (which == "size")
+            {
+                ZipLimits.MaxInflationRatio = int.MaxValue;
+                ZipLimits.MaxEntryBytes = 8 * 1024 * 1024;
+            }
+            using var log = new AssetFiles.LogCapture();
+            var bundle = AssetBundle.LoadFromMemory(bytes)!;
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+
+            Assert.Null(bundle.LoadAsset<TextAsset>("bomb"));
+
+            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 4 * 1024 * 1024, "the entry was inflated");
+            Assert.True(log.Has("'data/bomb.txt' inflates"), log.All);
+            Assert.True(log.Has(expected), log.All);
+            Assert.Equal("A", bundle.LoadAsset<TextAsset>("a")!.Text);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            ZipLimits.Reset();
+        }
+    }
+
+    [Fact]
+    public void Within_the_limits_a_large_repetitive_entry_still_loads()
+    {
+        ZipLimits.MaxInflationRatio = 100_000;
+        try
+        {
+            var bundle = AssetBundle.LoadFromMemory(BombBundle())!;
+            Assert.Equal(40 * 1024 * 1024, bundle.LoadAsset<TextAsset>("bomb")!.Bytes.Length);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            ZipLimits.Reset();
+        }
     }
 }

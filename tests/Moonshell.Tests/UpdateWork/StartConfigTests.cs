@@ -171,7 +171,15 @@ public class StartConfigTests
     [InlineData("C:/x", false)]
     [InlineData("a\\b", false)]
     [InlineData("", false)]
-    public void List_paths_must_stay_inside_the_writable_folder(string path, bool safe)
+    [InlineData("version.txt", false)]
+    [InlineData("packversion.txt", false)]
+    [InlineData("initPack.txt", false)]
+    [InlineData("InitPack.TXT", false)]
+    [InlineData("filelist.txt", false)]
+    [InlineData("Android/version.txt", true)]
+    [InlineData("gameDefine.txt", true)]
+    [InlineData("version.txt.bak", true)]
+    public void List_paths_must_stay_inside_the_writable_folder_and_off_the_client_s_own_files(string path, bool safe)
     {
         Assert.Equal(safe, FirstUtil.IsSafeListPath(path));
     }

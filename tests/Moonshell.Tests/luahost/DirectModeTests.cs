@@ -27,7 +27,7 @@ public abstract class DirectModeTests : IDisposable
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         _direct.Dispose();
         _binding.Dispose();

@@ -38,6 +38,19 @@ internal static class UiBundles
     /// <summary>The font template bundle with the named fonts (bytes that stand for TTF data).</summary>
     public static void AddFontTemplate(ResourceFixture f, params string[] fonts)
     {
+        var (index, payloads) = FontTemplate(fonts);
+        Add(f, Place.Package, index, payloads);
+    }
+
+    /// <summary>The bytes of the font template bundle, for a package built elsewhere.</summary>
+    public static byte[] FontTemplateBundle(params string[] fonts)
+    {
+        var (index, payloads) = FontTemplate(fonts);
+        return BundleWriter.WriteToArray(index, payloads);
+    }
+
+    private static (BundleIndex, List<BundlePayload>) FontTemplate(string[] fonts)
+    {
         var index = new BundleIndex { Name = "prefab/ui/common/fontprefab.ab" };
         var payloads = new List<BundlePayload>();
         foreach (var font in fonts)
@@ -49,7 +62,7 @@ internal static class UiBundles
         index.Assets.Add(new BundleAssetInfo { Name = CommonUtil.FontPrefabAsset, Type = BundleAssetTypes.Prefab, File = "assets/FontPrefab.prefab" });
         payloads.Add(new BundlePayload("assets/FontPrefab.prefab",
             Prefab(CommonUtil.FontPrefabAsset, "Moonshell.FontPrefabs", new Dictionary<string, object> { ["fonts"] = refs }), true));
-        Add(f, Place.Package, index, payloads);
+        return (index, payloads);
     }
 
     private static void Add(ResourceFixture f, Place place, BundleIndex index, List<BundlePayload> payloads)

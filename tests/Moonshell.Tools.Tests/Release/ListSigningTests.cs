@@ -27,7 +27,8 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
         var signed = ServerFolderSigner.SignedFiles(_demo.ServerRoot);
         Assert.Equal(new[]
         {
-            "1.0.0/basefilelist.txt", "1.0.0/filelist.txt", "1.0.1/basefilelist.txt", "1.0.1/filelist.txt",
+            "1.0.0/basefilelist.txt", "1.0.0/filelist.txt", "1.0.0/sha256list.txt",
+            "1.0.1/basefilelist.txt", "1.0.1/filelist.txt", "1.0.1/sha256list.txt",
             "check.txt", "demo_apkurl.txt", "demo_apkversion.txt", "version.txt",
         }, signed);
         foreach (var rel in signed)
@@ -131,7 +132,7 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
 
         Assert.True(server.Code == 0, server.Err);
         Assert.True(pkg.Code == 0, pkg.Err);
-        Assert.Equal(4, Directory.GetFiles(root, "*.sig", SearchOption.AllDirectories).Length);
+        Assert.Equal(5, Directory.GetFiles(root, "*.sig", SearchOption.AllDirectories).Length);
         var pem = File.ReadAllText(privatePath);
         var body = pem.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal) && l.Length > 0).ToArray();
         using var ecdsa = ECDsa.Create();
@@ -174,5 +175,57 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
         Assert.True(code == 0, errors);
         Assert.Contains("signed check.txt", output);
         Assert.True(ListSignature.Verify(File.ReadAllBytes(check), File.ReadAllText(check + ".sig"), key.PublicKeyText));
+    }
+
+    public static TheoryData<string> KeyPlaces => new() { "root through a link", "key through a link", "world-readable", "mercurial repository" };
+
+    [Theory]
+    [MemberData(nameof(KeyPlaces))]
+    public void The_sign_verb_refuses_a_key_in_the_published_folder_behind_a_link_a_key_others_read_and_one_in_a_repository(string how)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var privatePath = Path.Combine(_src.Root, "keys", "update.pem");
+        Assert.Equal(0, _src.Run("keygen", "--private-key", privatePath).Code);
+        var root = Path.Combine(_src.Root, "server");
+        Assert.Equal(0, _src.Run("server-version", "--root", root, "--version", "1", "--bundle-source", _src.Source, "--sign-key", privatePath).Code);
+        var givenRoot = root;
+        var givenKey = privatePath;
+        string expected;
+        switch (how)
+        {
+            case "root through a link":
+                File.Copy(privatePath, Path.Combine(root, "update.pem"));
+                givenRoot = Path.Combine(_src.Root, "published");
+                File.CreateSymbolicLink(givenRoot, root);
+                givenKey = Path.Combine(root, "update.pem");
+                expected = "inside the folder";
+                break;
+            case "key through a link":
+                File.Copy(privatePath, Path.Combine(root, "update.pem"));
+                givenKey = Path.Combine(_src.Root, "keys", "linked.pem");
+                File.CreateSymbolicLink(givenKey, Path.Combine(root, "update.pem"));
+                expected = "inside the folder";
+                break;
+            case "world-readable":
+                File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                expected = "chmod 600";
+                break;
+            default:
+                var repo = Path.Combine(_src.Root, "hgrepo");
+                Directory.CreateDirectory(Path.Combine(repo, ".hg"));
+                givenKey = Path.Combine(repo, "update.pem");
+                File.Copy(privatePath, givenKey);
+                expected = "inside the repository";
+                break;
+        }
+        var check = Path.Combine(root, "check.txt");
+        var signature = File.ReadAllText(check + ".sig");
+        File.AppendAllText(check, "pkg_1;http://other/;;1;0\n");
+
+        var (code, _, errors) = _src.Run("sign", "--root", givenRoot, "--sign-key", givenKey);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, errors);
+        Assert.Equal(signature, File.ReadAllText(check + ".sig"));
     }
 }

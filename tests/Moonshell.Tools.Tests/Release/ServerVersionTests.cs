@@ -44,9 +44,14 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
             var list = FileLists.Parse(File.ReadAllText(Path.Combine(dir, "filelist.txt")));
             var onDisk = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-                .Where(f => !f.EndsWith(".sig", StringComparison.Ordinal) && f is not ("filelist.txt" or "basefilelist.txt"))
+                .Where(f => !f.EndsWith(".sig", StringComparison.Ordinal) && f is not ("filelist.txt" or "basefilelist.txt" or FileDigestList.FileName))
                 .Order(StringComparer.Ordinal);
             Assert.Equal(onDisk, list.Select(e => e.Path));
+            // The digest list names every downloadable file (the replacement script bundle too) with its SHA-256.
+            var digests = FileDigestList.Parse(File.ReadAllText(Path.Combine(dir, FileDigestList.FileName)), out var problem);
+            Assert.True(digests is not null, problem);
+            Assert.Equal(onDisk, digests!.Keys.Order(StringComparer.Ordinal));
+            foreach (var (path, digest) in digests) Assert.Equal(FileDigestList.Digest(File.ReadAllBytes(Path.Combine(dir, path))), digest);
             foreach (var e in list)
             {
                 var data = File.ReadAllBytes(Path.Combine(dir, e.Path));

@@ -30,6 +30,9 @@ public sealed class UpdateFault
     /// <summary>With <see cref="Stall"/>: bytes of the body sent (after the headers) before stalling.</summary>
     public long StallAfterBytes { get; init; }
 
+    /// <summary>Send the body one byte at a time with this pause between bytes (a slowloris server).</summary>
+    public TimeSpan? Drip { get; init; }
+
     private int _hits;
 
     /// <summary>Matching requests seen so far.</summary>

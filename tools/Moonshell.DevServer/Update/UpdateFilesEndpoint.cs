@@ -152,7 +152,13 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
                 if (sent >= sendUntil) break;
                 var end = stallAt > sent ? Math.Min(stallAt, sendUntil) : sendUntil;
                 var n = Math.Min(ChunkSize, end - sent);
+                if (fault?.Drip is { } drip)
+                {
+                    n = 1;
+                    if (sent > 0 && !await Wait(drip, aborted)) return 200;
+                }
                 await response.Body.WriteAsync(bytes.AsMemory(sent, n), aborted);
+                if (fault?.Drip is not null) await response.Body.FlushAsync(aborted);
                 sent += n;
             }
             await response.Body.FlushAsync(aborted);

@@ -46,7 +46,7 @@ public static class FileLists
             if (f.Length == 3 && !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out size))
                 problems?.Add($"line {n}: size '{f[2]}' is not a whole number of kilobytes");
             if (!IsCrcText(f[1])) problems?.Add($"line {n}: '{f[1]}' is not a CRC text (lower-case hex without leading zeros)");
-            if (!FirstUtil.IsSafeListPath(f[0])) problems?.Add($"line {n}: path '{f[0]}' is absolute or leaves the folder");
+            if (!FirstUtil.IsInsidePath(f[0])) problems?.Add($"line {n}: path '{f[0]}' is absolute or leaves the folder");
             if (!seen.Add(f[0])) problems?.Add($"line {n}: '{f[0]}' is listed twice");
             result.Add(new FileListEntry(f[0], f[1], size));
         }
@@ -59,7 +59,7 @@ public static class FileLists
     /// <summary>Null when <paramref name="path"/> can stand in a list, else why not.</summary>
     public static string? CheckPath(string path)
     {
-        if (!FirstUtil.IsSafeListPath(path)) return $"'{path}' is absolute or leaves the folder";
+        if (!FirstUtil.IsInsidePath(path)) return $"'{path}' is absolute or leaves the folder";
         if (path.Any(c => c is '\t' or '\r' or '\n' || char.IsControl(c))) return $"'{path}' holds a tab, a line break or a control character";
         if (path.Split('/').Any(p => p.Length == 0 || p == ".")) return $"'{path}' has an empty or '.' part";
         return null;

@@ -1,24 +1,53 @@
 namespace Moonshell.Pack.Release;
 
-/// <summary>Where a private key may live: never inside a repository, never inside a folder that gets published.</summary>
+/// <summary>
+/// Where a private key may live: never inside a repository, never inside a folder that gets published.
+/// Paths are compared after every symbolic link in them is followed, so a link to the published
+/// folder (or from it) does not hide that the key lies inside.
+/// </summary>
 public static class KeyLocation
 {
-    /// <summary>The repository holding <paramref name="path"/> (a folder with ".git" or "Moonshell.slnx"), or null.</summary>
+    /// <summary>The repository holding <paramref name="path"/> (a folder with ".git", ".hg" or "Moonshell.slnx"), or null.</summary>
     public static string? RepositoryOf(string path)
     {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(path)) ?? Path.GetFullPath(path));
+        var real = RealPath(path);
+        var dir = new DirectoryInfo(Path.GetDirectoryName(real) ?? real);
         for (; dir is not null; dir = dir.Parent)
         {
             if (Directory.Exists(Path.Combine(dir.FullName, ".git")) || File.Exists(Path.Combine(dir.FullName, ".git"))
+                || Directory.Exists(Path.Combine(dir.FullName, ".hg"))
                 || File.Exists(Path.Combine(dir.FullName, "Moonshell.slnx")))
                 return dir.FullName;
         }
         return null;
     }
 
+    /// <summary>
+    /// The absolute path with every symbolic link along it followed (as far as the path exists; the
+    /// rest is kept as written).
+    /// </summary>
+    public static string RealPath(string path) => RealPath(Path.GetFullPath(path), 0);
+
+    private static string RealPath(string full, int depth)
+    {
+        var root = Path.GetPathRoot(full) ?? "";
+        var current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            if (part.Length == 0) continue;
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            // A link loop resolves no further: the path is kept as it is from there.
+            if (info.Exists && info.LinkTarget is { } target && depth < 40)
+                next = RealPath(Path.GetFullPath(target, current), depth + 1);
+            current = next;
+        }
+        return current;
+    }
+
     public static bool IsInside(string folder, string path)
     {
-        var rel = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
+        var rel = Path.GetRelativePath(RealPath(folder), RealPath(path));
         return rel == "." || (rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(rel));
     }
 

@@ -19,7 +19,7 @@ public static class ServerFolderSigner
         {
             var version = Path.GetFileName(dir);
             if (version.StartsWith('.')) continue;
-            foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList })
+            foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName })
                 if (File.Exists(Path.Combine(dir, list))) files.Add(version + "/" + list);
         }
         files.Sort(StringComparer.Ordinal);
@@ -28,6 +28,15 @@ public static class ServerFolderSigner
 
     public static List<string> SignAll(string root, SigningKey key, TextWriter? progress = null)
     {
+        // A version built before digest lists existed gets one now: a client with the public key
+        // refuses every file of a version without it.
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            if (Path.GetFileName(dir).StartsWith('.') || !File.Exists(Path.Combine(dir, ReleaseFiles.FileList))) continue;
+            if (File.Exists(Path.Combine(dir, FileDigestList.FileName))) continue;
+            var count = DigestLists.Write(dir);
+            progress?.WriteLine($"wrote {Path.GetFileName(dir)}/{FileDigestList.FileName}: {count} file(s)");
+        }
         var files = SignedFiles(root);
         foreach (var rel in files)
         {

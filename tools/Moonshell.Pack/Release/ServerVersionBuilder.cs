@@ -72,8 +72,12 @@ public static class ServerVersionBuilder
             WriteList(stage.Full(ReleaseFiles.BaseFileList), result.BaseFiles, options.SigningKey);
             progress?.WriteLine($"{ReleaseFiles.FileList}: {result.Files.Count} file(s), {result.Files.Sum(f => (long)f.SizeKb)} KB; "
                 + $"{ReleaseFiles.BaseFileList}: {result.BaseFiles.Count} file(s), {result.BaseFiles.Sum(f => (long)f.SizeKb)} KB");
+            // The digest list says what every file's bytes are; the CRCs of the lists above cannot.
+            var digested = DigestLists.Write(stage.Path);
+            options.SigningKey?.SignFile(stage.Full(FileDigestList.FileName));
+            progress?.WriteLine($"{FileDigestList.FileName}: {digested} file(s)");
             if (options.SigningKey is not null)
-                foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList })
+                foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName })
                     result.Signed.Add(options.Version + "/" + list);
 
             if (!MoveIntoPlace(stage.Path, versionDir, log)) return result;
@@ -150,7 +154,7 @@ public static class ServerVersionBuilder
         var root = options.FilesDirectory!;
         var copied = stage.CopyFrom(root, rel =>
         {
-            if (rel is ReleaseFiles.FileList or ReleaseFiles.BaseFileList || rel.EndsWith(ListSignature.Extension, StringComparison.Ordinal))
+            if (rel is ReleaseFiles.FileList or ReleaseFiles.BaseFileList or FileDigestList.FileName || rel.EndsWith(ListSignature.Extension, StringComparison.Ordinal))
             {
                 log.Error($"{Path.Combine(root, rel)}: lists and signatures are written by the release; remove it from the files folder");
                 return false;

@@ -24,6 +24,12 @@ public sealed class SigningKey : IDisposable
         string pem;
         try
         {
+            if (!OperatingSystem.IsWindows() && File.Exists(path)
+                && (File.GetUnixFileMode(path) & (UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+            {
+                error = $"signing key {path}: other users may read or change it; make it readable by its owner only (chmod 600)";
+                return null;
+            }
             pem = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,19 +16,19 @@ local function node(name, parent, w, h, x, y)
     local go = GameObject(name)
     local rt = go:AddComponent(RectTransform)
     if parent then rt:SetParent(parent, false) end
-    rt.SizeDelta = Vector2(w, h)
-    rt.AnchoredPosition = Vector2(x, y)
+    rt.sizeDelta = Vector2(w, h)
+    rt.anchoredPosition = Vector2(x, y)
     return go, rt
 end
 
 local function label(name, parent, text, size, w, h, x, y, color)
     local go = node(name, parent, w, h, x, y)
     local t = go:AddComponent(Text)
-    t.Font = CommonUtil.GetFont(nil)   -- the game font the start-up set
-    t.FontSize = size
-    t.Alignment = TextAnchor.MiddleCenter
-    t.RaycastTarget = false
-    if color then t.Color = color end
+    t.font = CommonUtil.GetFont(nil)   -- the game font the start-up set
+    t.fontSize = size
+    t.alignment = TextAnchor.MiddleCenter
+    t.raycastTarget = false
+    if color then t.color = color end
     t.text = text
     return t
 end
@@ -167,29 +167,29 @@ local function buildScreen()
     local canvasGo = GameObject("FirstScreen")
     canvasGo:AddComponent(RectTransform)
     local canvas = canvasGo:AddComponent(Canvas)
-    canvas.RenderMode = RenderMode.ScreenSpaceOverlay
+    canvas.renderMode = RenderMode.ScreenSpaceOverlay
     local scaler = canvasGo:AddComponent(CanvasScaler)
-    scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.ReferenceResolution = Vector2(1280, 720)
-    scaler.MatchWidthOrHeight = 0.5
+    scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = Vector2(1280, 720)
+    scaler.matchWidthOrHeight = 0.5
     canvasGo:AddComponent(GraphicRaycaster)
-    local root = canvasGo.Transform
+    local root = canvasGo.transform
     screen.canvas = canvasGo
 
     local bg = node("Background", root, 1280, 720, 0, 0)
     local bgImage = bg:AddComponent(Image)
-    bgImage.Color = Color(0.08, 0.09, 0.16, 1)
-    bgImage.RaycastTarget = false
+    bgImage.color = Color(0.08, 0.09, 0.16, 1)
+    bgImage.raycastTarget = false
 
     screen.title = label("Title", root, config.name .. "  Moonlight Legend", 48, 1000, 80, 0, 250, Color(1, 0.9, 0.6, 1))
     screen.version = label("Version", root, "资源版本 Resource version: " .. tostring(Global.OutVersion or Global.PackVersion or config.version), 22, 800, 36, 0, 190)
 
     local button = node("EnterButton", root, 320, 72, 0, 60)
     local buttonImage = button:AddComponent(Image)
-    buttonImage.Color = Color(0.85, 0.55, 0.2, 1)
+    buttonImage.color = Color(0.85, 0.55, 0.2, 1)
     button:AddComponent(Button)
     screen.button = button
-    screen.buttonText = label("Label", button.Transform, "进入游戏 Enter", 30, 320, 72, 0, 0, Color(1, 1, 1, 1))
+    screen.buttonText = label("Label", button.transform, "进入游戏 Enter", 30, 320, 72, 0, 0, Color(1, 1, 1, 1))
     local click = ClickHandler.Get(button)
     if click then click.onPointerClick = function(go) connect() end end
 
@@ -233,11 +233,19 @@ function ListenerToc(bytes, socketType)
     onMessage(bytes)
 end
 
+-- The first screen belongs to these scripts: a reload of the scripts builds it again.
+local function dropScreen()
+    if screen.canvas and not screen.canvas.IsDestroyed then EngineObject.Destroy(screen.canvas) end
+    screen.canvas = nil
+end
+
 function DestroyGame()
     print("LuaStart: DestroyGame after " .. frames .. " frames")
     closeConnection()
+    dropScreen()
 end
 
 function ondestroy()
     closeConnection()
+    dropScreen()
 end

@@ -180,6 +180,11 @@ public sealed class ZipArchiveReader : IDisposable
 
     private byte[]? ReadEntryCore(in ZipEntryInfo entry, out string? error)
     {
+        if (ZipLimits.Check(entry) is { } tooLarge)
+        {
+            error = tooLarge;
+            return null;
+        }
         if (!TryGetDataOffset(entry, out var dataOffset, out error)) return null;
         var length = (int)entry.Length;
         var compressed = (int)entry.CompressedLength;

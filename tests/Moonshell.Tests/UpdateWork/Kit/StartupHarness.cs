@@ -54,6 +54,9 @@ public sealed class StartupHarness : IDisposable
     /// <summary>Network the engine reports (a local area network unless a test says otherwise).</summary>
     public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>The package's settings may be unreadable (a test of that case); otherwise they must load.</summary>
+    public bool SettingsMayBeUnreadable { get; set; }
+
     /// <summary>Add the real Lua host's controller at the hand-over (otherwise the hand-over is only counted).</summary>
     public bool RealHandOver { get; set; }
 
@@ -124,7 +127,7 @@ public sealed class StartupHarness : IDisposable
         Application.PackagePath = PackagePath;
         Application.InternetReachability = Network;
         Application.OpenUrlsWithSystem = false;
-        if (_settingsFromPackage) Assert.True(BuildSettings.LoadFromPackage(PackagePath), "no settings in " + PackagePath);
+        if (_settingsFromPackage) Assert.True(BuildSettings.LoadFromPackage(PackagePath) || SettingsMayBeUnreadable, "no settings in " + PackagePath);
         BuildSettings.Set("report.host", "127.0.0.1:" + Http.Port);
         BuildSettings.Set("report.token", ReportToken);
         foreach (var (key, value) in Settings) BuildSettings.Set(key, value);
@@ -174,6 +177,7 @@ public sealed class StartupHarness : IDisposable
         FirstUtil.ReleaseSdk = null;
         ResourceManager.ResetForNewRun();
         MainLua.LuaDic.Clear();
+        MainLua.ScriptPaths.Clear();
         PlayerPrefs.DeleteAll();
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
     }
@@ -297,6 +301,7 @@ public sealed class StartupHarness : IDisposable
         BuildSettings.Reset();
         ShellState.Reset();
         Http.Dispose();
+        DataFolderLock.Release(DataDir);
         Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
         try
         {

@@ -55,13 +55,18 @@ public sealed class UpdateServerFolder
     public UpdateServerFolder PackageOffer(string sdkName, string packVersion, string url) =>
         Text(sdkName + "_apkversion.txt", packVersion + "\n").Text(sdkName + "_apkurl.txt", url + "\n");
 
-    /// <summary>Writes a ".sig" beside every list, version and offer file of the folder.</summary>
+    /// <summary>
+    /// Writes each version's digest list over the files it holds now (as the release tool's "sign"
+    /// does), then a ".sig" beside every list, version and offer file of the folder.
+    /// </summary>
     public UpdateServerFolder SignAll(ECDsa key)
     {
+        foreach (var dir in Directory.GetDirectories(Root))
+            if (File.Exists(Path.Combine(dir, "filelist.txt"))) Moonshell.Pack.Release.DigestLists.Write(dir);
         foreach (var file in Directory.GetFiles(Root, "*.txt", SearchOption.AllDirectories))
         {
             var name = Path.GetFileName(file);
-            var signed = name is "check.txt" or "version.txt" or "filelist.txt" or "basefilelist.txt"
+            var signed = name is "check.txt" or "version.txt" or "filelist.txt" or "basefilelist.txt" or FileDigestList.FileName
                          || name.EndsWith("_apkversion.txt", StringComparison.Ordinal) || name.EndsWith("_apkurl.txt", StringComparison.Ordinal);
             if (signed) File.WriteAllText(file + ListSignature.Extension, ListSignature.Sign(File.ReadAllBytes(file), key));
         }

@@ -1,0 +1,73 @@
+using Moonshell.Tests.UpdateWork.Kit;
+
+namespace Moonshell.Tests.devtools;
+
+/// <summary>
+/// A development run of the real client on a scratch copy of the demo (--demo-root): its console fed
+/// through a pipe, and a script saved while it runs.
+/// </summary>
+public class AppDevRunTests : IDisposable
+{
+    private readonly ScratchDemo _demo = new();
+
+    public void Dispose() => _demo.Dispose();
+
+    private AppProcess StartDevRun(params string[] more) =>
+        new(pipeInput: true, new[] { "--headless", "--demo-root", _demo.Root, "--dev-port", DemoRelease.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--game-port", "0", "--data-dir", Path.Combine(_demo.Root, "data") }.Concat(more).ToArray());
+
+    // Sends a console line and waits for the answer that starts with the expected text.
+    private static string Ask(AppProcess app, string line, string answerStart)
+    {
+        var before = app.Lines.Length;
+        app.WriteLine(line);
+        app.WaitFor(a => a.Lines.Skip(before).Any(l => l.StartsWith(answerStart, StringComparison.Ordinal)), $"the answer to '{line}'", 30);
+        return app.Lines.Skip(before).First(l => l.StartsWith(answerStart, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_console_reads_a_pipe_lists_its_commands_and_prints_what_a_chunk_returns()
+    {
+        using var app = StartDevRun();
+        app.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the scripts", 90);
+        Assert.Equal(1, app.Count("moonshell: console: reading commands from standard input (not a terminal)"));
+        Ask(app, "help", "commands:");
+        foreach (var command in new[] { "  help", "  lua CHUNK", "  reload", "  send OBJECT", "  cmd NAME", "  quit" })
+            Assert.Contains(app.Lines, l => l.StartsWith(command, StringComparison.Ordinal));
+        Assert.Equal("42", Ask(app, "lua return 6*7", "42"));
+        Assert.Equal("42\tdone", Ask(app, "lua 6*7, 'done'", "42"));
+        Assert.Equal("ok", Ask(app, "lua answer = 42", "ok"));
+        Assert.StartsWith("lua error: console:1: attempt to index a nil value", Ask(app, "lua return nothing.here", "lua error"));
+        app.WriteLine("quit");
+        Assert.Equal(0, app.WaitForExit(30));
+    }
+
+    [Fact]
+    public void A_saved_script_is_reloaded_in_the_running_client_and_its_new_text_is_on_screen()
+    {
+        using var app = StartDevRun();
+        app.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the scripts", 90);
+        Assert.Equal(1, app.Count("moonshell: development run: scripts from"));
+        Assert.Equal("月影传说  Moonlight Legend", Ask(app, "lua DemoScreen.title.text", "月影传说"));
+
+        _demo.Edit(_demo.LuaStart, "\"  Moonlight Legend\"", "\"  Moonlight Legend, reloaded\"");
+        app.WaitFor(a => a.Count("moonshell: scripts reloaded (saved)") == 1, "the reload", 30);
+        // The old scripts ended, the new ones started, in the same process and without a new update.
+        Assert.Equal(2, app.Count("LuaStart: FirstInit"));
+        Assert.Equal(1, app.Count("LuaStart: DestroyGame after"));
+        Assert.Equal(1, app.Count("download all done."));
+        Assert.Equal("月影传说  Moonlight Legend, reloaded", Ask(app, "lua DemoScreen.title.text", "月影传说"));
+        // The first screen found by name is the new scripts' one: the old one went with the old scripts.
+        Assert.Equal("true", Ask(app, "lua return GameObject.Find('FirstScreen') == DemoScreen.canvas", "true"));
+
+        // The console's reload does the same; a script that then fails is reported and the next save mends it.
+        Assert.StartsWith("moonshell: scripts reloaded (console)", Ask(app, "reload", "moonshell: scripts reloaded"));
+        var line = _demo.Edit(_demo.LuaStart, "local frames = 0", "local frames = = 0");
+        app.WaitFor(a => a.Count("moonshell: scripts reloaded (saved); the entry script failed") == 1, "the failed reload", 30);
+        Assert.Equal(1, app.Count($"error: lua error in LuaStart: demo/bundles/lua/lua_main/LuaStart.lua:{line}: unexpected symbol near '='"));
+        _demo.Edit(_demo.LuaStart, "local frames = = 0", "local frames = 0");
+        app.WaitFor(a => a.Count("LuaStart: FirstInit") == 4, "the mended scripts", 30);
+        app.WriteLine("quit");
+        Assert.Equal(0, app.WaitForExit(30));
+    }
+}
