@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
     private readonly List<DrawEntry> _world = new();
+    private readonly List<Camera> _cameras = new();
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
     private bool[] _behind = new bool[64];
@@ -101,7 +102,8 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawToWindow();
-        var cameras = Camera.AllCameras;
+        Camera.GetAllCameras(_cameras);
+        var cameras = _cameras;
         var canvases = Canvas.SortingCanvases;
         foreach (var cam in cameras)
             if (!cam.DrawsOverUI) DrawCamera(cam, canvases);
