@@ -7,13 +7,16 @@ namespace Moonshell.App;
 
 /// <summary>
 /// Developer overlays of the desktop app: F3 shows the block grid of the current map as coloured
-/// tiles, F4 outlines the UI graphics that take clicks. Both survive scene loads until toggled off.
-/// When no camera looks at the tiles' layer, the block view brings a top-down camera of its own.
+/// tiles, looked at from straight above over the whole window and above the UI; F4 outlines the UI
+/// graphics that take clicks. Both survive scene loads until toggled off.
 /// </summary>
 public sealed class DevOverlays : IEngineSystem
 {
     public const KeyCode BlockKey = KeyCode.F3;
     public const KeyCode UILineKey = KeyCode.F4;
+
+    /// <summary>The layer the block view's tiles are moved to: only its own camera draws it.</summary>
+    public const int ViewLayer = 31;
 
     private GameObject? _blocks;
     private GameObject? _camera;
@@ -65,33 +68,29 @@ public sealed class DevOverlays : IEngineSystem
         EngineObject.DontDestroyOnLoad(_uiLines);
     }
 
-    // Looks straight down on the whole grid, x to the right and rows upwards, unless a camera of the
-    // game already shows the tiles' layer.
+    // Looks straight down on the whole grid, x to the right and rows upwards, over the whole window
+    // and above the UI. Its tiles live on a layer of their own, so the game's cameras (a perspective
+    // start-scene camera among them) never draw them edge-on.
     private void FrameCamera()
     {
-        var own = EngineObject.IsAlive(_camera) ? _camera!.GetComponent<Camera>() : null;
-        foreach (var cam in Camera.AllCameras)
-            if (cam != own && (cam.CullingMask & (1 << Block.ChunkLayer)) != 0)
-            {
-                if (own is not null) own.Enabled = false;
-                return;
-            }
         var block = _blocks!.GetComponent<Block>()!;
+        foreach (var chunk in block.ChunkObjects)
+            if (chunk.Layer != ViewLayer) chunk.Layer = ViewLayer;
         if (block.PixelWidth <= 0 || block.PixelHeight <= 0) return;
+        var own = EngineObject.IsAlive(_camera) ? _camera!.GetComponent<Camera>() : null;
         if (own is null)
         {
-            var othersDraw = Camera.AllCameras.Length > 0;
             _camera = new GameObject("DevBlockCamera", typeof(Camera));
             EngineObject.DontDestroyOnLoad(_camera);
             own = _camera.GetComponent<Camera>()!;
             own.Orthographic = true;
-            own.CullingMask = 1 << Block.ChunkLayer;
+            own.CullingMask = 1 << ViewLayer;
             own.Depth = 100;
-            own.ClearFlags = othersDraw ? CameraClearFlags.Nothing : CameraClearFlags.SolidColor;
+            own.DrawsOverUI = true;
+            own.ClearFlags = CameraClearFlags.SolidColor;
             own.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
             own.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
-        own.Enabled = true;
         var w = block.PixelWidth;
         var h = block.PixelHeight;
         own.Transform.Position = block.Transform.Position + new Vector3(w / 2, 50f, h / 2);

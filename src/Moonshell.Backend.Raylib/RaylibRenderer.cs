@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
     private readonly List<DrawEntry> _world = new();
+    private readonly List<Camera> _cameras = new();
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
     private bool[] _behind = new bool[64];
@@ -101,36 +102,42 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawToWindow();
-        var cameras = Camera.AllCameras;
+        Camera.GetAllCameras(_cameras);
+        var cameras = _cameras;
         var canvases = Canvas.SortingCanvases;
         foreach (var cam in cameras)
-        {
-            cam.NotifyPreRender();
-            RenderTexture? source = null;
-            if (cam.HasImageEffects)
-            {
-                source = RenderTexture.GetTemporary(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight), 24);
-                DrawToTexture(source, cam);
-            }
-            Clear(cam);
-            DrawCameraList(cam, canvases);
-            ResetState();
-            cam.NotifyPostRender();
-            ResetState();
-            if (source is null) continue;
-            DrawToWindow();
-            var r = cam.PixelRect;
-            _screenArea = ((int)r.X, (int)(_screenH - r.YMax), Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight));
-            cam.RunImageEffects(source, null);
-            _screenArea = null;
-            RenderTexture.ReleaseTemporary(source);
-            ResetState();
-        }
+            if (!cam.DrawsOverUI) DrawCamera(cam, canvases);
         foreach (var c in canvases)
             if (IsOverlay(c)) DrawCanvas(c, null);
         ResetState();
+        foreach (var cam in cameras)
+            if (cam.DrawsOverUI) DrawCamera(cam, canvases);
         if (MoviePlayer.Current is { IsPlaying: true } movie) DrawMovie(movie);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCamera(Camera cam, IReadOnlyList<Canvas> canvases)
+    {
+        cam.NotifyPreRender();
+        RenderTexture? source = null;
+        if (cam.HasImageEffects)
+        {
+            source = RenderTexture.GetTemporary(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight), 24);
+            DrawToTexture(source, cam);
+        }
+        Clear(cam);
+        DrawCameraList(cam, canvases);
+        ResetState();
+        cam.NotifyPostRender();
+        ResetState();
+        if (source is null) return;
+        DrawToWindow();
+        var r = cam.PixelRect;
+        _screenArea = ((int)r.X, (int)(_screenH - r.YMax), Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight));
+        cam.RunImageEffects(source, null);
+        _screenArea = null;
+        RenderTexture.ReleaseTemporary(source);
+        ResetState();
     }
 
     /// <summary>A full-screen movie over everything: its background, then the frame fitted to the window keeping its shape.</summary>

@@ -68,4 +68,34 @@ public class BlockScreenshotTests
             WindowRun.AssertColor(shot, new Vector2(100, 550), new Color32(10, 10, 10, 255), 6, "inside the outline");
         });
     }
+
+    [WindowFact]
+    public void The_block_view_draws_from_straight_above_over_a_perspective_camera_and_a_full_screen_UI()
+    {
+        WindowThread.Run(() =>
+        {
+            World.Reset(new ManualClock());
+            Debug.ConsoleEnabled = false;
+            Screen.Width = WindowRun.Width;
+            Screen.Height = WindowRun.Height;
+            // The start scene's kind of camera (perspective, every layer) and a UI that covers the window in red.
+            var perspective = new GameObject("MainCamera", typeof(Camera)).GetComponent<Camera>()!;
+            perspective.BackgroundColor = new Color(0, 0, 1, 1);
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>()!;
+            var cover = new GameObject("cover", typeof(RectTransform), typeof(Image));
+            var rt = (RectTransform)cover.Transform;
+            rt.SetParent(canvas.Transform, false);
+            rt.SizeDelta = new Vector2(4000, 4000);
+            cover.GetComponent<Image>()!.Color = new Color(1, 0, 0, 1);
+            // A map of free cells (white tiles).
+            Assert.True(AStar.Instance.LoadBlockText("40,30," + new string('0', 1200), 3));
+            var overlays = Moonshell.App.DevOverlays.Register(World.Current, windowed: true);
+            overlays.ToggleBlocks();
+
+            var shot = WindowRun.Capture(4, name: "block-view-over-ui");
+            // The middle of the window is a free tile from above: neither the UI's red nor the camera's blue.
+            var middle = WindowRun.At(shot, new Vector2(WindowRun.Width / 2f + 3, WindowRun.Height / 2f + 3));
+            Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"found {middle} {WindowRun.Where("block-view-over-ui")}");
+        });
+    }
 }

@@ -27,7 +27,9 @@ public class DevOverlaysTests
         Assert.Equal((40, 20), (block.Width, block.Height));
         Assert.Single(block.ChunkObjects);
         var cam = Assert.Single(Camera.AllCameras);
-        Assert.Equal(1 << Block.ChunkLayer, cam.CullingMask);
+        Assert.Equal(1 << DevOverlays.ViewLayer, cam.CullingMask);
+        Assert.True(cam.DrawsOverUI);
+        Assert.Equal(DevOverlays.ViewLayer, block.ChunkObjects[0].Layer);
         // The whole 20 × 10 grid is in view.
         Assert.True(cam.CanSee(block.ChunkObjects[0].GetComponent<MeshRenderer>()!.Bounds));
         foreach (var corner in new[] { new Vector3(0, 0.1f, 0), new Vector3(20, 0.1f, 10) })

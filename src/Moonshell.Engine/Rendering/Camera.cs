@@ -39,6 +39,9 @@ public sealed class Camera : Behaviour
     public Rect Rect { get => _rect; set => _rect = value; }
 
     public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
+
+    /// <summary>Drawn after the screen-space UI instead of before it (a developer view over the whole window).</summary>
+    public bool DrawsOverUI { get; set; }
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
     public Rect PixelRect => new(_rect.X * Screen.Width, _rect.Y * Screen.Height, _rect.Width * Screen.Width, _rect.Height * Screen.Height);
@@ -68,6 +71,20 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in drawing order (ascending depth, then enable order).</summary>
     public static Camera[] AllCameras =>
         RenderRegistry.Current.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/> without allocating (ascending depth, then enable order).</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in RenderRegistry.Current.Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps cameras of equal depth in enable order; there are only a few.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
+    }
 
     protected override void OnEnable() => RenderRegistry.Current.Cameras.Add(this);
 

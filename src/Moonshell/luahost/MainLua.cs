@@ -138,9 +138,29 @@ public sealed class MainLua : SingletonComponent<MainLua>
         if (clientCommand is not null) sendClientCmdFunc = clientCommand.Call;
     }
 
+    /// <summary>Time the scripts' "Update" and "LateUpdate" took in the last frame, in milliseconds (the developer overlay shows it).</summary>
+    public double SlotMilliseconds => (_updateTicks + _lateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Bytes the Lua heap holds now (0 without an environment).</summary>
+    public long LuaMemoryBytes
+    {
+        get
+        {
+            if (luaEnv is null) return 0;
+            var state = luaEnv.State;
+            // LUA_GCCOUNT gives kilobytes, LUA_GCCOUNTB (4) the bytes below a kilobyte.
+            return state.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + state.GarbageCollector((KeraLua.LuaGC)4, 0);
+        }
+    }
+
+    private long _updateTicks;
+    private long _lateTicks;
+
     protected override void Update()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         frameFunc?.Invoke(Time.GameTime, Time.RealtimeSinceStartup, Time.DeltaTime);
+        _updateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         if (++tickCounter >= TickInterval)
         {
             luaEnv?.Tick();
@@ -148,7 +168,12 @@ public sealed class MainLua : SingletonComponent<MainLua>
         }
     }
 
-    protected override void LateUpdate() => lateFrameFunc?.Invoke();
+    protected override void LateUpdate()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        lateFrameFunc?.Invoke();
+        _lateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
 
     protected override void OnApplicationPause(bool paused) => applicationPauseFunc?.Invoke(paused);
 

@@ -84,6 +84,8 @@ public class ScrollCircle : ScrollRect, IPointerClickHandler
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local))
             return;
         touchOrigin = local;
+        // A stick set up in a prefab without Init still needs a value no direction can equal.
+        if (startSentinel == Vector2.Zero) startSentinel = new Vector2(2 * Radius, 2 * Radius);
         lastReported = startSentinel;
         dragging = true;
         SetShown(true);

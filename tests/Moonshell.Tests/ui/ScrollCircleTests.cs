@@ -162,6 +162,22 @@ public sealed class ScrollCircleTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_set_up_by_its_fields_without_Init_reports_the_first_frame_of_a_drag_too()
+    {
+        var (stick, bg, thumb) = Stick(init: false);
+        stick.GoBg = bg.GameObject;
+        stick.Radius = 50;
+        stick.Content = thumb;
+        stick.SetChangeCallback((x, y) => _calls.Add($"change {x:0.##},{y:0.##}"));
+
+        _scene.Press(C);
+        _scene.Move(C + new Vector2(0, 12));
+        _scene.Move(C + new Vector2(0, 112));
+        Assert.Equal(new[] { "change 0,0", "change 0,1" }, Take());
+        Assert.Equal(new Vector2(0, 62), thumb.AnchoredPosition);
+    }
+
+    [Fact]
     public void Scripts_set_up_the_stick_with_Lua_callbacks_and_read_its_fields()
     {
         var (stick, bg, thumb) = Stick(init: false);
