@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
     private readonly List<DrawEntry> _world = new();
+    private readonly List<Camera> _cameras = new();
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
     private bool[] _behind = new bool[64];
@@ -101,7 +102,8 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawToWindow();
-        var cameras = Camera.AllCameras;
+        Camera.GetAllCameras(_cameras);
+        var cameras = _cameras;
         var canvases = Canvas.SortingCanvases;
         ClearWindow(cameras);
         foreach (var cam in cameras)
@@ -246,7 +248,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     // A software rasteriser pays for every full-window fill: when the first camera clears the whole
     // window to a colour, the window's clear is that colour and the camera's rectangle is left out.
-    private void ClearWindow(Camera[] cameras)
+    private void ClearWindow(List<Camera> cameras)
     {
         _windowClearedFor = null;
         foreach (var cam in cameras)

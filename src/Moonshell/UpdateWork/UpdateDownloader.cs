@@ -36,7 +36,8 @@ public sealed class UpdateDownloader
     public int progressBase;
     public int progressSpan;
     public int activeDownloads;
-    public readonly List<string> waitQueue = new();
+    /// <summary>Paths waiting to be lined up; the front is taken first, a failed path goes back to the front.</summary>
+    public readonly LinkedList<string> waitQueue = new();
     /// <summary>Fetches in flight (sent and not yet ended); kept by the slots' workers.</summary>
     public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
@@ -135,7 +136,7 @@ public sealed class UpdateDownloader
         if (stopped) return;
         if (activeDownloads > AdmitLimit - 1)
         {
-            waitQueue.Add(path);
+            waitQueue.AddLast(path);
             return;
         }
         activeDownloads++;
@@ -168,7 +169,7 @@ public sealed class UpdateDownloader
             // The dependency manifest is stored whatever its CRC.
             StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
             // Every file here is checked again before it is used (it passes by only with its CRC).
-            FlushToDisk = false,
+            Staging = true,
         });
         // A retry goes before the files lined up, as it goes to the front of the queue.
         slots.Add(fetch, first: failCounts.ContainsKey(path));
@@ -179,6 +180,8 @@ public sealed class UpdateDownloader
         if (fetch.Result == FetchResult.Stored && fetch.Crc != needCrc) storedCrcs[path] = fetch.Crc;
         else storedCrcs.Remove(path);
         OnFileDone(path, fetch.Result);
+        // A failure held the slots until it was accounted (its retry lined up first, or the halt).
+        if (fetch.Result != FetchResult.Stored) slots.Resume();
     }
 
     public void OnFileDone(string path, FetchResult result)
@@ -215,7 +218,7 @@ public sealed class UpdateDownloader
             {
                 failCounts[path] = 1;
             }
-            if (!waitQueue.Contains(path)) waitQueue.Insert(0, path);
+            if (!waitQueue.Contains(path)) waitQueue.AddFirst(path);
         }
         else
         {
@@ -252,8 +255,8 @@ public sealed class UpdateDownloader
             {
                 drainAgain = false;
                 if (stopped || waitQueue.Count == 0 || activeDownloads > AdmitLimit - 1) break;
-                var path = waitQueue[0];
-                waitQueue.RemoveAt(0);
+                var path = waitQueue.First!.Value;
+                waitQueue.RemoveFirst();
                 StartDownload(path);
             }
             while (drainAgain);
@@ -361,22 +364,32 @@ public sealed class UpdateDownloader
             return "filelist.txt";
         }
         var moved = new List<string>();
-        foreach (var path in downloadList)
+        var movedFolders = new List<string>();
+        foreach (var (folder, paths) in ByFolder(downloadList))
         {
-            if (!FirstUtil.IsSafeListPath(path)) continue;
-            try
+            if (folder.Length > 0 && TryMoveWholeFolder(folder, paths))
             {
-                var target = FirstUtil.OutDir + path;
-                FirstUtil.CreateFileDirectory(target);
-                // Moved, not copied: one rename per file, and never a half file under a listed name.
-                File.Move(TempDir + path, target, overwrite: true);
-                moved.Add(path);
+                movedFolders.Add(folder);
+                continue;
             }
-            catch (Exception e)
+            var folderMade = false;
+            foreach (var path in paths)
             {
-                ReportWriteError(path, e);
-                Undo(moved, newList);
-                return path;
+                try
+                {
+                    var target = FirstUtil.OutDir + path;
+                    if (!folderMade) FirstUtil.CreateFileDirectory(target);
+                    folderMade = true;
+                    // Moved, not copied: one rename per file, and never a half file under a listed name.
+                    File.Move(TempDir + path, target, overwrite: true);
+                    moved.Add(path);
+                }
+                catch (Exception e)
+                {
+                    ReportWriteError(path, e);
+                    Undo(moved, movedFolders, newList);
+                    return path;
+                }
             }
         }
         try
@@ -386,7 +399,7 @@ public sealed class UpdateDownloader
         catch (Exception e)
         {
             ReportWriteError("filelist.txt", e);
-            Undo(moved, newList);
+            Undo(moved, movedFolders, newList);
             return "filelist.txt";
         }
         FirstResource.BaseFileDic?.Clear();
@@ -394,8 +407,52 @@ public sealed class UpdateDownloader
         return null;
     }
 
-    /// <summary>Puts the moved files back into the temporary folder and drops the new list (best effort: renames).</summary>
-    private static void Undo(List<string> moved, string newList)
+    /// <summary>The safe list paths grouped by their folder, in list order.</summary>
+    private static Dictionary<string, List<string>> ByFolder(List<string> paths)
+    {
+        var byFolder = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (!FirstUtil.IsSafeListPath(path)) continue;
+            var slash = path.LastIndexOf('/');
+            var folder = slash >= 0 ? path[..slash] : "";
+            if (!byFolder.TryGetValue(folder, out var inFolder)) byFolder[folder] = inFolder = new List<string>();
+            inFolder.Add(path);
+        }
+        return byFolder;
+    }
+
+    // A folder the writable folder does not have yet, whose temporary copy holds exactly the files
+    // downloaded into it, moves in one rename instead of one per file (20,000 renames cost most of a
+    // second here). Anything else, or any trouble, falls back to moving file by file.
+    private static bool TryMoveWholeFolder(string folder, List<string> paths)
+    {
+        var source = TempDir + folder;
+        var target = FirstUtil.OutDir + folder;
+        try
+        {
+            if (Directory.Exists(target) || !Directory.Exists(source) || Directory.EnumerateDirectories(source).Any()) return false;
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var path in paths) names.Add(path[(path.LastIndexOf('/') + 1)..]);
+            var count = 0;
+            foreach (var file in Directory.EnumerateFiles(source))
+            {
+                if (!names.Contains(Path.GetFileName(file))) return false;
+                count++;
+            }
+            if (count != names.Count) return false;
+            FirstUtil.CreateFileDirectory(target);
+            Directory.Move(source, target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts the moved files and folders back into the temporary folder and drops the new list (best effort: renames).</summary>
+    private static void Undo(List<string> moved, List<string> movedFolders, string newList)
     {
         AtomicFileWriter.DeleteQuietly(newList);
         foreach (var path in moved)
@@ -407,6 +464,17 @@ public sealed class UpdateDownloader
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Moonshell.Engine.Debug.LogWarning($"could not put {path} back into the temporary folder: {e.Message}");
+            }
+        }
+        foreach (var folder in movedFolders)
+        {
+            try
+            {
+                Directory.Move(FirstUtil.OutDir + folder, TempDir + folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Moonshell.Engine.Debug.LogWarning($"could not put {folder} back into the temporary folder: {e.Message}");
             }
         }
     }

@@ -123,7 +123,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         }
         try
         {
-            _file.Flush(_request.FlushToDisk);
+            _file.Flush(!_request.Staging);
             _file.Dispose();
             _file = null;
             File.Move(_tempPath, _target, overwrite: true);

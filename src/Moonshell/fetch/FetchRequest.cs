@@ -27,11 +27,12 @@ public sealed class FetchRequest
     public bool KeepBytes { get; init; }
 
     /// <summary>
-    /// Flush the file to the disk before it is moved into place. Off only for files that are
-    /// checked again before use (the start-up update's temporary folder): there an unflushed file
-    /// lost to a power cut fails its CRC and is fetched again.
+    /// The folder is a staging area whose files are checked against their CRC again before anything
+    /// uses them (the start-up update's temporary folder): the file is not flushed to the disk before
+    /// it is moved into place, since one lost there to a power cut fails that check and is fetched
+    /// again. It still never appears half written under its name.
     /// </summary>
-    public bool FlushToDisk { get; init; } = true;
+    public bool Staging { get; init; }
 
     public string LogName => Name ?? ListPath;
 

@@ -11,6 +11,7 @@ public sealed class FetchSlots
     private readonly object _gate = new();
     private readonly LinkedList<VerifiedFetch> _waiting = new();
     private int _running;
+    private bool _held;
 
     public FetchSlots(int capacity) => Capacity = Math.Max(1, capacity);
 
@@ -49,6 +50,17 @@ public sealed class FetchSlots
         Fill();
     }
 
+    /// <summary>
+    /// Sends again after a failure: a transfer that ends without its file stored holds the slots, so
+    /// nothing new starts until the owner has accounted the failure on the main thread (it may retry
+    /// the path first, or stop everything).
+    /// </summary>
+    public void Resume()
+    {
+        lock (_gate) _held = false;
+        Fill();
+    }
+
     /// <summary>Aborts every fetch not sent yet; each completes with <see cref="VerifiedFetch.Cancelled"/> set. Running ones go on.</summary>
     public void CancelWaiting()
     {
@@ -68,7 +80,7 @@ public sealed class FetchSlots
             VerifiedFetch next;
             lock (_gate)
             {
-                if (_running >= Capacity || _waiting.First is not { } first) return;
+                if (_held || _running >= Capacity || _waiting.First is not { } first) return;
                 next = first.Value;
                 _waiting.RemoveFirst();
                 _running++;
@@ -91,7 +103,11 @@ public sealed class FetchSlots
         }
         finally
         {
-            lock (_gate) _running--;
+            lock (_gate)
+            {
+                _running--;
+                if (!fetch.StoredOnWorker) _held = true;
+            }
             Fill();
         }
     }

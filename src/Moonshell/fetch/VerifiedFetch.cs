@@ -74,6 +74,9 @@ public sealed class VerifiedFetch : AsyncOperation
 
     public bool IsSent => Volatile.Read(ref _state) == Sent;
 
+    /// <summary>On the worker, once the transfer ended: whether the file was stored (the result the main thread will see is Stored).</summary>
+    public bool StoredOnWorker => _sink.Outcome == FetchResult.Stored;
+
     /// <summary>Creates and sends a fetch.</summary>
     public static VerifiedFetch Start(FetchRequest request)
     {

@@ -71,8 +71,8 @@ internal sealed class LuaBindingShield
         var setMember = Inner(meta, "SetFieldOrPropertyInternal");
         var getBase = Inner(meta, "GetBaseMethodInternal");
         var setClassMember = Inner(meta, "SetClassFieldOrPropertyInternal");
-        var construct = Inner(meta, "CallConstructorInternal");
-        if (getMember is null || setMember is null || getBase is null || setClassMember is null || construct is null)
+        var constructInner = Inner(meta, "CallConstructorInternal");
+        if (getMember is null || setMember is null || getBase is null || setClassMember is null || constructInner is null)
         {
             EngineDebug.LogWarning("the Lua binding is not the one the shield knows; its lookups raise errors themselves");
             return null;
@@ -96,6 +96,12 @@ internal sealed class LuaBindingShield
         {
             LuaMemberAliases.TranslateKey(s, translator, isClass: true);
             return setStatic(s);
+        };
+        var construct = constructInner;
+        constructInner = s =>
+        {
+            LuaOverloads.HandClassesToConstructor(s, translator);
+            return construct(s);
         };
         var shield = new LuaBindingShield(guard.Translator, guard.Raise) { _unknown = new LuaUnknownMembers(guard.Translator) };
         getMember = shield.SurfaceSwallowed(getMember);
@@ -125,7 +131,7 @@ internal sealed class LuaBindingShield
             }
             var set = state.GetTop();
             shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__newindex", setClassMember);
-            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", construct);
+            shield.Set(state, set, LuaBindingAccess.ClassMetatable, "__call", constructInner);
             shield.Set(state, set, "luaNet_searchbase", "__index", getBase);
             shield.Set(state, set, "luaNet_searchbase", "__newindex", setMember);
             shield._metatables = LuaObjectMetatables.Install(state, guard.Translator, guard.Raise, shield.Keep, setMember, fieldReads);

@@ -39,6 +39,12 @@ internal sealed class LuaCallGuard
 
     public LuaRaise Raise => _raise;
 
+    /// <summary>
+    /// Whether an overload the chooser picked is called through its compiled direct body when it has
+    /// one (see <see cref="LuaDirectCompiler"/>); set once, before the scripts run.
+    /// </summary>
+    public bool DirectBodies { get; set; }
+
     /// <summary>Puts the guard in front of the environment's member calls; the returned object must stay alive with it.</summary>
     public static LuaCallGuard? Install(NLua.Lua lua)
     {
@@ -124,7 +130,7 @@ internal sealed class LuaCallGuard
         LuaOverloads? made = null;
         try
         {
-            made = LuaOverloads.For(wrapper, _translator, _argumentCheck);
+            made = LuaOverloads.For(wrapper, _translator, _argumentCheck, DirectBodies);
         }
         catch (Exception e)
         {

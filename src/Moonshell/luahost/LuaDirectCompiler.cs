@@ -10,8 +10,8 @@ namespace Moonshell;
 /// <see cref="LuaInstanceCalls"/>) get a direct call and compiles their bodies
 /// (once per method and process, on the first call). A method qualifies when its name has one
 /// overload and every parameter is of a simple kind: a number type the binding converts (byte,
-/// short, ushort, int, uint, long, ulong, float, double), bool, string, byte[], a class, interface or
-/// array, or a struct or enumeration passed as userdata. Defaults, out/ref, params arrays, delegates,
+/// short, ushort, int, uint, long, ulong, float, double), bool, string, byte[], a Type (a class global
+/// too), a class, interface or array, or a struct or enumeration passed as userdata. Defaults, out/ref, params arrays, delegates,
 /// object, nullable values and the binding's own Lua types stay with the binding.
 /// </summary>
 internal static class LuaDirectCompiler

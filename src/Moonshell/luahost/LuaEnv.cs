@@ -55,6 +55,7 @@ public sealed class LuaEnv : IDisposable
         // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
         if (_callGuard is not null)
         {
+            _callGuard.DirectBodies = directCalls;
             _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
             if (directCalls)
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using KeraLua;
 using NLua;
@@ -13,7 +14,9 @@ namespace Moonshell;
 /// <see cref="Type"/> is asked. Here every overload the arguments fit (the binding's own test of each
 /// argument, with defaults for left-out arguments and <c>out</c> parameters left out) is ranked
 /// argument by argument (<see cref="LuaArgFit"/>); the best one is called through a binding wrapper of
-/// that one method, so conversions, results and exceptions are the binding's. Ties go to fewer
+/// that one method, so conversions, results and exceptions are the binding's (with direct calls on,
+/// an overload whose parameters are all of simple kinds runs its compiled direct body, the same as a
+/// method without overloads; see <see cref="LuaDirectCompiler"/>). Ties go to fewer
 /// defaults, then to a non-generic method, then to the binding's order (the object's own class first).
 /// A generic method is closed over its arguments' types (<see cref="LuaGenericInference"/>); one whose
 /// type parameters no argument shows is left out. Class globals are handed over as their
@@ -33,6 +36,26 @@ internal sealed class LuaOverloads
             TakesType = Parameters.Any(p => LuaArgFit.TakesType(Element(p.ParameterType)));
         }
 
+        /// <summary>The compiled direct body of the overload, when its parameters are all of simple kinds; made on first use.</summary>
+        public LuaDirectBody? Body(bool allowed)
+        {
+            if (!allowed || _bodyTried) return _body;
+            _bodyTried = true;
+            try
+            {
+                if (Method.IsStatic ? LuaDirectCompiler.Qualifies(Method) : LuaDirectCompiler.QualifiesInstance(Method))
+                    _body = LuaDirectCompiler.Body(Method);
+            }
+            catch (Exception e)
+            {
+                EngineDebug.LogWarning($"no direct call for {Method.DeclaringType?.Name}.{Method.Name}: {e.Message}");
+            }
+            return _body;
+        }
+
+        private LuaDirectBody? _body;
+        private bool _bodyTried;
+
         public MethodInfo Method { get; }
         public ParameterInfo[] Parameters { get; }
         public bool[] IsParamArray { get; }
@@ -50,10 +73,12 @@ internal sealed class LuaOverloads
     // Generic methods closed over argument types, each read once.
     private readonly Dictionary<MethodInfo, Candidate> _closed = new();
     private Type?[] _argumentTypes = new Type?[4];
+    private readonly bool _directBodies;
 
     private LuaOverloads(ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check, Candidate[] candidates,
-        bool isStatic, string methodName)
+        bool isStatic, string methodName, bool directBodies)
     {
+        _directBodies = directBodies;
         _translator = translator;
         _check = check;
         _candidates = candidates;
@@ -66,7 +91,8 @@ internal sealed class LuaOverloads
     /// The chooser for a binding wrapper of a method name, or null where the binding's own matching
     /// gives what a script expects: one method, not generic, without a <see cref="Type"/> parameter.
     /// </summary>
-    public static LuaOverloads? For(object wrapper, ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check)
+    /// <param name="directBodies">Whether a chosen overload of simple kinds runs its compiled body instead of the binding's wrapper.</param>
+    public static LuaOverloads? For(object wrapper, ObjectTranslator translator, Func<KeraLua.Lua, int, Type, object?> check, bool directBodies)
     {
         if (LuaBindingAccess.MembersField!.GetValue(wrapper) is not MethodInfo[] { Length: > 0 } members) return null;
         // The binding lists an inherited method once per class it finds it on; one is enough.
@@ -79,7 +105,7 @@ internal sealed class LuaOverloads
             return null;
         var isStatic = LuaBindingAccess.IsStaticField!.GetValue(wrapper) is true;
         var name = LuaBindingAccess.MethodNameField!.GetValue(wrapper) as string ?? members[0].Name;
-        return new LuaOverloads(translator, check, candidates.ToArray(), isStatic, name);
+        return new LuaOverloads(translator, check, candidates.ToArray(), isStatic, name, directBodies);
     }
 
     /// <summary>
@@ -101,6 +127,22 @@ internal sealed class LuaOverloads
         {
             LuaBindingAccess.PushError!(_translator, state, "Invalid arguments to method: " + _fullName);
             return false;
+        }
+        // A direct body reads class globals as types itself; the binding's wrapper needs them converted.
+        if (best.Body(_directBodies) is { } body)
+        {
+            try
+            {
+                results = body(l, state, _translator);
+            }
+            catch (Exception e)
+            {
+                LuaBindingAccess.PushError!(_translator, state, e.GetBaseException());
+                results = 0;
+                return false;
+            }
+            // -1: an argument the body does not read as it is (a number for a string); the binding converts it.
+            if (results >= 0) return true;
         }
         if (best.TakesType) Walk(state, first, top, best, convert: true, out _);
         results = Caller(best.Method)(l);
@@ -231,6 +273,32 @@ internal sealed class LuaOverloads
     }
 
     private static Type Element(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    private static readonly ConcurrentDictionary<Type, bool> ConstructorsTakeTypes = new();
+
+    /// <summary>
+    /// Before a constructor call (class at 1, arguments after it): class globals become their
+    /// <see cref="Type"/> when the class has a constructor taking types (<c>GameObject('Panel',
+    /// RectTransform, Image)</c>) and none taking a class global as it is. The binding then matches
+    /// the constructors as always.
+    /// </summary>
+    public static void HandClassesToConstructor(KeraLua.Lua state, ObjectTranslator translator)
+    {
+        if (state.Type(1) != LuaType.UserData || LuaBindingAccess.RawNetObject!(translator, state, 1) is not ProxyType proxy) return;
+        if (!ConstructorsTakeTypes.GetOrAdd(proxy.UnderlyingSystemType, static t =>
+            {
+                var parameters = t.GetConstructors().SelectMany(c => c.GetParameters()).Select(p => p.ParameterType).ToArray();
+                return parameters.Any(p => LuaArgFit.TakesType(p.IsArray ? p.GetElementType()! : p)) &&
+                       !parameters.Any(p => p == typeof(ProxyType) || p == typeof(object) || p == typeof(object[]));
+            }))
+            return;
+        for (var i = 2; i <= state.GetTop(); i++)
+        {
+            if (state.Type(i) != LuaType.UserData || LuaBindingAccess.NetObject!(translator, state, i) is not ProxyType argument) continue;
+            translator.PushMultiple(state, argument.UnderlyingSystemType);
+            state.Replace(i);
+        }
+    }
 
     /// <summary>Whether every binding internal the chooser needs is there.</summary>
     public static bool Available =>

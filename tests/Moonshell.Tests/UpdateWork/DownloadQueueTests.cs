@@ -143,6 +143,27 @@ public class DownloadQueueTests : IDisposable
         _h.WaitForReport(MsgType.WriteFileError);
     }
 
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("folder already in the writable folder")]
+    [InlineData("stale file in the temporary folder")]
+    public void Applying_brings_every_download_into_the_writable_folder_and_nothing_unlisted(string start)
+    {
+        var files = Serve(3);
+        var other = Path.Combine(_h.OutDir, "Android/ui/other.ab");
+        var stale = Path.Combine(_h.TmpDir, "Android/ui/stale.ab");
+        if (start == "folder already in the writable folder") File.WriteAllBytes(StartupPhaseTests.Dir(other), new byte[] { 7 });
+        if (start == "stale file in the temporary folder") File.WriteAllBytes(StartupPhaseTests.Dir(stale), new byte[] { 9 });
+        _h.Start();
+        Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_h.OutDir, f.Key))));
+        Assert.False(File.Exists(Path.Combine(_h.OutDir, "Android/ui/stale.ab")));
+        Assert.Equal(start == "folder already in the writable folder", File.Exists(other));
+        Assert.False(Directory.Exists(_h.TmpDir));
+        var listed = FirstResource.ParseList(_h.OutFile("filelist.txt"), "test");
+        Assert.All(files.Keys, p => Assert.Contains(p, listed.Keys));
+    }
+
     [Fact]
     public void A_file_already_in_the_temporary_folder_passes_by_without_a_request()
     {

@@ -115,6 +115,9 @@ public sealed class LuaOverloadTests : DirectModeTests
     [InlineData("child.Transform:GetComponents(Image).Length", "true|number|1")]
     [InlineData("LuaCallShellUtil.AddMissingComponent(child, Image) == child:GetComponent(Image)", "true|boolean|true")]
     [InlineData("LuaCallShellUtil.AddMissingComponent(GameObject('a'), luanet.ctype(Text)).Name", "true|string|a")]
+    [InlineData("GameObject('p', RectTransform, Image):GetComponent(Image).Name", "true|string|p")]
+    [InlineData("tostring(GameObject('p', luanet.ctype(RectTransform)).Transform):match('RectTransform')", "true|string|RectTransform")]
+    [InlineData("tostring(GameObject('p', RectTransform).Transform):match('RectTransform')", "true|string|RectTransform")]
     [InlineData("EngineObject.Instantiate(go).Name", "true|string|root(Clone)")]
     [InlineData("EngineObject.Instantiate(go, child.Transform).Transform.Parent.Name", "true|string|child")]
     // the shell's own overload sets: generic next to non-generic, ranks of kinds, defaults, out
