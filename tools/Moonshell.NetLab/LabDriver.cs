@@ -96,6 +96,16 @@ public static partial class LabDriver
                 Console.WriteLine($"row: assets | {profile} | {(line.Success ? line.Value : "none")}");
             }
 
+            // The runtime hot update of the same release, under the profile (and its partition).
+            using (partition > 0 ? Partition(script, partition, random.NextDouble() * 2 + 0.5) : null)
+            {
+                var r = LabProcess.Run(clientNs, TimeSpan.FromMinutes(30), "dotnet", self, "hotupdate",
+                    "--server-root", lab.ServerRoot, "--url-format", $"http://{address}:{HttpPort}/stamped/{{0}}/lab/", "--data", Path.Combine(work, "hot"));
+                var line = HotUpdateLine().Match(r.Output);
+                if (r.Code != 0 || !line.Success) Fail(ref ok, $"hot update failed ({r.Code}): {r.Output}");
+                Console.WriteLine($"row: hotupdate | {profile} | {(line.Success ? line.Value : "none")}");
+            }
+
             // Two players chat through the profile; under "tunnel" the link breaks for the partition.
             var chatLimit = (30 + partition * 3 + lines / 10).ToString(CultureInfo.InvariantCulture);
             var ann = LabProcess.Start(clientNs, "dotnet", self, "chat", "--host", address, "--port", GamePort.ToString(CultureInfo.InvariantCulture),
@@ -188,6 +198,9 @@ public static partial class LabDriver
 
     [GeneratedRegex(@"update done ms=(\d+)")]
     private static partial Regex DoneLine();
+
+    [GeneratedRegex(@"hotupdate files=.*")]
+    private static partial Regex HotUpdateLine();
 
     [GeneratedRegex(@"assets asked=.*")]
     private static partial Regex AssetLine();
