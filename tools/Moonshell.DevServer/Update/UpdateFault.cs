@@ -33,6 +33,18 @@ public sealed class UpdateFault
     /// <summary>Send the body one byte at a time with this pause between bytes (a slowloris server).</summary>
     public TimeSpan? Drip { get; init; }
 
+    /// <summary>Answer range requests with the whole file (a server without range support).</summary>
+    public bool IgnoreRanges { get; init; }
+
+    /// <summary>Answer a range request with a 206 for the whole file ("bytes 0-…"), not the range asked for.</summary>
+    public bool WrongRange { get; init; }
+
+    /// <summary>Answer a range request with the range asked for in Content-Range but the file's first bytes in the body.</summary>
+    public bool LyingContentRange { get; init; }
+
+    /// <summary>A new ETag on every answer, and ranges served whatever If-Range names (the file changing under a resume).</summary>
+    public bool ChangingEtag { get; init; }
+
     private int _hits;
 
     /// <summary>Matching requests seen so far.</summary>
