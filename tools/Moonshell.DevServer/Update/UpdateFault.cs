@@ -15,7 +15,7 @@ public sealed class UpdateFault
 
     public int FailStatus { get; init; } = 503;
 
-    /// <summary>Announce the full length, send only this many bytes, then drop the connection.</summary>
+    /// <summary>Announce the full length, send the file only up to this offset, then drop the connection (a range past it gets nothing).</summary>
     public long? TruncateAfter { get; init; }
 
     /// <summary>Send the right length but wrong bytes (every byte inverted).</summary>
@@ -27,7 +27,7 @@ public sealed class UpdateFault
     /// <summary>Stall before anything is sent, headers included.</summary>
     public bool StallBeforeHeaders { get; init; }
 
-    /// <summary>With <see cref="Stall"/>: bytes of the body sent (after the headers) before stalling.</summary>
+    /// <summary>With <see cref="Stall"/>: the offset in the file up to which the body is sent before stalling.</summary>
     public long StallAfterBytes { get; init; }
 
     /// <summary>Send the body one byte at a time with this pause between bytes (a slowloris server).</summary>

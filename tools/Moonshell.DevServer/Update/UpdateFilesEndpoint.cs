@@ -166,6 +166,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         var etag = "\"" + bytes.Length.ToString("x") + "-" + modified.Ticks.ToString("x")
                    + (fault is { ChangingEtag: true } ? "-" + fault.Hits.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + "\"";
         var status = StatusCodes.Status200OK;
+        long bodyStart = 0;
         if (fault is not { IgnoreRanges: true } && TryReadRange(context.Request, bytes.Length, out var first, out var last)
             && (fault is { ChangingEtag: true } || IfRangeHolds(context.Request, etag, lastModified)))
         {
@@ -176,6 +177,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
             // A lying server sends the file's first bytes under the range it names.
             var bodyFirst = fault is { WrongRange: true } or { LyingContentRange: true } ? 0 : first;
             bytes = bytes.AsSpan((int)bodyFirst, (int)(last - shownFirst + 1)).ToArray();
+            bodyStart = bodyFirst;
         }
         response.StatusCode = status;
         response.ContentLength = bytes.Length;
@@ -185,8 +187,9 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         response.Headers.AcceptRanges = fault is { IgnoreRanges: true } ? "none" : "bytes";
         if (HttpMethods.IsHead(context.Request.Method)) return status;
 
-        var sendUntil = fault?.TruncateAfter is { } cut ? (int)Math.Clamp(cut, 0, bytes.Length) : bytes.Length;
-        var stallAt = fault is { Stall: not null, StallBeforeHeaders: false } ? (int)Math.Clamp(fault.StallAfterBytes, 0, bytes.Length) : -1;
+        // Cuts and stalls sit at offsets of the file: a range that starts past one meets it at once.
+        var sendUntil = fault?.TruncateAfter is { } cut ? (int)Math.Clamp(cut - bodyStart, 0, bytes.Length) : bytes.Length;
+        var stallAt = fault is { Stall: not null, StallBeforeHeaders: false } ? (int)Math.Clamp(fault.StallAfterBytes - bodyStart, 0, bytes.Length) : -1;
         try
         {
             await response.StartAsync(aborted);
