@@ -232,6 +232,9 @@ function FirstInit()
     print("LuaStart: FirstInit, scripts of resource version " .. config.version .. " (" .. config.name .. ")")
     local ok, err = pcall(buildScreen)
     if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
+    -- The first screen covers the whole window: the loading view under it need not be drawn any more.
+    local loading = ok and GameObject.Find("LoadingPart")
+    if loading then loading:SetActive(false) end
     startSound()
 end
 
