@@ -7,6 +7,8 @@ serves it with nginx on 127.0.0.1, and runs, interleaved and each from a fresh d
 
   client-headless   moonshell --headless --until-started (start files, lists, downloads, apply, Lua)
   client-window     the same in a window on a private Xvfb display
+  client-uptodate   headless again on a data folder the update already filled: the start-up floor
+                    (process start, start files, version check, hand-over) with nothing to fetch
   curl-5            curl --parallel --parallel-max 5, the same URLs into files
   curl-50           curl --parallel --parallel-max 50
   wget2-5           wget2 --max-threads 5
@@ -32,7 +34,7 @@ import time
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SHAPES = {"2000x50K": (2000, 50 * 1024), "20000x4K": (20000, 4 * 1024), "20x50M": (20, 50 * 1024 * 1024)}
-TOOLS = ["client-headless", "client-window", "curl-5", "curl-50", "wget2-5"]
+TOOLS = ["client-headless", "client-window", "client-uptodate", "curl-5", "curl-50", "wget2-5"]
 PEERS = ("curl-5", "curl-50", "wget2-5")
 VERSION = "2.0.0"
 
@@ -221,11 +223,15 @@ def run_tool(tool, shape_ctx, scratch, display):
     env = dict(os.environ)
     if tool.startswith("client"):
         argv = [client, "--package", package, "--data-dir", target, "--no-dev-servers", "--until-started", "--network", "lan"]
-        if tool == "client-headless":
+        if tool == "client-window":
+            env["DISPLAY"] = display
+        else:
             argv.append("--headless")
             env.pop("DISPLAY", None)
-        else:
-            env["DISPLAY"] = display
+        if tool == "client-uptodate":
+            wall, rss, cpu, code, tail = timed(argv, env=env)
+            if code != 0:
+                sys.exit(f"{tool} (filling run) failed ({code}):\n{tail}")
         wall, rss, cpu, code, tail = timed(argv, env=env)
         if code != 0 or "start-up LuaRunning" not in tail:
             sys.exit(f"{tool} failed ({code}):\n{tail}")
@@ -308,6 +314,7 @@ def main():
 def print_shape(shape, files, tools, results):
     rows = {t: results[(shape, t)] for t in tools if (shape, t) in results}
     peers = [t for t in rows if t in PEERS]
+    # The floor is not compared with the peers: it is what the client costs with nothing to fetch.
     best_min = min((min(r[0] for r in rows[t]) for t in peers), default=None)
     best_med = min((statistics.median(r[0] for r in rows[t]) for t in peers), default=None)
     print(f"\n{shape}: {files} files fetched, {len(next(iter(rows.values())))} runs each")
