@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """The whole client's start-up update as a user meets it, next to curl and wget2.
 
-Builds the client and the pack tool in Release, builds the demo release with the pack tool, adds a
+Publishes the client as it ships (Release, linux-x64, ReadyToRun), builds the pack tool, builds the demo release with the pack tool, adds a
 resource version with one of three shapes of extra files (2,000 x 50 KB, 20,000 x 4 KB, 20 x 50 MB),
 serves it with nginx on 127.0.0.1, and runs, interleaved and each from a fresh data folder:
 
@@ -61,15 +61,18 @@ def free_port():
         return s.getsockname()[1]
 
 
-def build(work, source):
-    out = {}
-    for name, project in (("client", "src/Moonshell.App"), ("pack", "tools/Moonshell.Pack")):
-        folder = os.path.join(work, name)
-        log("building", project, "(Release)")
-        subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, project), "-o", folder],
-                       check=True, stdout=subprocess.DEVNULL)
-        out[name] = folder
-    return os.path.join(out["client"], "Moonshell.App"), os.path.join(out["pack"], "moonshell-pack")
+def build(work, source, ready_to_run):
+    """The client as it ships (published for linux-x64, ReadyToRun unless turned off) and the pack tool."""
+    client = os.path.join(work, "client")
+    pack = os.path.join(work, "pack")
+    log("publishing src/Moonshell.App (Release, linux-x64%s)" % (", ReadyToRun" if ready_to_run else ""))
+    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                    "-p:PublishReadyToRun=" + ("true" if ready_to_run else "false"), "-v", "q", "-nologo",
+                    os.path.join(source, "src/Moonshell.App"), "-o", client], check=True, stdout=subprocess.DEVNULL)
+    log("building tools/Moonshell.Pack (Release)")
+    subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, "tools/Moonshell.Pack"), "-o", pack],
+                   check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(client, "Moonshell.App"), os.path.join(pack, "moonshell-pack")
 
 
 def read_list(path):
@@ -264,6 +267,7 @@ def main():
     parser.add_argument("--shapes", default=",".join(SHAPES))
     parser.add_argument("--tools", default=",".join(TOOLS))
     parser.add_argument("--keep", help="work folder to use and keep (default: a temporary one, removed)")
+    parser.add_argument("--no-ready-to-run", action="store_true", help="publish the client without ReadyToRun code")
     parser.add_argument("--source", default=REPO, help="source tree to build the client and pack tool from (an older commit, for before/after)")
     args = parser.parse_args()
     shapes = [s for s in args.shapes.split(",") if s]
@@ -278,7 +282,7 @@ def main():
     ensure_packages()
     work = args.keep or tempfile.mkdtemp(prefix="moonshell-wcu-")
     os.makedirs(work, exist_ok=True)
-    client, pack = build(work, os.path.abspath(args.source))
+    client, pack = build(work, os.path.abspath(args.source), not args.no_ready_to_run)
     xvfb, display = start_xvfb() if "client-window" in tools else (None, None)
     results = {}
     try:
