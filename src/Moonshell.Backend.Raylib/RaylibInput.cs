@@ -97,7 +97,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) _pressedKeys.Add((KeyboardKey)k);
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _text.Append(char.ConvertFromUtf32(c));
+            if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF) _text.Append((char)c);
+            else if (c is > 0xFFFF and <= 0x10FFFF) _text.Append(char.ConvertFromUtf32(c));
         }
         _wheel += Raylib_cs.Raylib.GetMouseWheelMoveV();
     }

@@ -33,10 +33,13 @@ public class WindowInputTests
                 if (f == 8) XdoTool.Run("click", "1");
                 if (f == 14) XdoTool.Run("click", "--repeat", "2", "--delay", "120", "1");
                 if (f == 22) XdoTool.Run("key", "--delay", "0", "a");
+                // Two whole clicks between two frames: the second waits for the next frame.
+                if (f == 25) XdoTool.Run("click", "--repeat", "2", "--delay", "0", "1");
             });
 
             var seen = string.Join(" | ", probe.Seen);
-            Assert.True(clicks.Count == 3, $"three clicks expected, got {clicks.Count}; input seen: {seen}");
+            Assert.True(clicks.Count == 5, $"five clicks expected, got {clicks.Count}; input seen: {seen}");
+            Assert.Equal(clicks[3] + 1, clicks[4]);
             var first = probe.Seen.Where(s => s.EndsWith(" down") || s.EndsWith(" up")).Take(2).ToArray();
             Assert.Equal(2, first.Length);
             // The quick click's press and release arrive in the same frame, press first.

@@ -72,6 +72,20 @@ public sealed class Camera : Behaviour
     public static Camera[] AllCameras =>
         RenderRegistry.Current.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
 
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/> without allocating (ascending depth, then enable order).</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in RenderRegistry.Current.Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps cameras of equal depth in enable order; there are only a few.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
+    }
+
     protected override void OnEnable() => RenderRegistry.Current.Cameras.Add(this);
 
     protected override void OnDisable() => RenderRegistry.Current.Cameras.Remove(this);

@@ -486,20 +486,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _measuredSize = size;
         _measuredFont = t.Font;
         _measuredFontSize = t.FontSize;
-        if (t.Font is null) return;
+        _measureValid = t.Font is not null;
+        if (!_measureValid) return;
         var settings = t.GetGenerationSettings(size);
         _measure.Populate(_text, settings);
         _measureScale = 1f / t.PixelsPerUnit;
     }
 
     private float _measureScale = 1;
+    private bool _measureValid;
 
     // The pen x where character i starts (the end of the text for i = length), in rect units from
     // the text's pivot.
     private float CharX(int i)
     {
         var chars = _measure.Characters;
-        if (chars.Count == 0 || _measuredText is null) return 0;
+        // Without a font nothing is drawn: every gap sits at the text's pivot.
+        if (!_measureValid || chars.Count == 0) return 0;
         if (i < chars.Count) return chars[i].CursorPos.X * _measureScale;
         var last = chars[^1];
         return (last.CursorPos.X + last.CharWidth) * _measureScale;

@@ -66,8 +66,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     public static Action<string>? PlayMovie = DefaultPlayMovie;
 
     /// <summary>The package file played through the engine's movie player (one warning when it cannot play).</summary>
-    public static void DefaultPlayMovie(string packagePath) =>
-        MoviePlayer.PlayFullScreen(FirstUtil.GetStreamingAssetsPathNoTarget() + packagePath, Color.Black);
+    public static void DefaultPlayMovie(string packagePath)
+    {
+        if (MoviePlayer.PlayFullScreen(FirstUtil.GetStreamingAssetsPathNoTarget() + packagePath, Color.Black) is not null)
+            FirstUtil.WriteLog("PlayMovie " + packagePath);
+    }
 
     /// <summary>Forgets the process-wide start-up state (a new run in tests).</summary>
     public static void ResetForNewRun()

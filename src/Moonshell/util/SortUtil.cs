@@ -16,29 +16,18 @@ public static class SortUtil
 {
     private const string ChineseCulture = "zh-cn";
 
+    // The culture of "#" keys; tests name one that does not exist to see the fallback.
+    internal static string CultureName = ChineseCulture;
+
     public static string[]? sortKeys;
     public static int keyIndex;
 
-    private readonly struct Descriptor
-    {
-        public Descriptor(string member, string? container, bool descending, bool chinese)
-        {
-            Member = member;
-            Container = container;
-            Descending = descending;
-            Chinese = chinese;
-        }
-
-        public string Member { get; }
-        public string? Container { get; }
-        public bool Descending { get; }
-        public bool Chinese { get; }
-    }
-
-    private static readonly Dictionary<string, Descriptor> Descriptors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SortKey> Descriptors = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type type, string name), Func<object, object?>?> Members = new();
     private static readonly Dictionary<(Type type, string name), FieldInfo?> Containers = new();
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    private static SortKey[] _parsed = Array.Empty<SortKey>();
+    private static string[]? _parsedFor;
     private static CompareInfo? _chinese;
     private static bool _chineseLooked;
 
@@ -89,7 +78,8 @@ public static class SortUtil
     {
         var keys = sortKeys;
         if (keys is null || keyIndex >= keys.Length) return 0;
-        var result = Sort(a, b, keys[keyIndex]);
+        if (!ReferenceEquals(keys, _parsedFor) || _parsed.Length != keys.Length) ParseAll(keys);
+        var result = Compare(a, b, _parsed[keyIndex]);
         if (result == 0)
         {
             keyIndex++;
@@ -100,11 +90,23 @@ public static class SortUtil
     }
 
     /// <summary>Compares two objects by one descriptor; 0 when either is null or the values do not compare.</summary>
-    public static int Sort(object? a, object? b, string? p)
+    public static int Sort(object? a, object? b, string? p) => a is null || b is null ? 0 : Compare(a, b, Parse(p));
+
+    private static int Compare(object? a, object? b, SortKey d)
     {
-        if (a is null || b is null) return 0;
-        var d = Parse(p);
-        if (d.Member.Length == 0) return 0;
+        if (a is null || b is null || d.Member.Length == 0) return 0;
+        var type = a.GetType();
+        if (ReferenceEquals(type, b.GetType()) && d.FastFor(type) is { } fast)
+        {
+            try
+            {
+                return fast(a, b);
+            }
+            catch (Exception)
+            {
+                // A throwing getter: the general path below reports it once and compares as equal.
+            }
+        }
         if (!TryRead(a, d, out var va) || !TryRead(b, d, out var vb)) return 0;
         switch (va)
         {
@@ -115,7 +117,7 @@ public static class SortUtil
             case Enum x when vb is Enum y && x.GetType() == y.GetType():
                 return Sort(Convert.ToInt64(x, CultureInfo.InvariantCulture), Convert.ToInt64(y, CultureInfo.InvariantCulture), d.Descending);
             case string x when vb is string y:
-                return Math.Sign(d.Chinese ? CompareChinese(x, y) : string.CompareOrdinal(x, y));
+                return CompareText(x, y, d.Chinese);
             case long x when vb is long y:
                 return Sort(x, y, d.Descending);
             default:
@@ -166,10 +168,25 @@ public static class SortUtil
     {
         sortKeys = args;
         keyIndex = 0;
+        ParseAll(args);
+    }
+
+    private static void ParseAll(string[] keys)
+    {
+        var parsed = new SortKey[keys.Length];
+        for (var i = 0; i < keys.Length; i++) parsed[i] = Parse(keys[i]);
+        _parsed = parsed;
+        _parsedFor = keys;
+    }
+
+    internal static int CompareText(string? x, string? y, bool chinese)
+    {
+        if (x is null || y is null) return 0;
+        return Math.Sign(chinese ? CompareChinese(x, y) : string.CompareOrdinal(x, y));
     }
 
     // Markers are found anywhere but removed by cutting the first character, so "!" goes first and "#" second.
-    private static Descriptor Parse(string? p)
+    private static SortKey Parse(string? p)
     {
         p ??= "";
         if (Descriptors.TryGetValue(p, out var d)) return d;
@@ -185,13 +202,13 @@ public static class SortUtil
             container = text[..dot];
             text = text[(dot + 1)..];
         }
-        d = new Descriptor(text, container, descending, chinese);
+        d = new SortKey(p, text, container, descending, chinese);
         if (text.Length == 0) ReportOnce(p, $"SortUtil: the sort key \"{p}\" names no member; it compares as equal");
         Descriptors[p] = d;
         return d;
     }
 
-    private static bool TryRead(object obj, in Descriptor d, out object? value)
+    private static bool TryRead(object obj, SortKey d, out object? value)
     {
         value = obj;
         var type = obj.GetType();
@@ -275,13 +292,20 @@ public static class SortUtil
         try
         {
             // Only the platform's own culture data will do: without ICU there is no Chinese collation.
-            _chinese = CultureInfo.GetCultureInfo(ChineseCulture, predefinedOnly: true).CompareInfo;
+            _chinese = CultureInfo.GetCultureInfo(CultureName, predefinedOnly: true).CompareInfo;
         }
         catch (CultureNotFoundException)
         {
-            Debug.LogWarning($"SortUtil: the culture \"{ChineseCulture}\" is not available (no ICU culture data); Chinese text is compared by code units");
+            Debug.LogWarning($"SortUtil: the culture \"{CultureName}\" is not available (no ICU culture data); Chinese text is compared by code units");
         }
         return _chinese;
+    }
+
+    /// <summary>Looks the culture up again at the next "#" comparison (tests).</summary>
+    internal static void ForgetCulture()
+    {
+        _chinese = null;
+        _chineseLooked = false;
     }
 
     private static void ReportOnce(string key, string message)

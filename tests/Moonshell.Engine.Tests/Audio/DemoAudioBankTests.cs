@@ -23,6 +23,17 @@ public class DemoAudioBankTests : IDisposable
         ("bell.wav", () => WaveWriter.Tone(0.6, 880, 880, Rate, 0.45f, decay: 6)),
     ];
 
+    // The game bank that the demo package carries (built by the pack tool at demo build).
+    private static readonly (string Clip, Func<byte[]> Make)[] GameTones =
+    [
+        ("click.wav", () => WaveWriter.Tone(0.04, 1400, 900, Rate, 0.5f, decay: 40)),
+        ("chat.wav", () => WaveWriter.Tone(0.12, 880, 1320, Rate, 0.35f, decay: 12)),
+        ("step1.wav", () => WaveWriter.Noise(0.12, Rate, 0.6f, decay: 35, seed: 1, smoothing: 0.7f)),
+        ("step2.wav", () => WaveWriter.Noise(0.12, Rate, 0.6f, decay: 35, seed: 2, smoothing: 0.75f)),
+        ("step3.wav", () => WaveWriter.Noise(0.12, Rate, 0.6f, decay: 35, seed: 3, smoothing: 0.65f)),
+        ("town.wav", () => WaveWriter.Drone(2.0, [110, 165, 220.5], swells: 1, Rate, 0.3f)),
+    ];
+
     private readonly AudioTestKit _kit = new();
 
     public void Dispose() => _kit.Dispose();
@@ -44,20 +55,44 @@ public class DemoAudioBankTests : IDisposable
         var bankFile = Path.Combine(DemoAudio, "ui.bank");
         if (Environment.GetEnvironmentVariable("MOONSHELL_WRITE_DEMO_AUDIO") == "1")
         {
-            foreach (var (clip, make) in Tones)
-            {
-                var file = Path.Combine(sources, clip);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, make());
-            }
+            WriteTones(sources, Tones);
             Assert.True(AudioBankBuilder.TryBuildFromFolder(sources, out var written, out var writeError), writeError);
             File.WriteAllBytes(bankFile, written);
         }
 
-        foreach (var (clip, make) in Tones)
-            Assert.True(make().AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(sources, clip))), clip + " differs from its tone");
+        AssertTones(sources, Tones);
         Assert.True(AudioBankBuilder.TryBuildFromFolder(sources, out var built, out var error), error);
         Assert.Equal(Entries(built), Entries(File.ReadAllBytes(bankFile)));
+    }
+
+    [Fact]
+    public void The_game_bank_sources_are_the_generated_tones_and_every_event_plays()
+    {
+        var sources = Path.Combine(DemoAudio, "game");
+        if (Environment.GetEnvironmentVariable("MOONSHELL_WRITE_DEMO_AUDIO") == "1") WriteTones(sources, GameTones);
+        AssertTones(sources, GameTones);
+        Assert.True(AudioBankBuilder.TryBuildFromFolder(sources, out var built, out var error), error);
+        Assert.True(_kit.Runtime.LoadBankFromMemory(built, "game"));
+        Assert.Empty(_kit.Warnings);
+        var paths = _kit.Runtime.GetBank("game")!.Events.Select(e => e.Path).ToArray();
+        Assert.Equal(new[] { "event:/ui/click", "event:/ui/chat", "event:/world/footstep", "event:/ambient/town" }, paths);
+        foreach (var path in paths) Assert.NotEqual(AudioRuntime.NoInstance, _kit.Runtime.PlayOneShot(path));
+    }
+
+    private static void WriteTones(string folder, (string Clip, Func<byte[]> Make)[] tones)
+    {
+        foreach (var (clip, make) in tones)
+        {
+            var file = Path.Combine(folder, clip);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, make());
+        }
+    }
+
+    private static void AssertTones(string folder, (string Clip, Func<byte[]> Make)[] tones)
+    {
+        foreach (var (clip, make) in tones)
+            Assert.True(make().AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, clip))), clip + " differs from its tone");
     }
 
     [Fact]

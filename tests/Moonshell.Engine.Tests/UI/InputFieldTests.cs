@@ -295,4 +295,26 @@ public sealed class InputFieldTests : IDisposable
         _field.ActivateInputField();
         Assert.False(_field.IsFocused);
     }
+
+    [Fact]
+    public void A_field_without_a_font_still_edits_its_value()
+    {
+        _field.GameObject.SetActive(false);
+        var bare = InputField.Create(_h.Root, new Vector2(300, 40), null);
+        _h.Step();
+        _h.Input.Press(Centre);
+        _h.Step();
+        _h.Input.Release(Centre);
+        _h.Step();
+        Assert.True(bare.IsFocused);
+        Type("abc");
+        Tap(KeyCode.LeftArrow);
+        Tap(KeyCode.Backspace);
+        _h.Step(3);
+
+        Assert.Equal("ac", bare.text);
+        Assert.Equal(1, bare.CaretPosition);
+        Assert.Equal(0f, bare.CaretX);
+        Assert.Empty(_warnings);
+    }
 }

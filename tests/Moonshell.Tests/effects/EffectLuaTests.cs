@@ -51,4 +51,19 @@ public class EffectLuaTests : IDisposable
         Assert.Equal(new[] { 9, 4, 1 }, numbers);
         Assert.NotNull(_env.Lua["t"]);
     }
+
+    public sealed class Entry
+    {
+        public int level;
+        public string name = "";
+    }
+
+    [Fact]
+    public void Scripts_sort_a_list_of_shell_objects_by_keys()
+    {
+        var list = new List<Entry> { new() { level = 1, name = "b" }, new() { level = 3, name = "c" }, new() { level = 1, name = "a" } };
+        _env.Lua["list"] = list;
+        _env.DoString("SortUtil.Sort(list, '!level', 'name')", "test");
+        Assert.Equal("c a b", string.Join(" ", list.Select(e => e.name)));
+    }
 }

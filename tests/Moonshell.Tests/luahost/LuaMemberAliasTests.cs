@@ -111,6 +111,17 @@ public sealed class LuaMemberAliasTests : DirectModeTests
         }
     }
 
+    [Theory]
+    [InlineData("X", "x")]
+    [InlineData("SizeDelta", "sizeDelta")]
+    [InlineData("AnchoredPosition3D", "anchoredPosition3D")]
+    [InlineData("UIScale", "uiScale")]
+    [InlineData("RGB", "rgb")]
+    [InlineData("text", "text")]
+    [InlineData("IsDestroyed", "isDestroyed")]
+    public void An_alias_is_the_name_with_its_leading_capitals_lowered(string member, string alias) =>
+        Assert.Equal(alias, LuaMemberAliases.LowerCamel(member));
+
     [Fact]
     public void A_misspelt_read_gives_nil_and_one_warning_per_type_and_name_with_the_scripts_line()
     {

@@ -123,6 +123,26 @@ public class SortUtilTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_culture_text_compares_by_code_units_with_one_warning()
+    {
+        SortUtil.CultureName = "qq-zz-nowhere";
+        SortUtil.ForgetCulture();
+        try
+        {
+            var list = new[] { "张三", "李四", "阿强" }.Select(n => H(n)).ToList();
+            SortUtil.Sort(list, "#name");
+            SortUtil.Sort(list, "#name");
+            Assert.Equal("张三 李四 阿强", Names(list));
+            Assert.Equal(1, _warnings.Count("is not available"));
+        }
+        finally
+        {
+            SortUtil.CultureName = "zh-cn";
+            SortUtil.ForgetCulture();
+        }
+    }
+
+    [Fact]
     public void Empty_and_null_arguments_and_bad_descriptors_leave_the_order_and_log()
     {
         Assert.Null(SortUtil.Sort((List<Hero>?)null, "name"));

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Moonshell.Pack.Audio;
 using Moonshell.Pack.Bundles;
 using Moonshell.Pack.Release;
 
@@ -14,6 +15,9 @@ namespace Moonshell.Pack.Demo;
 public static partial class DemoBuilder
 {
     public const string PackageFileName = "moonshell.pkg";
+
+    /// <summary>The game's sound bank at the package root (the bank folder of relative bank paths).</summary>
+    public const string SoundBankFileName = "game.bank";
     public const string ServerFolderName = "update";
     public const string OnDemandBundle = "Android/ui/news.ab";
     private const string UpdateUrlToken = "{update_url}";
@@ -37,6 +41,11 @@ public static partial class DemoBuilder
         var bundles = Path.Combine(work.Path, "bundles");
         var serverBundles = Path.Combine(work.Path, "server-bundles");
         CopyTree(sources.PackageFiles, files);
+        progress?.WriteLine($"== sound bank {SoundBankFileName}");
+        if (AudioBankBuilder.TryBuildFromFolder(sources.SoundBank, out var bank, out var bankError))
+            File.WriteAllBytes(Path.Combine(files, SoundBankFileName), bank);
+        else
+            log.Error($"{sources.SoundBank}: {bankError}");
         SetUpdateUrl(Path.Combine(files, ReleaseFiles.GameDefine), options.UpdateUrl, log);
         foreach (var tree in new[] { bundles, serverBundles })
         {

@@ -10,6 +10,9 @@ public sealed class DemoSources
     /// <summary>Loose package files: settings.json, the start files, the loading background, built-in resources.</summary>
     public string PackageFiles => Path.Combine(Root, "demo", "package", "assets");
 
+    /// <summary>The game's sound bank sources (bank.json and its clips): the pack tool builds them into the package as "game.bank".</summary>
+    public string SoundBank => Path.Combine(Root, "demo", "audio", "game");
+
     /// <summary>Bundle sources of the package's resource version.</summary>
     public string Bundles => Path.Combine(Root, "demo", "bundles");
 
@@ -27,7 +30,7 @@ public sealed class DemoSources
 
     public IEnumerable<string> Missing()
     {
-        foreach (var dir in new[] { PackageFiles, Bundles, ServerBundles, LuaMain })
+        foreach (var dir in new[] { PackageFiles, SoundBank, Bundles, ServerBundles, LuaMain })
             if (!Directory.Exists(dir)) yield return dir;
         foreach (var file in new[] { GameFont, CheckList })
             if (!File.Exists(file)) yield return file;

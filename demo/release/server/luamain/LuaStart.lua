@@ -11,6 +11,21 @@ local screen = {}   -- the objects of the first screen, by role
 local chatLines = {}
 local MAX_CHAT = 6
 
+-- Sounds of the game bank that the package carries (a relative bank path is read from the package).
+local sound = { ambience = 0 }
+
+local function play(path)
+    local ok, key = pcall(SoundUtil.PlayOneShot, path)
+    return ok and key or 0
+end
+
+local function startSound()
+    local ok, err = pcall(SoundUtil.LoadBank, "game.bank", "game")
+    if not ok then print("LuaStart: no sound bank: " .. tostring(err)) return end
+    sound.ambience = play("event:/ambient/town")
+    print("LuaStart: sound bank game, ambience " .. tostring(sound.ambience))
+end
+
 -- A UI object of the given size, centred on (x, y) from its parent's centre.
 local function node(name, parent, w, h, x, y)
     local go = GameObject(name)
@@ -47,6 +62,7 @@ end
 
 local function addChat(line)
     chatLines[#chatLines + 1] = line
+    play("event:/ui/chat")
     while #chatLines > MAX_CHAT do table.remove(chatLines, 1) end
     showChat()
 end
@@ -191,7 +207,7 @@ local function buildScreen()
     screen.button = button
     screen.buttonText = label("Label", button.transform, "进入游戏 Enter", 30, 320, 72, 0, 0, Color(1, 1, 1, 1))
     local click = ClickHandler.Get(button)
-    if click then click.onPointerClick = function(go) connect() end end
+    if click then click.onPointerClick = function(go) play("event:/ui/click") play("event:/world/footstep") connect() end end
 
     screen.state = label("State", root, "", 22, 900, 36, 0, -20)
     screen.chat = label("Chat", root, "", 20, 900, 160, 0, -130)
@@ -209,6 +225,7 @@ end
 -- What the tests and the developer console may look at.
 DemoScreen = screen
 DemoNet = net
+DemoSound = sound
 DemoConnect = connect
 DemoScriptVersion = config.version .. " " .. hotfix
 
@@ -216,6 +233,10 @@ function FirstInit()
     print("LuaStart: FirstInit (" .. hotfix .. "), scripts of resource version " .. config.version .. " (" .. config.name .. ")")
     local ok, err = pcall(buildScreen)
     if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
+    -- The first screen covers the whole window: the loading view under it need not be drawn any more.
+    local loading = ok and GameObject.Find("LoadingPart")
+    if loading then loading:SetActive(false) end
+    startSound()
 end
 
 function Update(gameTime, realTime, deltaTime)
@@ -241,6 +262,7 @@ end
 
 function DestroyGame()
     print("LuaStart: DestroyGame after " .. frames .. " frames")
+    pcall(SoundUtil.StopEvent, sound.ambience, true)
     closeConnection()
     dropScreen()
 end
