@@ -5,7 +5,7 @@ namespace Moonshell.DevServer.Game;
 
 /// <summary>
 /// The demo's tiny world: players join with a name, move on a square grid and chat; every change is
-/// sent to every session. Called with the server's lock held.
+/// sent to every session through the fan-out, moves once a tick. Called with the server's lock held.
 /// </summary>
 internal sealed class DemoWorld
 {
@@ -15,41 +15,52 @@ internal sealed class DemoWorld
         public required string Name { get; init; }
         public int X { get; set; }
         public int Y { get; set; }
+
+        /// <summary>A move waits for the next tick.</summary>
+        public bool MovePending { get; set; }
     }
 
     private readonly Func<IEnumerable<GameSession>> _sessions;
+    private readonly FanOut _fanOut;
+    private readonly MoveMerger _moves = new();
     private int _nextId;
 
-    public DemoWorld(Func<IEnumerable<GameSession>> sessions) => _sessions = sessions;
+    public DemoWorld(Func<IEnumerable<GameSession>> sessions, FanOut fanOut)
+    {
+        _sessions = sessions;
+        _fanOut = fanOut;
+    }
 
     public int PlayerCount => _sessions().Count(s => s.Player is not null);
 
-    public void Handle(GameSession session, ReadOnlySpan<byte> payload)
+    public void Handle(GameSession session, in DemoRequest request)
     {
-        if (payload.Length == 0)
+        if (request.Problem is { } problem)
         {
-            Refuse(session, "empty message");
+            Refuse(session, problem);
             return;
         }
-        var r = new ValueReader(payload, 1);
-        switch (payload[0])
+        switch (request.Op)
         {
-            case DemoMessages.Join when r.TryReadString(out var name):
-                Join(session, name);
+            case DemoMessages.Join:
+                Join(session, request.Text);
                 break;
-            case DemoMessages.Move when r.TryReadInt(out var x) && r.TryReadInt(out var y):
-                Move(session, x, y);
+            case DemoMessages.Move:
+                Move(session, request.X, request.Y);
                 break;
-            case DemoMessages.Chat when r.TryReadString(out var text):
-                Chat(session, text);
+            case DemoMessages.Chat:
+                Chat(session, request.Text);
                 break;
             case DemoMessages.Leave:
                 Leave(session);
                 break;
-            default:
-                Refuse(session, "unknown or malformed message " + payload[0].ToString(CultureInfo.InvariantCulture));
-                break;
         }
+    }
+
+    /// <summary>The tick: every player's moves since the last one, one message each, to every session.</summary>
+    public void FlushMoves()
+    {
+        if (_moves.Flush() is var (frames, messages)) _fanOut.Broadcast(frames, messages);
     }
 
     public void Leave(GameSession session)
@@ -88,7 +99,7 @@ internal sealed class DemoWorld
         }
         player.X = Math.Clamp(x, 0, DemoMessages.WorldSize - 1);
         player.Y = Math.Clamp(y, 0, DemoMessages.WorldSize - 1);
-        Broadcast(DemoMessages.MovedMessage(player.Id, player.X, player.Y));
+        _moves.Mark(session, player);
     }
 
     private void Chat(GameSession session, string text)
@@ -105,11 +116,7 @@ internal sealed class DemoWorld
 
     private void Refuse(GameSession session, string reason) => session.Send(ServerFrame(DemoMessages.RefusedMessage(reason)));
 
-    private void Broadcast(byte[] payload)
-    {
-        var frame = ServerFrame(payload);
-        foreach (var s in _sessions()) s.Send(frame);
-    }
+    private void Broadcast(byte[] payload) => _fanOut.Broadcast(ServerFrame(payload));
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
 

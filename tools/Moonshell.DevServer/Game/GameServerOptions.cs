@@ -29,6 +29,9 @@ public sealed class GameServerOptions
     /// <summary>Messages queued per connection before a client that does not read is dropped.</summary>
     public int SendQueueLimit { get; init; } = 8192;
 
+    /// <summary>How often the moves of the last tick go out, one message per player that moved.</summary>
+    public TimeSpan MoveTick { get; init; } = TimeSpan.FromMilliseconds(50);
+
     /// <summary>Where the server's own log lines go (none when unset).</summary>
     public Action<string>? Log { get; init; }
 }
