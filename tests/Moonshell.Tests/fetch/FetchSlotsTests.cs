@@ -87,7 +87,7 @@ public sealed class FetchSlotsTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => _files.Requests.Count == 1 && slots.Running == 0, TimeSpan.FromSeconds(20)));
         Thread.Sleep(300);
         // Held: nothing else was sent after the failure.
-        Assert.Equal(1, _files.Requests.Count);
+        Assert.Single(_files.Requests);
         Assert.Equal(2, slots.Waiting);
 
         slots.CancelWaiting();
@@ -95,7 +95,7 @@ public sealed class FetchSlotsTests : IDisposable
         Assert.Equal(FetchResult.DownloadFailed, bad.Result);
         Assert.False(bad.Cancelled);
         Assert.All(waiting, f => Assert.True(f.Cancelled));
-        Assert.Equal(1, _files.Requests.Count);
+        Assert.Single(_files.Requests);
 
         // Resumed, the slots send again.
         var next = Make("next.ab");
