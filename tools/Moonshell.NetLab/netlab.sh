@@ -202,6 +202,8 @@ cmd_sweep() {
   for dir in "$STATE_ROOT"/moonshell-netlab-*; do
     [ -d "$dir" ] || continue
     tag=${dir##*-}
+    # Only the folders of runs (numeric tags), nothing else that shares the prefix.
+    [[ "$tag" =~ ^[0-9]+$ ]] || continue
     owner=$(cat "$dir/owner" 2>/dev/null || echo "")
     if [[ "$owner" =~ ^[0-9]+$ ]] && kill -0 "$owner" 2>/dev/null; then continue; fi
     say "removing what run $tag left"
