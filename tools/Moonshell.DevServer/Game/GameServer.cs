@@ -33,7 +33,7 @@ public sealed class GameServer : IDisposable
     {
         _options = options ?? new GameServerOptions();
         _settings = _options.Settings ?? ProtoSettings.FromBuildSettings();
-        _world = new DemoWorld(() => _sessions.Values);
+        _world = new DemoWorld(() => _sessions.Values, _options.Map, _options.Log);
     }
 
     public string Host => "127.0.0.1";

@@ -23,6 +23,9 @@ public sealed class GameServerOptions
     /// <summary>Messages queued per connection before a client that does not read is dropped.</summary>
     public int SendQueueLimit { get; init; } = 8192;
 
+    /// <summary>The block map moves are checked against; the demo's map 1001 when unset.</summary>
+    public DemoMap? Map { get; init; }
+
     /// <summary>Where the server's own log lines go (none when unset).</summary>
     public Action<string>? Log { get; init; }
 }

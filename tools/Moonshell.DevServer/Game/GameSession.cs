@@ -28,7 +28,7 @@ internal sealed class GameSession
     public int MessagesSent { get; private set; }
     public GameConnection? Connection { get; set; }
     public DateTime DetachedAt { get; set; }
-    public DemoWorld.Player? Player { get; set; }
+    public DemoPlayer? Player { get; set; }
 
     /// <summary>Sends a counted message (anything but heartbeats) and keeps it for a resend.</summary>
     public void Send(byte[] frame)
