@@ -233,7 +233,8 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal IReadOnlyList<Component> Components => _components;
+    // The list itself, so engine loops over it use its struct enumerator instead of a boxed one (per frame per graphic).
+    internal List<Component> Components => _components;
 
     internal int ComponentIndex(Component c) => _components.IndexOf(c);
 

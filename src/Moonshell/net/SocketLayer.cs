@@ -60,6 +60,23 @@ public sealed class SocketLayer
         }
     }
 
+    /// <summary>Whether small sends go out at once (no coalescing while data is unacknowledged); false without a socket.</summary>
+    public bool NoDelay
+    {
+        get
+        {
+            var s = socket;
+            try
+            {
+                return s is not null && s.NoDelay;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
     public void SetConnectCallback(Action<bool> callback) => connectCallback = callback;
 
     /// <summary>Starts a connection attempt; the result reaches the connect callback from a later <see cref="Update"/>.</summary>
@@ -242,6 +259,9 @@ public sealed class SocketLayer
             {
                 ReceiveTimeout = TimeoutMilliseconds,
                 SendTimeout = TimeoutMilliseconds,
+                // Game messages are small and wanted at once: without this a message sent while the
+                // previous one is unacknowledged waits a round trip (on a mobile link 100–300 ms).
+                NoDelay = true,
             };
             lock (_gate)
             {

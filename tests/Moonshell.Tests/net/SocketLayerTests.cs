@@ -47,6 +47,8 @@ public class SocketLayerTests : IDisposable
         Assert.True(client.Connect(peer.Port));
         peer.Accept();
         Assert.True(client.Layer.client.Connected);
+        // Game messages go out at once, not held back while an earlier one is unacknowledged.
+        Assert.True(client.Layer.client.NoDelay);
         Assert.Contains(_log.Lines, l => l.Contains("Socket sucessfully connected to：127.0.0.1:" + peer.Port + ",type:1"));
     }
 

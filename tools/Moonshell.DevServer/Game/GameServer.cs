@@ -7,7 +7,7 @@ using Client;
 namespace Moonshell.DevServer.Game;
 
 /// <summary>
-/// The reference game server on 127.0.0.1: connect and reconnect handshakes with session ids and start
+/// The reference game server (on 127.0.0.1 unless told otherwise): connect and reconnect handshakes with session ids and start
 /// sequence numbers, every client frame unscrambled and checked against its expected sequence number,
 /// heartbeats answered, and the demo world (join, move, chat to every session).
 /// </summary>
@@ -36,7 +36,7 @@ public sealed class GameServer : IDisposable
         _world = new DemoWorld(() => _sessions.Values, _options.Map, _options.Log);
     }
 
-    public string Host => "127.0.0.1";
+    public string Host => _options.Address.ToString();
 
     public int Port { get; private set; }
 
@@ -66,7 +66,7 @@ public sealed class GameServer : IDisposable
     public GameServer Start()
     {
         if (_listener is not null) return this;
-        var listener = new TcpListener(IPAddress.Loopback, _options.Port);
+        var listener = new TcpListener(_options.Address, _options.Port);
         listener.Start();
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -5,8 +5,14 @@ namespace Moonshell.DevServer.Game;
 /// <summary>Settings of the reference game server.</summary>
 public sealed class GameServerOptions
 {
-    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    /// <summary>Port on <see cref="Address"/>; 0 picks a free one.</summary>
     public int Port { get; init; }
+
+    /// <summary>
+    /// The address to listen on: 127.0.0.1 unless set. The network lab sets the address of the
+    /// servers' own network namespace, the only one its client can reach.
+    /// </summary>
+    public System.Net.IPAddress Address { get; init; } = System.Net.IPAddress.Loopback;
 
     /// <summary>Key table and check modulus; those of the loaded build settings when unset.</summary>
     public ProtoSettings? Settings { get; init; }

@@ -60,9 +60,13 @@ public sealed class NginxSite : IDisposable
         return null;
     }
 
-    /// <summary>The configuration for serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/>, all its files under <paramref name="work"/>.</summary>
-    public static string Configuration(string root, int port, string work, bool runningAsRoot)
+    /// <summary>
+    /// The configuration for serving <paramref name="root"/> on <paramref name="address"/>:<paramref name="port"/>
+    /// (127.0.0.1 unless given), all its files under <paramref name="work"/>.
+    /// </summary>
+    public static string Configuration(string root, int port, string work, bool runningAsRoot, string address = "127.0.0.1")
     {
+        if (!System.Net.IPAddress.TryParse(address, out _)) throw new ArgumentException("not an IP address: " + address, nameof(address));
         string Q(string p) => "\"" + p.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
         var rootDir = Path.GetFullPath(root).TrimEnd('/') + "/";
         if (rootDir.Contains('$')) throw new ArgumentException("nginx would read '$' in the folder path as a variable", nameof(root));
@@ -88,7 +92,7 @@ public sealed class NginxSite : IDisposable
             .AppendLine("  keepalive_timeout 65;")
             .AppendLine("  keepalive_requests 100000;")
             .AppendLine("  server {")
-            .AppendLine($"    listen 127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)};")
+            .AppendLine($"    listen {address}:{port.ToString(CultureInfo.InvariantCulture)};")
             .AppendLine("    server_tokens off;")
             .AppendLine("    location / { return 404; }")
             .AppendLine($"    location {PlainPrefix} {{ alias {Q(rootDir)}; }}")

@@ -375,7 +375,7 @@ public class MotionText : Behaviour
     {
         foreach (var link in links)
         {
-            foreach (var go in link.value) Destroy(go);
+            foreach (var go in link.value) DestroyObject(go);
             link.value.Clear();
         }
         links.Clear();
@@ -384,17 +384,17 @@ public class MotionText : Behaviour
 
     internal void ClearEmoticons()
     {
-        foreach (var go in emoticonObjects) Destroy(go);
+        foreach (var go in emoticonObjects) DestroyObject(go);
         emoticonObjects.Clear();
     }
 
     internal void ClearStrikeTexts()
     {
-        foreach (var go in strikeObjects) Destroy(go);
+        foreach (var go in strikeObjects) DestroyObject(go);
         strikeObjects.Clear();
     }
 
-    private static void Destroy(GameObject? go)
+    private static void DestroyObject(GameObject? go)
     {
         if (go is not null && !go.IsDestroyed) EngineObject.Destroy(go);
     }
