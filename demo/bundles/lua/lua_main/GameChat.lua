@@ -109,11 +109,20 @@ function M.addLine(markup, channel)
     t.supportRichText = true
     t.alignment = TextAnchor.UpperLeft
     t.raycastTarget = false
+    -- The line's height is set before the layout: emoticons and link areas are placed from its centre.
     t.text = markup
-    local chat = go:AddComponent(MotionTextChat)
-    chat:Create(onLink, 1)
     local h = math.max(22, math.ceil(t.preferredHeight))
     rt.sizeDelta = Vector2(LIST_W - 12, h)
+    local chat = go:AddComponent(MotionTextChat)
+    chat:Create(onLink, 1)
+    local laidOut = math.max(22, math.ceil(t.preferredHeight))
+    if laidOut ~= h then
+        -- The placeholders of the emoticons wrap differently from the markup: lay out again at that height.
+        h = laidOut
+        rt.sizeDelta = Vector2(LIST_W - 12, h)
+        t.text = markup
+        chat:Create(onLink, 1)
+    end
     local line = { go = go, rt = rt, text = t, chat = chat, channel = channel or "all", height = h, markup = markup }
     M.lines[#M.lines + 1] = line
     while #M.lines > M.MAX_LINES do

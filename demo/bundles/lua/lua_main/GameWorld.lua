@@ -189,6 +189,7 @@ function M.moveAvatar(id, x, y)
         end
         return true
     end
+    a.steps = (a.steps or 0) + 1
     local path = a.path
     if #path > 24 then   -- far behind: jump
         a.path = {}

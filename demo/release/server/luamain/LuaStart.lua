@@ -359,6 +359,25 @@ DemoWorld = world
 DemoChat = chat
 DemoSound = ui.sound
 DemoConnect = enterGame
+
+-- The screen point (pixels from the bottom left) at the centre of a UI object, for the console's
+-- click line: "x y".
+function DemoScreenPoint(go)
+    local rt = go and go:GetComponent(RectTransform)
+    if not rt then return nil end
+    local r, p, s = rt.rect, rt.position, rt.lossyScale
+    return string.format("%.1f %.1f", p.x + (r.x + r.width / 2) * s.x, p.y + (r.y + r.height / 2) * s.y)
+end
+
+-- The screen point of a cell's centre in the world view: "x y".
+function DemoCellPoint(x, y)
+    local me = world.me
+    if not me then return nil end
+    local rect = game.canvas:GetComponent(RectTransform).rect
+    local scale = Screen.width / rect.width
+    return string.format("%.1f %.1f", Screen.width / 2 + (x + 0.5 - me.x) * world.CELL * scale,
+        Screen.height / 2 - (y + 0.5 - me.y) * world.CELL * scale)
+end
 DemoScriptVersion = config.version .. " " .. hotfix
 
 -- The world atlas comes with the update; the game screen uses flat colours without it.
