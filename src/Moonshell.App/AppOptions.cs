@@ -31,7 +31,8 @@ public sealed class AppOptions
                                 start-up runs unpaced count by their time, so N frames last about N/fps s
           --data-dir PATH       writable data folder (default: $XDG_DATA_HOME/moonshell)
           --package PATH        application package archive
-          --scene NAME          scene to open (default: startup)
+          --scene NAME          scene to open: startup (default, the demo game), ui-gallery (every UI
+                                widget on one page), ui-widgets (joystick, nested lists, input field…)
           --network lan|mobile|none   reachability the game sees
           --fps N               target frame rate of the window
           --no-dev-servers      do not start the embedded development servers
@@ -42,8 +43,10 @@ public sealed class AppOptions
                                 connect to (default: the setting dev.gamePort, 18090; 0: a free one); with
                                 --no-dev-servers the scripts connect to a game server already listening there
           --game-server HOST:PORT  the game server the scripts play on; the app starts no game server of its own
-          --player NAME         the player name the login offers (default: a random one)
-          --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1)
+          --player NAME         the player name the login offers, and logs in with at once (default: a random
+                                name typed in the login's field)
+          --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1;
+                                a script that fails to compile or start halts it)
           --demo-root DIR       the folder holding demo/ for a development run (default: the checkout); its
                                 package is built into DIR/demo-build and its scripts reload when saved
           --screenshot PATH     save the window as a PNG (the last frame with --frames, else frame 5)

@@ -61,6 +61,7 @@ var world = World.Current;
 StartupScene.Register();
 GalleryScene.Register();
 WidgetGalleryScene.Register();
+EffectsScene.Register();
 if (!SceneManager.LoadScene(options.Scene))
 {
     Console.Error.WriteLine($"unknown scene '{options.Scene}'");

@@ -67,7 +67,8 @@ public sealed class RaylibHost
                 Screen.Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
                 var dt = _options.FixedDelta ?? Raylib_cs.Raylib.GetFrameTime();
                 Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // The renderer clears the window itself (to its first camera's colour when it can).
+                if (!world.Systems.Contains(renderer)) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 world.Step(frames == 0 && _options.FixedDelta is null ? 0f : dt);
                 frames++;
                 Rlgl.DrawRenderBatchActive();

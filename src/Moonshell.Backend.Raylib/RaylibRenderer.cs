@@ -105,6 +105,7 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Camera.GetAllCameras(_cameras);
         var cameras = _cameras;
         var canvases = Canvas.SortingCanvases;
+        ClearWindow(cameras);
         foreach (var cam in cameras)
             if (!cam.DrawsOverUI) DrawCamera(cam, canvases);
         foreach (var c in canvases)
@@ -242,8 +243,28 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    // The camera whose colour the window was cleared to this frame (its own clear is then done).
+    private Camera? _windowClearedFor;
+
+    // A software rasteriser pays for every full-window fill: when the first camera clears the whole
+    // window to a colour, the window's clear is that colour and the camera's rectangle is left out.
+    private void ClearWindow(List<Camera> cameras)
+    {
+        _windowClearedFor = null;
+        foreach (var cam in cameras)
+        {
+            if (cam.DrawsOverUI) continue;
+            var r = cam.Rect;
+            if (cam.ClearFlags == CameraClearFlags.SolidColor && !cam.HasImageEffects && r.X <= 0 && r.Y <= 0 && r.XMax >= 1 && r.YMax >= 1)
+                _windowClearedFor = cam;
+            break;
+        }
+        Raylib_cs.Raylib.ClearBackground(_windowClearedFor is { } first ? ToRl(first.BackgroundColor, 1f) : RlColor.Black);
+    }
+
     private void Clear(Camera cam)
     {
+        if (ReferenceEquals(cam, _windowClearedFor) && !_inTexture) return;
         if (_inTexture)
         {
             // A render texture starts from nothing: the camera's colour, or transparent black when it

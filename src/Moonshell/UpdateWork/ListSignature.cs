@@ -31,9 +31,9 @@ public static class ListSignature
 
     /// <summary>
     /// True when the package carries a public key, so every list must be signed; also when its
-    /// settings cannot be read, which refuses every list.
+    /// settings cannot be read or the key is not text, which refuses every list.
     /// </summary>
-    public static bool IsConfigured => ConfiguredPublicKey.Length > 0 || BuildSettings.Unreadable;
+    public static bool IsConfigured => ConfiguredPublicKey.Length > 0 || BuildSettings.Unreadable || BuildSettings.IsPresentButNotText(PublicKeySetting);
 
     /// <summary>
     /// Writes the one warning of a run without a key; true when it was written now. Later calls
@@ -122,7 +122,7 @@ public static class ListSignature
     /// <summary>The configured key, read once per key text; null when none or unreadable (logged once).</summary>
     private static ECDsa? ConfiguredKey()
     {
-        if (BuildSettings.Unreadable) return null;
+        if (BuildSettings.Unreadable || BuildSettings.IsPresentButNotText(PublicKeySetting)) return null;
         var text = ConfiguredPublicKey;
         if (text.Length == 0) return null;
         lock (Gate)

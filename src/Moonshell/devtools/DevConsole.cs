@@ -16,6 +16,7 @@ public static class DevConsole
           lua CHUNK                         run Lua in the scripts' environment; what it returns is printed
                                             ("lua return 6*7" or "lua 6*7" prints 42)
           reload                            rebuild the scripts and restart the Lua side (a development run)
+          screenshot PATH                   save the window's next frame as a PNG
           send OBJECT METHOD [TEXT]         a native message for any named object
           cmd NAME [P1 [P2 [P3 [TYPE]]]]    a client command for the scripts' global ClientCommand
           IosBackShell|IosBackLua|AndroidBackShell|AndroidBackLua TEXT
@@ -66,6 +67,11 @@ public static class DevConsole
                 return HelpText.TrimEnd();
             case "reload":
                 return Reload is { } reload ? reload() : "reload works in a development run only (the client started from a checkout with the demo)";
+            case "screenshot":
+                if (rest.Length == 0) return "usage: screenshot PATH";
+                if (!ScreenCapture.BackendAvailable) return "no window to take a screenshot of";
+                ScreenCapture.CaptureScreenshot(rest);
+                return "screenshot " + Path.GetFullPath(rest);
             case "quit":
                 Application.Quit();
                 return "quitting";

@@ -62,9 +62,10 @@ public static class AtomicFileWriter
         {
             return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             // Thousands of files share a few folders: make the folder only when the open says it is missing.
+            // When another fetch makes it at the same moment the error reads "file not found" instead.
             FirstUtil.CreateFileDirectory(path);
             return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
         }

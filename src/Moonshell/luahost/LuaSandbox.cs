@@ -8,8 +8,8 @@ namespace Moonshell;
 /// classes only: no process starts (os.execute, io.popen), no native libraries (package.loadlib),
 /// no file paths (io.open, io.lines, os.remove, os.rename; dofile and loadfile read the script table),
 /// no precompiled chunks through load, no hooks or registry through debug, no assemblies
-/// (luanet.load_assembly) and no types beyond the exposed ones (luanet.import_type, the luanet
-/// namespace lookup, GetType on shell objects). A game that needs the full libraries turns them back
+/// (luanet.load_assembly) and no types beyond the exposed ones (luanet.import_type, luanet.make_object,
+/// the luanet namespace lookup, GetType on shell objects). A game that needs the full libraries turns them back
 /// on with the setting <see cref="FullLibrariesSetting"/>.
 /// </summary>
 internal sealed class LuaSandbox
@@ -64,6 +64,13 @@ internal sealed class LuaSandbox
           error("assembly '" .. tostring(name) .. "' is not available to the scripts", 2)
         end
         luanet.ctype = refused('luanet.ctype')
+        local makeObject = luanet.make_object
+        if makeObject ~= nil then
+          luanet.make_object = function(t, name, ...)
+            if type(name) == 'string' and allowedTypes[name] then return makeObject(t, name, ...) end
+            error("type '" .. tostring(name) .. "' is not exposed to the scripts", 2)
+          end
+        end
         local function noTypeOf(f)
           if f == nil then return nil end
           return function(o, name, ...)

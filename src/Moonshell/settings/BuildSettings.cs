@@ -94,6 +94,13 @@ public static class BuildSettings
         lock (Gate) _values[key] = JsonSerializer.SerializeToElement(value);
     }
 
+    /// <summary>True when the key is there but holds something other than text (an object, a list, null).</summary>
+    public static bool IsPresentButNotText(string key)
+    {
+        lock (Gate)
+            return _values.TryGetValue(key, out var v) && v.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False);
+    }
+
     public static string GetString(string key, string defaultValue)
     {
         lock (Gate)

@@ -146,6 +146,84 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
         await serve.WaitAsync(WebTest.Patience);
     }
 
+    /// <summary>A raw peer that answers one request with <paramref name="head"/> and then the body bytes one write at a time.</summary>
+    private static (int Port, Task Serve) RawPeer(string head, Func<NetworkStream, Task> body)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            try
+            {
+                using var peer = await listener.AcceptTcpClientAsync();
+                var stream = peer.GetStream();
+                _ = await stream.ReadAtLeastAsync(new byte[4096], 1, throwOnEndOfStream: false);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await body(stream);
+            }
+            catch (IOException)
+            {
+                // The client hung up: what the test wants.
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        });
+        return (port, serve);
+    }
+
+    [Fact]
+    public async Task A_body_without_a_length_is_cut_off_at_the_size_cap_while_it_arrives()
+    {
+        var (port, serve) = RawPeer("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", async stream =>
+        {
+            var chunk = new byte[64 * 1024];
+            for (var i = 0; i < 64; i++) await stream.WriteAsync(chunk);
+        });
+        var request = WebRequest.Get($"http://127.0.0.1:{port}/list.txt");
+        request.MaxResponseBytes = 256 * 1024;
+
+        using var done = WebTest.Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, done.Result);
+        Assert.Equal("Response too large: more than 262144 bytes", done.Error);
+        Assert.InRange(done.DownloadedBytes, 0, 256 * 1024 + 64 * 1024);
+        await serve.WaitAsync(WebTest.Patience);
+    }
+
+    [Theory]
+    [InlineData("rate", "Transfer too slow: fewer than 100 bytes in 1 s")]
+    [InlineData("deadline", "Transfer deadline of 1 s passed")]
+    public async Task A_dripping_body_ends_as_a_connection_error_by_the_rate_rule_or_the_deadline(string rule, string expected)
+    {
+        var before = WebRequestSettings.Limits;
+        WebRequestSettings.Limits = rule == "rate" ? new TransferLimits(100, 1, 0) : new TransferLimits(0, 0, 1);
+        try
+        {
+            // A byte every 50 ms: the idle guard never fires, the transfer never ends.
+            var (port, serve) = RawPeer("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n", async stream =>
+            {
+                for (var i = 0; i < 400; i++)
+                {
+                    await stream.WriteAsync(new byte[] { (byte)'x' });
+                    await Task.Delay(50);
+                }
+            });
+
+            using var done = WebTest.Run(WebRequest.Get($"http://127.0.0.1:{port}/drip.ab"));
+
+            Assert.Equal(WebRequestResult.ConnectionError, done.Result);
+            Assert.Equal(expected, done.Error);
+            await serve.WaitAsync(WebTest.Patience);
+        }
+        finally
+        {
+            WebRequestSettings.Limits = before;
+        }
+    }
+
     [Fact]
     public void Post_sends_the_form_fields_exactly_and_returns_the_response_text()
     {

@@ -109,6 +109,23 @@ public class MoviePlayerTests : IDisposable
     }
 
     [Fact]
+    public void Movies_stopped_while_their_decoder_starts_end_quietly()
+    {
+        // A stop races the decoder's worker threads (probe, picture, sound); none may fail loudly or crash the process.
+        var file = MakeMovie("race.mp4");
+        for (var i = 0; i < 20; i++)
+        {
+            var movie = MoviePlayer.PlayFullScreen(file, Color.Black)!;
+            if (i % 2 == 1) Thread.Sleep(i * 3);
+            movie.Stop();
+            Assert.False(movie.IsPlaying);
+        }
+        Thread.Sleep(300);
+        new HeadlessRunner().Run(3);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void A_package_entry_plays_from_a_temporary_copy_that_is_removed_afterwards()
     {
         var package = Path.Combine(_folder, "game.pkg");

@@ -18,6 +18,8 @@ public class HostileStartupTests : IDisposable
         "null",
         "[1, 2]",
         "\u0000\u0001binary",
+        "{ \"update.publicKey\": { \"nested\": 1 } }",
+        "{ \"update.publicKey\": null }",
     };
 
     [Theory]
@@ -31,7 +33,7 @@ public class HostileStartupTests : IDisposable
         ReplaceEntry(package, BuildSettings.EntryName, Encoding.UTF8.GetBytes(settings));
         _h.SettingsMayBeUnreadable = true;
         var driver = _h.Start(package);
-        Assert.True(BuildSettings.Unreadable);
+        Assert.True(ListSignature.IsConfigured);
         Assert.Equal(StartupPhase.Halted, _h.RunToEnd());
         Assert.Equal(FirstLang.FIRST_MSG_4, driver.LastLoadInfo);
         Assert.DoesNotContain(_h.Texts, t => t.Contains("not signature-checked", StringComparison.Ordinal));

@@ -63,13 +63,20 @@ public class LuaCallLimitTests : IDisposable
     [Fact]
     public void A_call_under_its_limit_is_never_interrupted_even_when_calls_add_up_past_it()
     {
-        using var env = Limited(seconds: 0.2);
-        env.DoString("function Work() local deadline = os.clock() + 0.05 while os.clock() < deadline do end done = (done or 0) + 1 end");
+        // Each call spins 0.15 s of wall time against a 1.5 s limit (a wide margin on a loaded
+        // machine); twelve calls together run well past the limit.
+        using var env = Limited(seconds: 1.5);
+        env.Lua.RegisterFunction("wallclock", null, typeof(LuaCallLimitTests).GetMethod(nameof(WallClock)));
+        env.DoString("function Work() local deadline = wallclock() + 0.15 while wallclock() < deadline do end done = (done or 0) + 1 end");
+        var total = System.Diagnostics.Stopwatch.StartNew();
         var work = env.GetFunction("Work")!;
-        for (var i = 0; i < 8; i++) work.Call();
-        Assert.Equal(8L, Convert.ToInt64(env.Lua["done"]));
+        for (var i = 0; i < 12; i++) work.Call();
+        Assert.True(total.Elapsed.TotalSeconds > 1.5, "the calls together must run past the limit");
+        Assert.Equal(12L, Convert.ToInt64(env.Lua["done"]));
         Assert.Equal(0, env.Watchdog!.Interrupted);
     }
+
+    public static double WallClock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public static TheoryData<string> Hogs => new()
     {

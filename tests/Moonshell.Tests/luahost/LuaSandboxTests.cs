@@ -57,6 +57,7 @@ public class LuaSandboxTests : IDisposable
         "return luanet.import_type('System.IO.File')",
         "return luanet.System.IO.File.WriteAllText('PATH/ran', 'x')",
         "return luanet.ctype(LuaCallShellUtil)",
+        "return luanet.make_object({}, 'System.IO.FileSystemWatcher')",
         "return debug.sethook(function() end, '', 0)",
         "return debug.getregistry()",
         "return assert(load(string.dump(function() return 1 end)))()",

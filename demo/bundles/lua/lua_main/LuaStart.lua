@@ -398,6 +398,9 @@ function FirstInit()
     preloadAtlas()
     local ok, err = pcall(buildScreen)
     if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
+    -- The first screen covers the whole window: the loading view under it need not be drawn any more.
+    local loading = ok and GameObject.Find("LoadingPart")
+    if loading then loading:SetActive(false) end
     ui.startSound()
     -- A name from the command line logs in at once.
     if config.autoLogin then

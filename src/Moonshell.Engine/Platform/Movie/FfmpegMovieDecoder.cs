@@ -85,7 +85,8 @@ public sealed class FfmpegMovieDecoder : IDisposable
         }
         catch (Exception e)
         {
-            Fail("decoding failed: " + e.Message);
+            if (_cancel.IsCancellationRequested) _state = MovieDecoderState.Ended;
+            else Fail("decoding failed: " + e.Message);
         }
     }
 
@@ -185,9 +186,11 @@ public sealed class FfmpegMovieDecoder : IDisposable
                 _audioWav = wav;
             }
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Win32Exception)
+        catch (Exception e)
         {
-            Debug.LogWarning($"movie '{_file}': its sound could not be decoded ({e.Message}); it plays silent");
+            // A worker thread must never take the process down; a stop while it starts is no fault.
+            if (!_cancel.IsCancellationRequested)
+                Debug.LogWarning($"movie '{_file}': its sound could not be decoded ({e.Message}); it plays silent");
         }
     }
 

@@ -9,8 +9,34 @@ public sealed class SmallVolume : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>Whether this process may mount one (Linux, as root).</summary>
-    public static bool CanMount => OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess;
+    /// <summary>Whether this process may mount one (Linux, root with the right to mount: tried once on a probe folder).</summary>
+    public static bool CanMount => Probe.Value;
+
+    private static readonly Lazy<bool> Probe = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) return false;
+        var probe = Directory.CreateTempSubdirectory("moonshell-volume-probe-").FullName;
+        try
+        {
+            if (!Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe)) return false;
+            Run("umount", probe);
+            return true;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(probe);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    });
 
     public static SmallVolume Mount(string folder, int kilobytes)
     {

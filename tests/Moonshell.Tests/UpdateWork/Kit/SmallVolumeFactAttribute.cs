@@ -5,6 +5,6 @@ public sealed class SmallVolumeFactAttribute : FactAttribute
 {
     public SmallVolumeFactAttribute()
     {
-        if (!SmallVolume.CanMount) Skip = "mounting a small tmpfs needs Linux and root (as in CI's container)";
+        if (!SmallVolume.CanMount) Skip = "mounting a small tmpfs needs Linux and the right to mount (root with CAP_SYS_ADMIN)";
     }
 }
