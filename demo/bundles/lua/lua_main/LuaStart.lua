@@ -232,19 +232,20 @@ local function buildGame()
     game.status = ui.label("Status", top, "", 16, 420, 24, 110, 0, Color(1, 1, 0.85, 1))
     game.news = ui.label("News", top, "", 14, 330, 24, 470, 0, Color(0.85, 1, 0.85, 1))
 
-    local _, side = ui.anchored("PlayerList", root, 220, 300, 1, 1, -40, -50)
+    local _, side = ui.anchored("PlayerList", root, 220, 250, 1, 1, -40, -50)
     local sideBg = side.gameObject:AddComponent(Image)
     sideBg.color = Color(0, 0, 0, 0.4)
-    game.players = ui.label("Players", side, "", 15, 210, 290, 0, 0, Color(1, 1, 1, 1))
+    game.players = ui.label("Players", side, "", 15, 200, 240, 0, 0, Color(1, 1, 1, 1))
     game.players.alignment = TextAnchor.UpperLeft
     game.http = ui.label("Http", root, "", 12, 420, 18, 0, 0, Color(0.7, 0.7, 0.7, 1))
     game.http.rectTransform.anchorMin, game.http.rectTransform.anchorMax = Vector2(0.5, 0), Vector2(0.5, 0)
     game.http.rectTransform.anchoredPosition = Vector2(150, 12)
 
     -- A vertical banner on the right edge.
-    local banner = ui.label("Banner", root, config.name .. "·月影之城", 24, 40, 320, 0, 0, Color(1, 0.85, 0.5, 1))
+    -- One line of layout: TextVertical stands it up as a column.
+    local banner = ui.label("Banner", root, config.name .. "·月影之城", 24, 260, 30, 0, 0, Color(1, 0.85, 0.5, 1))
     banner.rectTransform.anchorMin, banner.rectTransform.anchorMax = Vector2(1, 0.5), Vector2(1, 0.5)
-    banner.rectTransform.anchoredPosition = Vector2(-18, -60)
+    banner.rectTransform.anchoredPosition = Vector2(-150, -40)
     local vertical = banner.gameObject:AddComponent(TextVertical)
     vertical.spacing = 1
 
@@ -409,9 +410,14 @@ function FirstInit()
     end
 end
 
+-- The connection's work of the frame.
+local function pump()
+    net.update()
+end
+
 function Update(gameTime, realTime, deltaTime)
     frames = frames + 1
-    net.update()
+    pump()
     if world.pendingMe and world.avatars[net.playerId] then world.pendingMe = nil end
     local ok, err = pcall(world.update, deltaTime)
     if not ok then print("LuaStart: world update failed: " .. tostring(err)) end
