@@ -476,17 +476,30 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.SetTexture(texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : TextureId(texture));
         var tint = material?.Color ?? EngineColor.White;
         var toView = system.SimulationSpace == ParticleSimulationSpace.World ? view : r.Transform.LocalToWorldMatrix * view;
+        // The camera's projection, taken once for all particles (what Camera.ViewToScreen does per point).
+        var area = cam.PixelRect;
+        var ortho = cam.Orthographic;
+        var near = cam.NearClipPlane;
+        var aspect = cam.Aspect;
+        var extent = ortho ? (cam.OrthographicSize <= 0 ? 1e-6f : cam.OrthographicSize) : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var halfW = 0.5f * area.Width;
+        var halfH = 0.5f * area.Height;
+        var centreX = area.X + halfW - _originX;
+        var centreY = _screenH - (area.Y + halfH) - _originY;
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
             var v = Vector3.Transform(p.Position, toView);
-            if (!cam.Orthographic && v.Z < cam.NearClipPlane) continue;
+            if (!ortho && v.Z < near) continue;
+            var depth = ortho ? extent : (MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z) * extent;
+            var sx = halfW / (depth * aspect);
+            var sy = halfH / depth;
             var half = system.SizeOf(p) * 0.5f;
-            var a = cam.ViewToScreen(v + new Vector3(-half, -half, 0));
-            var b = cam.ViewToScreen(v + new Vector3(half, half, 0));
-            float x0 = a.X - _originX, x1 = b.X - _originX;
-            float y0 = _screenH - a.Y - _originY, y1 = _screenH - b.Y - _originY;
+            var cx = centreX + v.X * sx;
+            var cy = centreY - v.Y * sy;
+            float x0 = cx - half * sx, x1 = cx + half * sx;
+            float y0 = cy + half * sy, y1 = cy - half * sy;
             var c = ToRl(system.ColorOf(p) * tint, 1f);
             var uv = system.SheetUvOf(p);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -81,7 +81,7 @@ public class WidgetGalleryScreenshotTests
             var origin = press + new Vector2(12, 0);
             WindowRun.AssertColor(shot, origin + new Vector2(-50, 0), WidgetGalleryScene.StickBackground, 12, "joystick background " + where);
             WindowRun.AssertColor(shot, origin + new Vector2(WidgetGalleryScene.StickRadius, 0), WidgetGalleryScene.ThumbColor, 12, "joystick thumb " + where);
-            WindowRun.AssertColor(shot, origin + new Vector2(0, WidgetGalleryScene.StickRadius + 15), WidgetGalleryScene.PanelColor, 6, "panel beyond the background " + where);
+            WindowRun.AssertColor(shot, origin - new Vector2(0, WidgetGalleryScene.StickRadius + 15), WidgetGalleryScene.PanelColor, 6, "panel beyond the background " + where);
             Assert.StartsWith("方向 (1.00, 0.00)", canvas.Find("Joystick/Direction")!.GetComponent<Text>()!.text);
 
             // The input field holds the typed text, drawn in dark glyphs.

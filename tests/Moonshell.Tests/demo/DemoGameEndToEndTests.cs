@@ -100,7 +100,8 @@ public class DemoGameEndToEndTests : IDisposable
             // Bob sees her walk the same cells and stand where she stopped.
             Until(b, $"DemoWorld.avatars[{annId}].cx == {target[0]} and DemoWorld.avatars[{annId}].cy == {target[1]} and #DemoWorld.avatars[{annId}].path == 0",
                 "ann arriving on bob's screen");
-            Assert.Equal(steps.ToString(CultureInfo.InvariantCulture), Ask(b, $"DemoWorld.avatars[{annId}].steps"));
+            // Moves within one server tick arrive merged, so bob may see fewer, never more.
+            Assert.InRange(int.Parse(Ask(b, $"DemoWorld.avatars[{annId}].steps"), CultureInfo.InvariantCulture), (steps + 1) / 2, steps);
             Assert.Equal("true", Ask(b, $"math.abs(DemoWorld.avatars[{annId}].x - {target[0]}.5) < 0.01"));
 
             // Ann clicks into the chat field, types a line with an emoticon and bob's name, and presses Return.

@@ -92,13 +92,14 @@ public class DemoWorldRulesTests : IDisposable
         Assert.True(TestClient.Until(() => Events(bob).Any(e => e.Op == DemoMessages.Level && e.PlayerId == start.PlayerId)));
         Assert.Equal(startLevel, Events(bob).First(e => e.Op == DemoMessages.Level && e.PlayerId == start.PlayerId).X);
 
-        // Back and forth between two cells of the safety area: every step is a move for both.
+        // Back and forth between two cells of the safety area: every step counts, and bob hears where
+        // she ended up (moves within one server tick arrive as one).
         var (x, y) = (start.X == 12 ? 13 : start.X - 1, start.Y);
         for (var i = 0; i < DemoPlayer.StepsPerLevel; i++)
             ann.Layer.SendBytes(i % 2 == 0 ? DemoMessages.MoveRequest(x, y) : DemoMessages.MoveRequest(start.X, start.Y));
-        Assert.True(TestClient.Until(() => Events(bob).Count(e => e.Op == DemoMessages.Moved) == DemoPlayer.StepsPerLevel));
         Assert.True(TestClient.Until(() => Events(bob).Any(e => e.Op == DemoMessages.Level && e.X == startLevel + 1)));
-        Assert.Equal((x, y), Events(bob).Last(e => e.Op == DemoMessages.Moved) is var m ? (m.X, m.Y) : default);
+        Assert.True(TestClient.Until(() => Events(bob).LastOrDefault(e => e.Op == DemoMessages.Moved) is { } m && (m.X, m.Y) == (x, y)));
+        Assert.DoesNotContain(Events(ann), e => e.Op == DemoMessages.Refused);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Moonshell.Tools.Tests.NetLab;
 
 /// <summary>
-/// The network lab's short form: a small release updated and two players chatting through the
+/// The network lab's short form: a small release updated, 20 HTTP assets loaded, the same release hot-updated, and two players chatting through the
 /// "tunnel" profile (200 ms round trips with jitter, 2 % loss each way, one 10 s partition), in real
 /// network namespaces. The long form (every profile, the demo's release and 2,000 × 50 KB next to curl)
 /// runs on demand: tools/Moonshell.NetLab/netlab.sh table -- dotnet …/Moonshell.NetLab.dll drive.
@@ -35,6 +35,10 @@ public class NetworkConditionsTests
         Assert.True(lab.ExitCode == 0, output);
         Assert.Contains("netlab: tunnel passed", output);
         Assert.Matches(@"row: update \| tunnel \| 20 × 50 KB \| 21 files.* client min \d+ ms", output);
+        // Assets the scripts load over HTTP arrive whole through loss and the partition.
+        Assert.Matches(@"row: assets \| tunnel \| assets asked=20 arrived=20 intact=20 ", output);
+        // The runtime hot update stores every file of the release, whole, through the same.
+        Assert.Matches(@"row: hotupdate \| tunnel \| hotupdate files=20 intact=20 workers=5 done=True ", output);
         var chats = Regex.Matches(output, @"row: chat \| tunnel \| name=(\w+) .*").Select(m => m.Value).ToList();
         Assert.Equal(2, chats.Count);
         foreach (var chat in chats)

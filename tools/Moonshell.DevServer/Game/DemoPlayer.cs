@@ -13,6 +13,9 @@ public sealed class DemoPlayer
     public int Level { get; set; } = 1;
     public int Steps { get; set; }
 
+    /// <summary>A move waits for the next tick.</summary>
+    public bool MovePending { get; set; }
+
     /// <summary>The level a name starts at (1 to 10, the same on every run), so a fresh world has a spread to sort.</summary>
     public static int StartLevel(string name)
     {

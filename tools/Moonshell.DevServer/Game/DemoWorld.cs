@@ -6,54 +6,59 @@ namespace Moonshell.DevServer.Game;
 /// <summary>
 /// The demo's world: players join with a name (made unique), walk on the block map (every step is
 /// checked against it: no wall, nothing outside the map), chat to everyone, whisper to one player and
-/// gain levels by walking; every change is sent to the sessions it concerns. Called with the server's
-/// lock held.
+/// gain levels by walking; every change is sent to the sessions it concerns through the fan-out,
+/// moves once a tick. Called with the server's lock held.
 /// </summary>
 internal sealed class DemoWorld
 {
     private readonly Func<IEnumerable<GameSession>> _sessions;
+    private readonly FanOut _fanOut;
+    private readonly MoveMerger _moves = new();
     private readonly DemoMap _map;
     private readonly Action<string>? _log;
     private int _nextId;
 
-    public DemoWorld(Func<IEnumerable<GameSession>> sessions, DemoMap? map = null, Action<string>? log = null)
+    public DemoWorld(Func<IEnumerable<GameSession>> sessions, FanOut fanOut, DemoMap? map = null, Action<string>? log = null)
     {
         _sessions = sessions;
+        _fanOut = fanOut;
         _map = map ?? DemoMap.Default;
         _log = log;
     }
 
     public int PlayerCount => _sessions().Count(s => s.Player is not null);
 
-    public void Handle(GameSession session, ReadOnlySpan<byte> payload)
+    public void Handle(GameSession session, in DemoRequest request)
     {
-        if (payload.Length == 0)
+        if (request.Problem is { } problem)
         {
-            Refuse(session, "empty message");
+            Refuse(session, problem);
             return;
         }
-        var r = new ValueReader(payload, 1);
-        switch (payload[0])
+        switch (request.Op)
         {
-            case DemoMessages.Join when r.TryReadString(out var name):
-                Join(session, name);
+            case DemoMessages.Join:
+                Join(session, request.Text);
                 break;
-            case DemoMessages.Move when r.TryReadInt(out var x) && r.TryReadInt(out var y):
-                Move(session, x, y);
+            case DemoMessages.Move:
+                Move(session, request.X, request.Y);
                 break;
-            case DemoMessages.Chat when r.TryReadString(out var text):
-                Chat(session, text);
+            case DemoMessages.Chat:
+                Chat(session, request.Text);
                 break;
-            case DemoMessages.Whisper when r.TryReadString(out var to) && r.TryReadString(out var text):
-                Whisper(session, to, text);
+            case DemoMessages.Whisper:
+                Whisper(session, request.Target, request.Text);
                 break;
             case DemoMessages.Leave:
                 Leave(session);
                 break;
-            default:
-                Refuse(session, "unknown or malformed message " + payload[0].ToString(CultureInfo.InvariantCulture));
-                break;
         }
+    }
+
+    /// <summary>The tick: every player's moves since the last one, one message each, to every session.</summary>
+    public void FlushMoves()
+    {
+        if (_moves.Flush() is var (frames, messages)) _fanOut.Broadcast(frames, messages);
     }
 
     public void Leave(GameSession session)
@@ -105,7 +110,7 @@ internal sealed class DemoWorld
         if (x == player.X && y == player.Y) return;
         player.X = x;
         player.Y = y;
-        Broadcast(DemoMessages.MovedMessage(player.Id, player.X, player.Y));
+        _moves.Mark(session, player);
         if (++player.Steps % DemoPlayer.StepsPerLevel == 0 && player.Level < DemoMessages.MaxLevel)
             Broadcast(DemoMessages.LevelMessage(player.Id, ++player.Level));
     }
@@ -171,11 +176,7 @@ internal sealed class DemoWorld
 
     private void Refuse(GameSession session, string reason) => session.Send(ServerFrame(DemoMessages.RefusedMessage(reason)));
 
-    private void Broadcast(byte[] payload)
-    {
-        var frame = ServerFrame(payload);
-        foreach (var s in _sessions()) s.Send(frame);
-    }
+    private void Broadcast(byte[] payload) => _fanOut.Broadcast(ServerFrame(payload));
 
     /// <summary>The first characters of the text, never half a surrogate pair.</summary>
     private static string Clip(string text, int max)

@@ -1,32 +1,34 @@
+using Client;
 using System.Net.Sockets;
-using System.Threading.Channels;
 
 namespace Moonshell.DevServer.Game;
 
-/// <summary>One TCP connection to the reference server: reads client frames, writes queued server frames.</summary>
+/// <summary>
+/// One TCP connection to the reference server: cuts client frames out of what arrives and hands them
+/// to the server (no lock held), and writes queued server frames, heartbeat answers first.
+/// </summary>
 internal sealed class GameConnection
 {
+    private const int HeadSize = 2;
+    private static readonly byte[] PongFrame = { 0, 1, (byte)PType.pong };
+
     private readonly GameServer _server;
     private readonly TcpClient _tcp;
-    private readonly Channel<byte[]> _queue;
+    private readonly SendQueue _queue;
     private readonly CancellationTokenSource _cts;
 
     public GameConnection(GameServer server, TcpClient tcp, int queueLimit, CancellationToken stopping)
     {
         _server = server;
         _tcp = tcp;
-        _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(queueLimit, 1))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _queue = new SendQueue(queueLimit);
         _cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         Remote = tcp.Client.RemoteEndPoint?.ToString() ?? "?";
     }
 
     public string Remote { get; }
 
-    /// <summary>The session this connection speaks for, once a handshake succeeded (under the server's lock).</summary>
+    /// <summary>The session this connection speaks for, once a handshake succeeded.</summary>
     public GameSession? Session { get; set; }
 
     public async Task RunAsync()
@@ -43,31 +45,40 @@ internal sealed class GameConnection
         finally
         {
             Abort();
-            _queue.Writer.TryComplete();
+            _queue.Complete();
             try
             {
                 await writer;
             }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
             {
             }
-            _server.Detach(this);
+            finally
+            {
+                _server.Detach(this);
+            }
         }
     }
 
-    /// <summary>Queues a frame; a client that stopped reading and let the queue fill up is dropped.</summary>
-    public void Enqueue(byte[] frame)
+    /// <summary>Queues a frame, not counted as a message.</summary>
+    public void Enqueue(byte[] frame) => Enqueue(frame, 1);
+
+    /// <summary>Queues whole frames holding <paramref name="messages"/> messages; a client that stopped reading and let the queue fill up is dropped.</summary>
+    public void Enqueue(byte[] frames, int messages)
     {
-        if (_queue.Writer.TryWrite(frame)) return;
+        if (_queue.TryAdd(frames, messages)) return;
         _server.Note($"{Remote}: send queue full, dropping the connection");
         Abort();
     }
 
+    /// <summary>Answers a heartbeat on its own path: ahead of every queued message.</summary>
+    public void QueuePong() => _queue.AddPong();
+
     /// <summary>Queues the last frame and closes once it is written.</summary>
     public void EnqueueThenClose(byte[] frame)
     {
-        _queue.Writer.TryWrite(frame);
-        _queue.Writer.TryComplete();
+        _queue.TryAdd(frame, 1);
+        _queue.Complete();
     }
 
     public void Abort()
@@ -84,56 +95,87 @@ internal sealed class GameConnection
 
     private async Task ReadLoopAsync(CancellationToken ct)
     {
-        var stream = _tcp.GetStream();
-        var head = new byte[2];
-        var body = new byte[ushort.MaxValue];
+        var socket = _tcp.Client;
+        // Room for the longest frame (2 + 65535 bytes) plus a full read behind it.
+        var buffer = new byte[2 * (HeadSize + ushort.MaxValue)];
+        var start = 0;
+        var end = 0;
         while (!ct.IsCancellationRequested)
         {
-            await stream.ReadExactlyAsync(head, ct);
-            var length = (head[0] << 8) | head[1];
-            if (length == 1)
+            if (start > 0 && buffer.Length - end < HeadSize + ushort.MaxValue)
             {
-                // The heartbeat: length 1, then the ping type, unscrambled and without a check value.
-                await stream.ReadExactlyAsync(body.AsMemory(0, 1), ct);
-                if (!_server.OnHeartbeat(this, body[0])) return;
-                continue;
+                buffer.AsSpan(start, end - start).CopyTo(buffer);
+                end -= start;
+                start = 0;
             }
-            if (length < 2)
+            var read = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None, ct);
+            if (read == 0) return;
+            end += read;
+            while (end - start >= HeadSize)
             {
-                _server.Fault(this, $"frame length {length} cannot hold a check value");
-                return;
+                var length = (buffer[start] << 8) | buffer[start + 1];
+                if (length == 1)
+                {
+                    // The heartbeat: length 1, then the ping type, unscrambled and without a check value.
+                    if (end - start < HeadSize + 1) break;
+                    if (!_server.OnHeartbeat(this, buffer[start + HeadSize])) return;
+                    start += HeadSize + 1;
+                    continue;
+                }
+                if (length < 2)
+                {
+                    _server.Fault(this, $"frame length {length} cannot hold a check value");
+                    return;
+                }
+                if (end - start < HeadSize + length) break;
+                if (!_server.OnFrame(this, buffer.AsSpan(start + HeadSize, length))) return;
+                start += HeadSize + length;
             }
-            await stream.ReadExactlyAsync(body.AsMemory(0, length), ct);
-            if (!_server.OnFrame(this, body.AsSpan(0, length))) return;
+            if (start == end) start = end = 0;
         }
     }
 
     private async Task WriteLoopAsync(CancellationToken ct)
     {
+        var socket = _tcp.Client;
         var stream = _tcp.GetStream();
         var batch = new byte[64 * 1024];
-        var reader = _queue.Reader;
-        while (await reader.WaitToReadAsync(ct))
+        var spare = new List<byte[]>();
+        while (true)
         {
+            var (pongs, chunks, completed) = await _queue.TakeAsync(spare, ct);
             var used = 0;
-            while (reader.TryRead(out var frame))
+            for (var i = 0; i < pongs; i++)
             {
-                if (used + frame.Length > batch.Length && used > 0)
+                if (used + PongFrame.Length > batch.Length)
                 {
                     await stream.WriteAsync(batch.AsMemory(0, used), ct);
                     used = 0;
                 }
-                if (frame.Length > batch.Length)
+                PongFrame.CopyTo(batch, used);
+                used += PongFrame.Length;
+            }
+            foreach (var chunk in chunks)
+            {
+                if (used + chunk.Length > batch.Length && used > 0)
                 {
-                    await stream.WriteAsync(frame, ct);
+                    await stream.WriteAsync(batch.AsMemory(0, used), ct);
+                    used = 0;
+                }
+                if (chunk.Length > batch.Length)
+                {
+                    await stream.WriteAsync(chunk, ct);
                     continue;
                 }
-                frame.CopyTo(batch, used);
-                used += frame.Length;
+                chunk.CopyTo(batch, used);
+                used += chunk.Length;
             }
             if (used > 0) await stream.WriteAsync(batch.AsMemory(0, used), ct);
+            chunks.Clear();
+            spare = chunks;
+            if (completed) break;
         }
         // Everything queued is written; a completed queue means the server ends this connection.
-        _tcp.Client.Shutdown(SocketShutdown.Send);
+        socket.Shutdown(SocketShutdown.Send);
     }
 }

@@ -10,6 +10,10 @@ namespace Moonshell.DevServer.Game;
 /// The reference game server (on 127.0.0.1 unless told otherwise): connect and reconnect handshakes with session ids and start
 /// sequence numbers, every client frame unscrambled and checked against its expected sequence number,
 /// heartbeats answered, and the demo world (join, move, chat to every session).
+/// Stages: each connection's reader unscrambles, checks and decodes its frames under its session's
+/// lock alone and answers heartbeats on the connection's own path; the world's lock is held only
+/// to apply a decoded message; the fan-out hands the world's messages to the sessions outside it;
+/// a tick merges the moves.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -22,9 +26,11 @@ public sealed class GameServer : IDisposable
     private readonly Dictionary<string, GameSession> _sessions = new(StringComparer.Ordinal);
     private readonly HashSet<GameConnection> _connections = new();
     private readonly DemoWorld _world;
+    private readonly FanOut _fanOut;
     private readonly CancellationTokenSource _stopping = new();
     private TcpListener? _listener;
     private Timer? _sweeper;
+    private Timer? _tick;
     private int _badFrames;
     private int _heartbeats;
     private int _accepted;
@@ -33,7 +39,8 @@ public sealed class GameServer : IDisposable
     {
         _options = options ?? new GameServerOptions();
         _settings = _options.Settings ?? ProtoSettings.FromBuildSettings();
-        _world = new DemoWorld(() => _sessions.Values, _options.Map, _options.Log);
+        _fanOut = new FanOut(_options.Log);
+        _world = new DemoWorld(() => _sessions.Values, _fanOut, _options.Map, _options.Log);
     }
 
     public string Host => _options.Address.ToString();
@@ -71,13 +78,16 @@ public sealed class GameServer : IDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _sweeper = new Timer(_ => SweepSessions(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _tick = new Timer(_ => Tick(), null, _options.MoveTick, _options.MoveTick);
         _ = AcceptLoopAsync(listener);
         return this;
     }
 
     public IReadOnlyList<GameSessionInfo> Sessions()
     {
-        lock (_gate) return _sessions.Values.Select(s => s.Snapshot()).ToList();
+        List<GameSession> all;
+        lock (_gate) all = _sessions.Values.ToList();
+        return all.Select(s => s.Snapshot()).ToList();
     }
 
     /// <summary>Sends a frame of any type with <paramref name="body"/> after the type byte to every attached session (counted as a message).</summary>
@@ -87,10 +97,7 @@ public sealed class GameServer : IDisposable
         payload[0] = frameType;
         body.CopyTo(payload.AsSpan(1));
         var frame = DemoWorld.ServerFrame(payload);
-        lock (_gate)
-        {
-            foreach (var s in _sessions.Values) s.Send(frame);
-        }
+        lock (_gate) _fanOut.Broadcast(frame);
     }
 
     /// <summary>Sends the server's own heartbeat request (a ping frame) to every connection; not counted.</summary>
@@ -116,8 +123,10 @@ public sealed class GameServer : IDisposable
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
         _sweeper?.Dispose();
+        _tick?.Dispose();
         _listener?.Stop();
         DropConnections();
+        _fanOut.Dispose();
     }
 
     internal void Note(string line) => _options.Log?.Invoke(line);
@@ -130,39 +139,57 @@ public sealed class GameServer : IDisposable
             return false;
         }
         Interlocked.Increment(ref _heartbeats);
-        connection.Enqueue(DemoWorld.ServerFrame(new[] { (byte)PType.pong }));
+        connection.QueuePong();
         return true;
     }
 
-    /// <summary>A client frame after its length: 2 check bytes, then the scrambled payload.</summary>
+    /// <summary>A client frame after its length: 2 check bytes, then the scrambled payload (on the connection's reader, no lock held).</summary>
     internal bool OnFrame(GameConnection connection, Span<byte> frame)
     {
         var check = BinaryPrimitives.ReadUInt16BigEndian(frame);
         var payload = frame[2..];
-        GameFrame? accepted = null;
-        lock (_gate)
+        var session = connection.Session;
+        if (session is null)
         {
-            var session = connection.Session;
-            // Handshakes travel with sequence number 0; data frames with the one after the last accepted.
-            var sequence = session is null ? 0 : unchecked(session.LastSequence + 1);
-            if (CProto.Unscramble(payload, sequence, _settings) != check)
+            // Handshakes travel with sequence number 0.
+            if (CProto.Unscramble(payload, 0, _settings) != check)
             {
-                FaultLocked(connection, $"check value of frame {sequence} does not match (wrong key, sequence number or data)");
+                Fault(connection, "check value of frame 0 does not match (wrong key, sequence number or data)");
                 return false;
             }
-            if (session is null) return Handshake(connection, payload);
-            session.LastSequence = sequence;
-            session.FramesAccepted++;
-            if (FrameAccepted is not null) accepted = new GameFrame(session.Id, sequence, payload.ToArray());
-            _world.Handle(session, payload);
+            lock (_gate) return Handshake(connection, payload);
         }
+        int sequence;
+        bool matches;
+        lock (session.Gate)
+        {
+            // Data frames carry the number after the last accepted one.
+            sequence = unchecked(session.LastSequence + 1);
+            matches = CProto.Unscramble(payload, sequence, _settings) == check;
+            if (matches)
+            {
+                session.LastSequence = sequence;
+                session.FramesAccepted++;
+            }
+        }
+        if (!matches)
+        {
+            Fault(connection, $"check value of frame {sequence} does not match (wrong key, sequence number or data)");
+            return false;
+        }
+        var accepted = FrameAccepted is null ? null : new GameFrame(session.Id, sequence, payload.ToArray());
+        var request = DemoRequest.Decode(payload);
+        lock (_gate) _world.Handle(session, request);
         if (accepted is not null) FrameAccepted?.Invoke(accepted);
         return true;
     }
 
     internal void Fault(GameConnection connection, string reason)
     {
-        lock (_gate) FaultLocked(connection, reason);
+        Interlocked.Increment(ref _badFrames);
+        Note($"{connection.Remote}: {reason}; closing");
+        Faulted?.Invoke(reason);
+        connection.Abort();
     }
 
     internal void Detach(GameConnection connection)
@@ -178,22 +205,15 @@ public sealed class GameServer : IDisposable
         Note($"{connection.Remote}: disconnected");
     }
 
-    private void FaultLocked(GameConnection connection, string reason)
-    {
-        Interlocked.Increment(ref _badFrames);
-        Note($"{connection.Remote}: {reason}; closing");
-        Faulted?.Invoke(reason);
-        connection.Abort();
-    }
-
     private bool Handshake(GameConnection connection, ReadOnlySpan<byte> payload)
     {
         if (payload.Length == ConnectRequestSize && payload[0] == (byte)PType.connect)
         {
             var guid = RandomNumberGenerator.GetBytes(16);
             var start = _options.StartSequence?.Invoke() ?? RandomNumberGenerator.GetInt32(0, 1 << 20);
-            var session = new GameSession(guid, start, _options.OutboxLimit) { Connection = connection };
+            var session = new GameSession(guid, start, _options.OutboxLimit, _fanOut) { Connection = connection };
             _sessions[session.Id] = session;
+            _fanOut.AddReceiver(session);
             connection.Session = session;
             var reply = new byte[21];
             reply[0] = (byte)PType.connect;
@@ -214,22 +234,18 @@ public sealed class GameServer : IDisposable
                 connection.EnqueueThenClose(DemoWorld.ServerFrame(new[] { (byte)PType.connect }));
                 return true;
             }
-            session.Connection?.Abort();
-            session.Connection = connection;
-            session.Reconnects++;
-            session.LastReconnectCount = received;
-            connection.Session = session;
-            var reply = new byte[5];
-            reply[0] = (byte)PType.connect;
-            BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(1), session.LastSequence);
-            connection.Enqueue(DemoWorld.ServerFrame(reply));
-            if (!session.TryGetSince(received, out var missed))
-                Note($"{connection.Remote}: some messages after {received} are no longer kept");
-            foreach (var frame in missed) connection.Enqueue(frame);
-            Note($"{connection.Remote}: session resumed after {received} messages, {missed.Count} resent");
+            var complete = session.Resume(connection, received, last =>
+            {
+                var reply = new byte[5];
+                reply[0] = (byte)PType.connect;
+                BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(1), last);
+                return DemoWorld.ServerFrame(reply);
+            }, out var resent);
+            if (!complete) Note($"{connection.Remote}: some messages after {received} are no longer kept");
+            Note($"{connection.Remote}: session resumed after {received} messages, {resent} resent");
             return true;
         }
-        FaultLocked(connection, $"handshake expected, got {payload.Length} bytes");
+        Fault(connection, $"handshake expected, got {payload.Length} bytes");
         return false;
     }
 
@@ -255,6 +271,11 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    private void Tick()
+    {
+        lock (_gate) _world.FlushMoves();
+    }
+
     private void SweepSessions()
     {
         var now = DateTime.UtcNow;
@@ -264,6 +285,7 @@ public sealed class GameServer : IDisposable
             {
                 _sessions.Remove(s.Id);
                 _world.Leave(s);
+                _fanOut.RemoveReceiver(s);
             }
         }
     }

@@ -32,6 +32,9 @@ public sealed class GameServerOptions
     /// <summary>The block map moves are checked against; the demo's map 1001 when unset.</summary>
     public DemoMap? Map { get; init; }
 
+    /// <summary>How often the moves of the last tick go out, one message per player that moved.</summary>
+    public TimeSpan MoveTick { get; init; } = TimeSpan.FromMilliseconds(50);
+
     /// <summary>Where the server's own log lines go (none when unset).</summary>
     public Action<string>? Log { get; init; }
 }

@@ -2,21 +2,26 @@ namespace Moonshell.DevServer.Game;
 
 /// <summary>
 /// One session of the reference server: its id, the client's sequence numbers, and the messages sent
-/// to it, kept so that a reconnect can resend what the client did not receive.
+/// to it, kept so that a reconnect can resend what the client did not receive. Its own lock guards the
+/// sequence number, the outbox and the connection, so readers and the fan-out never take the world's.
 /// </summary>
 internal sealed class GameSession
 {
-    private readonly Queue<byte[]> _outbox = new();
-    private readonly int _outboxLimit;
+    private readonly SessionOutbox _outbox;
+    private readonly FanOut _fanOut;
 
-    public GameSession(byte[] guid, int startSequence, int outboxLimit)
+    public GameSession(byte[] guid, int startSequence, int outboxLimit, FanOut fanOut)
     {
         Guid = guid;
         Id = Convert.ToHexString(guid);
         StartSequence = startSequence;
         LastSequence = startSequence;
-        _outboxLimit = Math.Max(outboxLimit, 0);
+        _outbox = new SessionOutbox(outboxLimit);
+        _fanOut = fanOut;
     }
+
+    /// <summary>Taken for the sequence number, the outbox and the connection.</summary>
+    public object Gate { get; } = new();
 
     public byte[] Guid { get; }
     public string Id { get; }
@@ -25,31 +30,61 @@ internal sealed class GameSession
     public int FramesAccepted { get; set; }
     public int Reconnects { get; set; }
     public int LastReconnectCount { get; set; } = -1;
-    public int MessagesSent { get; private set; }
+    public int MessagesSent
+    {
+        get
+        {
+            lock (Gate) return _outbox.Sent;
+        }
+    }
+
     public GameConnection? Connection { get; set; }
     public DateTime DetachedAt { get; set; }
     public DemoPlayer? Player { get; set; }
 
-    /// <summary>Sends a counted message (anything but heartbeats) and keeps it for a resend.</summary>
-    public void Send(byte[] frame)
+    /// <summary>Sends a counted message (anything but heartbeats): it goes out in order with the broadcasts.</summary>
+    public void Send(byte[] frame) => _fanOut.SendTo(this, frame);
+
+    /// <summary>Hands whole frames to the connection and keeps them for a resend (the fan-out calls this).</summary>
+    public void Deliver(byte[] frames, int messages)
     {
-        MessagesSent++;
-        if (_outboxLimit > 0)
+        GameConnection? connection;
+        lock (Gate)
         {
-            _outbox.Enqueue(frame);
-            while (_outbox.Count > _outboxLimit) _outbox.Dequeue();
+            _outbox.Add(frames, messages);
+            connection = Connection;
         }
-        Connection?.Enqueue(frame);
+        // Outside the lock: a full queue drops the connection, which must not happen while holding it.
+        // The fan-out is the only caller, so the order holds.
+        connection?.Enqueue(frames, messages);
     }
 
-    /// <summary>The kept messages from number <paramref name="received"/> on; false when some are no longer kept.</summary>
-    public bool TryGetSince(int received, out IReadOnlyList<byte[]> frames)
+    /// <summary>
+    /// Moves the session to a new connection after a reconnect: the reply first, then every kept
+    /// message after <paramref name="received"/>; false when some of them are no longer kept.
+    /// </summary>
+    public bool Resume(GameConnection connection, int received, Func<int, byte[]> reply, out int resent)
     {
-        var first = MessagesSent - _outbox.Count;
-        frames = _outbox.Skip(Math.Max(received - first, 0)).ToList();
-        return received >= first && received <= MessagesSent;
+        GameConnection? previous;
+        bool complete;
+        lock (Gate)
+        {
+            previous = Connection;
+            Connection = connection;
+            Reconnects++;
+            LastReconnectCount = received;
+            connection.Session = this;
+            connection.Enqueue(reply(LastSequence));
+            complete = _outbox.TryGetSince(received, out var missed, out resent);
+            foreach (var frames in missed) connection.Enqueue(frames, 1);
+        }
+        previous?.Abort();
+        return complete;
     }
 
-    public GameSessionInfo Snapshot() =>
-        new(Id, StartSequence, LastSequence, FramesAccepted, MessagesSent, Connection is not null, Reconnects, LastReconnectCount, Player?.Name ?? "");
+    public GameSessionInfo Snapshot()
+    {
+        lock (Gate)
+            return new(Id, StartSequence, LastSequence, FramesAccepted, _outbox.Sent, Connection is not null, Reconnects, LastReconnectCount, Player?.Name ?? "");
+    }
 }
