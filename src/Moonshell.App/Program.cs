@@ -49,6 +49,12 @@ if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not
     devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
+// Crash tests of the update's apply: the process kills itself right after the step named here.
+if (int.TryParse(Environment.GetEnvironmentVariable("MOONSHELL_KILL_AT_APPLY_STEP"), out var killAtApplyStep))
+    ApplyJournal.StepReached = step =>
+    {
+        if (step == killAtApplyStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+    };
 InputLimits.Apply();
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;

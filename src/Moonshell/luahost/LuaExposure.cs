@@ -50,6 +50,9 @@ public static class LuaExposure
     {
         typeof(SocketLayer),
         typeof(ProtoLayer),
+        typeof(SessionLink),
+        typeof(SessionLinkSettings),
+        typeof(SessionLinkState),
         typeof(PType),
         typeof(CProto),
         typeof(SessionLink),

@@ -31,7 +31,13 @@ public sealed class SessionLink
     private int _heardCount;
     private bool? _connectResult;
 
-    public SessionLink(string host, int port, SessionLinkSettings? settings = null, byte socketType = 1, Func<double>? clock = null)
+    /// <summary>A link with the default timing (the scripts' constructor).</summary>
+    public SessionLink(string host, int port)
+        : this(host, port, null)
+    {
+    }
+
+    public SessionLink(string host, int port, SessionLinkSettings? settings, byte socketType = 1, Func<double>? clock = null)
     {
         _host = host ?? "";
         _port = port;
