@@ -55,9 +55,6 @@ public static class LuaExposure
         typeof(SessionLinkState),
         typeof(PType),
         typeof(CProto),
-        typeof(SessionLink),
-        typeof(SessionLinkState),
-        typeof(SessionLinkSettings),
     };
 
     /// <summary>The block map and its path search.</summary>
