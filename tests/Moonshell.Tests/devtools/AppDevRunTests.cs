@@ -6,6 +6,7 @@ namespace Moonshell.Tests.devtools;
 /// A development run of the real client on a scratch copy of the demo (--demo-root): its console fed
 /// through a pipe, and a script saved while it runs.
 /// </summary>
+[Moonshell.Testing.ParallelSafe]
 public class AppDevRunTests : IDisposable
 {
     private readonly ScratchDemo _demo = new();

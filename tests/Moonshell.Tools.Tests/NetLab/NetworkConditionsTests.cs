@@ -9,6 +9,7 @@ namespace Moonshell.Tools.Tests.NetLab;
 /// network namespaces. The long form (every profile, the demo's release and 2,000 × 50 KB next to curl)
 /// runs on demand: tools/Moonshell.NetLab/netlab.sh table -- dotnet …/Moonshell.NetLab.dll drive.
 /// </summary>
+[Moonshell.Testing.ParallelSafe]
 public class NetworkConditionsTests
 {
     private static string Script => Path.Combine(RepoPaths.Root, "tools", "Moonshell.NetLab", "netlab.sh");
