@@ -101,11 +101,14 @@ public class DownloadQueueTests : IDisposable
             _ => new UpdateFault { Corrupt = true },
         };
         _h.Updates.Inject("1.0.1/" + path, fault);
-        // One good file still on its way when the fourth failure halts the queue (a 404 fails faster
-        // than a good file arrives on a loaded machine).
-        _h.Updates.Inject("1.0.1/Android/ui/panel0.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(400), StallAfterBytes = 100 });
+        // One good file still on its way when the fourth failure halts the queue: it is held mid-body
+        // until the halt has been seen, however long the failures take on a loaded machine.
+        var halted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Updates.Inject("1.0.1/Android/ui/panel0.ab",
+            new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 100, StallReleasedBy = halted.Task });
         var driver = _h.Start();
         Assert.Equal(StartupPhase.Halted, _h.RunToEnd());
+        halted.SetResult();
         var message = (string)typeof(FirstLang).GetField(slot)!.GetValue(null)!;
         Assert.Equal(message + path, driver.LastLoadInfo);
         Assert.Equal(4, fault.Hits);
