@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
 """The whole client's start-up update as a user meets it, next to curl and wget2.
 
-Builds the client and the pack tool in Release, builds the demo release with the pack tool, adds a
+Publishes the client as it ships (Release, linux-x64, ReadyToRun), builds the pack tool, builds the demo release with the pack tool, adds a
 resource version with one of three shapes of extra files (2,000 x 50 KB, 20,000 x 4 KB, 20 x 50 MB),
 serves it with nginx on 127.0.0.1, and runs, interleaved and each from a fresh data folder:
 
   client-headless   moonshell --headless --until-started (start files, lists, downloads, apply, Lua)
   client-window     the same in a window on a private Xvfb display
+  client-uptodate   headless again on a data folder the update already filled: the start-up floor
+                    (process start, start files, version check, hand-over) with nothing to fetch
   curl-5            curl --parallel --parallel-max 5, the same URLs into files
   curl-50           curl --parallel --parallel-max 50
   wget2-5           wget2 --max-threads 5
@@ -32,7 +34,7 @@ import time
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SHAPES = {"2000x50K": (2000, 50 * 1024), "20000x4K": (20000, 4 * 1024), "20x50M": (20, 50 * 1024 * 1024)}
-TOOLS = ["client-headless", "client-window", "curl-5", "curl-50", "wget2-5"]
+TOOLS = ["client-headless", "client-window", "client-uptodate", "curl-5", "curl-50", "wget2-5"]
 PEERS = ("curl-5", "curl-50", "wget2-5")
 VERSION = "2.0.0"
 
@@ -59,15 +61,18 @@ def free_port():
         return s.getsockname()[1]
 
 
-def build(work, source):
-    out = {}
-    for name, project in (("client", "src/Moonshell.App"), ("pack", "tools/Moonshell.Pack")):
-        folder = os.path.join(work, name)
-        log("building", project, "(Release)")
-        subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, project), "-o", folder],
-                       check=True, stdout=subprocess.DEVNULL)
-        out[name] = folder
-    return os.path.join(out["client"], "Moonshell.App"), os.path.join(out["pack"], "moonshell-pack")
+def build(work, source, ready_to_run):
+    """The client as it ships (published for linux-x64, ReadyToRun unless turned off) and the pack tool."""
+    client = os.path.join(work, "client")
+    pack = os.path.join(work, "pack")
+    log("publishing src/Moonshell.App (Release, linux-x64%s)" % (", ReadyToRun" if ready_to_run else ""))
+    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                    "-p:PublishReadyToRun=" + ("true" if ready_to_run else "false"), "-v", "q", "-nologo",
+                    os.path.join(source, "src/Moonshell.App"), "-o", client], check=True, stdout=subprocess.DEVNULL)
+    log("building tools/Moonshell.Pack (Release)")
+    subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, "tools/Moonshell.Pack"), "-o", pack],
+                   check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(client, "Moonshell.App"), os.path.join(pack, "moonshell-pack")
 
 
 def read_list(path):
@@ -221,11 +226,15 @@ def run_tool(tool, shape_ctx, scratch, display):
     env = dict(os.environ)
     if tool.startswith("client"):
         argv = [client, "--package", package, "--data-dir", target, "--no-dev-servers", "--until-started", "--network", "lan"]
-        if tool == "client-headless":
+        if tool == "client-window":
+            env["DISPLAY"] = display
+        else:
             argv.append("--headless")
             env.pop("DISPLAY", None)
-        else:
-            env["DISPLAY"] = display
+        if tool == "client-uptodate":
+            wall, rss, cpu, code, tail = timed(argv, env=env)
+            if code != 0:
+                sys.exit(f"{tool} (filling run) failed ({code}):\n{tail}")
         wall, rss, cpu, code, tail = timed(argv, env=env)
         if code != 0 or "start-up LuaRunning" not in tail:
             sys.exit(f"{tool} failed ({code}):\n{tail}")
@@ -258,6 +267,7 @@ def main():
     parser.add_argument("--shapes", default=",".join(SHAPES))
     parser.add_argument("--tools", default=",".join(TOOLS))
     parser.add_argument("--keep", help="work folder to use and keep (default: a temporary one, removed)")
+    parser.add_argument("--no-ready-to-run", action="store_true", help="publish the client without ReadyToRun code")
     parser.add_argument("--source", default=REPO, help="source tree to build the client and pack tool from (an older commit, for before/after)")
     args = parser.parse_args()
     shapes = [s for s in args.shapes.split(",") if s]
@@ -272,7 +282,7 @@ def main():
     ensure_packages()
     work = args.keep or tempfile.mkdtemp(prefix="moonshell-wcu-")
     os.makedirs(work, exist_ok=True)
-    client, pack = build(work, os.path.abspath(args.source))
+    client, pack = build(work, os.path.abspath(args.source), not args.no_ready_to_run)
     xvfb, display = start_xvfb() if "client-window" in tools else (None, None)
     results = {}
     try:
@@ -308,6 +318,7 @@ def main():
 def print_shape(shape, files, tools, results):
     rows = {t: results[(shape, t)] for t in tools if (shape, t) in results}
     peers = [t for t in rows if t in PEERS]
+    # The floor is not compared with the peers: it is what the client costs with nothing to fetch.
     best_min = min((min(r[0] for r in rows[t]) for t in peers), default=None)
     best_med = min((statistics.median(r[0] for r in rows[t]) for t in peers), default=None)
     print(f"\n{shape}: {files} files fetched, {len(next(iter(rows.values())))} runs each")

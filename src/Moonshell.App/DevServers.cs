@@ -30,8 +30,11 @@ public sealed class DevServers : IDisposable
     /// <summary>True when another client's servers answered on the HTTP port and serve the same folder.</summary>
     public bool Reused { get; private set; }
 
-    /// <summary>The update URL format of a package served by these servers.</summary>
-    public static string UpdateUrl => $"http://127.0.0.1:{DevServerSettings.HttpPort}{DevServerSettings.UpdatePrefix}";
+    /// <summary>
+    /// The update URL format of a package served by these servers: the "{0}" path part carries the
+    /// time stamp or the file's CRC, so no cache between client and server can hand out a stale copy.
+    /// </summary>
+    public static string UpdateUrl => $"http://127.0.0.1:{DevServerSettings.HttpPort}/stamped/{{0}}/";
 
     /// <summary>Starts what it can; <paramref name="updateRoot"/> null leaves the update server out.</summary>
     public static DevServers Start(string? updateRoot)
@@ -43,7 +46,7 @@ public sealed class DevServers : IDisposable
         http.Add(info);
         if (updateRoot is not null && Directory.Exists(updateRoot))
         {
-            servers.Updates = new UpdateFilesEndpoint(updateRoot, DevServerSettings.UpdatePrefix);
+            servers.Updates = new UpdateFilesEndpoint(updateRoot, DevServerSettings.UpdatePrefix).WithStampedPrefix();
             http.Add(servers.Updates);
             info.UpdateRoot = servers.Updates.Root;
         }
@@ -90,6 +93,11 @@ public sealed class DevServers : IDisposable
 
     private void StartGameServer(DevServerInfoEndpoint info)
     {
+        if (DevServerSettings.ExternalGameServer)
+        {
+            Console.WriteLine($"dev servers: the scripts play on the game server {DevSettings.GameHost}:{DevSettings.GamePort}; none started here");
+            return;
+        }
         var wanted = DevServerSettings.GamePort;
         var settings = ProtoSettings.FromBuildSettings();
         string? moved = null;

@@ -27,6 +27,15 @@ DevServerSettings.PortOverride = options.DevPort;
 DevServerSettings.GamePortOverride = options.GamePort;
 // Without servers of its own a run still tells the scripts which game server to use.
 if (options.NoDevServers && options.GamePort is > 0) DevSettings.GamePort = options.GamePort.Value;
+void UseGivenGameServer()
+{
+    if (options.GameServerHost is null) return;
+    DevSettings.GameHost = options.GameServerHost;
+    DevSettings.GamePort = options.GameServerPort!.Value;
+}
+UseGivenGameServer();
+DevServerSettings.ExternalGameServer = options.GameServerHost is not null;
+DevSettings.PlayerName = options.Player;
 // The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
     : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);
@@ -40,11 +49,19 @@ if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not
     devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
 BuildSettings.LoadFromPackage(Application.PackagePath);
+// Crash tests of the update's apply: the process kills itself right after the step named here.
+if (int.TryParse(Environment.GetEnvironmentVariable("MOONSHELL_KILL_AT_APPLY_STEP"), out var killAtApplyStep))
+    ApplyJournal.StepReached = step =>
+    {
+        if (step == killAtApplyStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+    };
 InputLimits.Apply();
 // The start-up's exit paths end the process the way the scripts' exit does.
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
 using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot);
+// Servers reused from another client name their game port; the command line's server holds.
+UseGivenGameServer();
 
 var world = World.Current;
 StartupScene.Register();
@@ -85,6 +102,8 @@ if (!headless) DevStatsOverlay.Register(world, showErrors: devScripts is not nul
 int frames;
 if (headless)
 {
+    // The console's click, drag, type and key lines drive it.
+    Input.Source = new ScriptedInput();
     frames = HeadlessLoop.Run(world, options.TargetFps, options.Frames);
     world.RequestQuit();
 }

@@ -190,7 +190,7 @@ public class EffectScreenshotTests
     }
 
     [WindowFact]
-    public void The_opening_movie_fills_the_window_on_black_and_a_key_stops_it()
+    public void The_opening_movie_fills_the_window_on_black_and_a_key_press_stops_it()
     {
         WindowThread.Run(() =>
         {
@@ -228,12 +228,11 @@ public class EffectScreenshotTests
                 WindowRun.AssertColor(shot, new Vector2(400, 570), new Color32(0, 0, 0, 255), 2, "the bar above " + w);
                 Assert.True(movie.IsPlaying);
 
-                var input = new ScriptedInput();
-                var after = WindowRun.Capture(frames: 4, beforeCapture: f =>
+                // A real key press on the window's display (the window polls it at the next frame).
+                var after = WindowRun.Capture(frames: 8, beforeCapture: f =>
                 {
-                    if (f != 1) return;
-                    Input.Source = input;
-                    input.TapKey(KeyCode.Escape);
+                    if (f == 1) XdoTool.Run(["mousemove", .. XdoTool.Point(new Vector2(400, 300))]);
+                    if (f == 2) XdoTool.Run("key", "--delay", "0", "Escape");
                 }, name: "movie-stopped");
                 Assert.False(movie.IsPlaying);
                 Assert.True(movie.StoppedByInput);

@@ -31,7 +31,7 @@ public static partial class LabDriver
         var lines = args.Int("lines", 200);
         var self = typeof(LabDriver).Assembly.Location;
         var random = new Random();
-        var work = Directory.CreateTempSubdirectory("moonshell-netlab-work-").FullName;
+        var work = Directory.CreateTempSubdirectory("moonshell-labwork-").FullName;
         var ok = true;
         var processes = new List<LabProcess>();
         try
@@ -84,6 +84,26 @@ public static partial class LabDriver
                     }
                 }
                 Console.WriteLine($"row: update | {profile} | {name} | {release.Files} files, {release.Bytes / 1048576.0:0.0} MB | client {Figures(client)} | curl {Figures(curl)} | ratio {Ratio(client, curl)}");
+            }
+
+            // HTTP assets as the scripts load them, under the profile's loss (and partition).
+            using (partition > 0 ? Partition(script, partition, random.NextDouble() * 2 + 0.5) : null)
+            {
+                var r = LabProcess.Run(clientNs, TimeSpan.FromMinutes(10), "dotnet", self, "assets",
+                    "--urls", lab.CurlConfig, "--server-root", lab.ServerRoot, "--count", "20");
+                var line = AssetLine().Match(r.Output);
+                if (r.Code != 0 || !line.Success) Fail(ref ok, $"HTTP assets failed ({r.Code}): {r.Output}");
+                Console.WriteLine($"row: assets | {profile} | {(line.Success ? line.Value : "none")}");
+            }
+
+            // The runtime hot update of the same release, under the profile (and its partition).
+            using (partition > 0 ? Partition(script, partition, random.NextDouble() * 2 + 0.5) : null)
+            {
+                var r = LabProcess.Run(clientNs, TimeSpan.FromMinutes(30), "dotnet", self, "hotupdate",
+                    "--server-root", lab.ServerRoot, "--url-format", $"http://{address}:{HttpPort}/stamped/{{0}}/lab/", "--data", Path.Combine(work, "hot"));
+                var line = HotUpdateLine().Match(r.Output);
+                if (r.Code != 0 || !line.Success) Fail(ref ok, $"hot update failed ({r.Code}): {r.Output}");
+                Console.WriteLine($"row: hotupdate | {profile} | {(line.Success ? line.Value : "none")}");
             }
 
             // Two players chat through the profile; under "tunnel" the link breaks for the partition.
@@ -178,6 +198,12 @@ public static partial class LabDriver
 
     [GeneratedRegex(@"update done ms=(\d+)")]
     private static partial Regex DoneLine();
+
+    [GeneratedRegex(@"hotupdate files=.*")]
+    private static partial Regex HotUpdateLine();
+
+    [GeneratedRegex(@"assets asked=.*")]
+    private static partial Regex AssetLine();
 
     [GeneratedRegex(@"name=.*")]
     private static partial Regex ChatLine();

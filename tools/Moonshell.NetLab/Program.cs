@@ -4,7 +4,7 @@ using Moonshell.NetLab;
 // what it starts in the namespaces.
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("moonshell-netlab drive [--short] [--runs N] [--files N] [--lines N] | update | serve-game | chat");
+    Console.Error.WriteLine("moonshell-netlab drive [--short] [--runs N] [--files N] [--lines N] | update | assets | hotupdate | serve-game | chat");
     return 2;
 }
 var rest = new LabArgs(args.Skip(1));
@@ -14,5 +14,7 @@ return args[0] switch
     "update" => UpdateRun.Run(rest),
     "serve-game" => GameServe.Run(rest),
     "chat" => ChatRun.Run(rest),
+    "assets" => AssetRun.Run(rest),
+    "hotupdate" => HotUpdateRun.Run(rest),
     _ => 2,
 };

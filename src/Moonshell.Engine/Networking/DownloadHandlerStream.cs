@@ -17,6 +17,14 @@ namespace Moonshell.Engine.Networking;
 /// </summary>
 public abstract class DownloadHandlerStream : DownloadHandler
 {
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    /// <summary>The status of the response being streamed, set before <see cref="BeginContent"/> (200 for local files).</summary>
+    protected internal long ResponseStatus { get; internal set; } = 200;
+
+    /// <summary>The headers of the response being streamed (case-insensitive names), set before <see cref="BeginContent"/>; empty for local files.</summary>
+    protected internal IReadOnlyDictionary<string, string> ResponseHeaders { get; internal set; } = NoHeaders;
+
     /// <summary>The response is in; <paramref name="expectedLength"/> is the announced length or -1.</summary>
     protected internal abstract bool BeginContent(long expectedLength);
 

@@ -11,15 +11,19 @@ internal static class HttpTransport
 {
     private const int ChunkSize = 64 * 1024;
     private const long MaxPreallocation = 64L * 1024 * 1024;
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(DecompressionMethods.All), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> SharedIdentityClient = new(() => CreateClient(DecompressionMethods.None), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static HttpClient Client => SharedClient.Value;
 
-    private static HttpClient CreateClient()
+    /// <summary>The client that asks for no content coding: byte ranges then count bytes of the file itself.</summary>
+    public static HttpClient IdentityClient => SharedIdentityClient.Value;
+
+    private static HttpClient CreateClient(DecompressionMethods decompression)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = decompression,
             UseCookies = false,
             // Pooled connections are renewed now and then so DNS changes of the servers are seen.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -34,12 +38,12 @@ internal static class HttpTransport
     public static async Task<TransferOutcome> SendAsync(
         Uri uri, string method, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? upload, string? uploadType,
         TransferDeadline deadline, Action<long> onResponseCode, Action<long, long> onProgress, DownloadHandlerStream? sink = null,
-        long maxBytes = 0)
+        long maxBytes = 0, bool acceptCompressed = true)
     {
         try
         {
             using var message = BuildMessage(uri, method, headers, upload, uploadType);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await (acceptCompressed ? Client : IdentityClient).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             deadline.Touch();
             var code = (long)response.StatusCode;
             onResponseCode(code);
@@ -54,6 +58,8 @@ internal static class HttpTransport
             }
             else if (sink is not null && code < 400)
             {
+                sink.ResponseStatus = code;
+                sink.ResponseHeaders = responseHeaders;
                 await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
                 await StreamBodyAsync(stream, expected, sink, deadline, onProgress, maxBytes).ConfigureAwait(false);
                 return TransferOutcome.Success(Array.Empty<byte>(), code, responseHeaders, streamed: true);

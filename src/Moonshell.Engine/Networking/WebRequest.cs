@@ -88,6 +88,22 @@ public sealed class WebRequest : IDisposable
 
     private long _maxResponseBytes;
 
+    /// <summary>
+    /// Whether an http(s) request offers gzip, deflate and brotli and decodes the answer (default
+    /// true). Off, the body comes as the server stores it, so a byte range counts bytes of the file.
+    /// </summary>
+    public bool AcceptCompressed
+    {
+        get => _acceptCompressed;
+        set
+        {
+            if (IsSent) Debug.LogWarning("web request: AcceptCompressed set after sending is ignored");
+            else _acceptCompressed = value;
+        }
+    }
+
+    private bool _acceptCompressed = true;
+
     public bool IsSent => _operation is not null;
 
     /// <summary>Set on the main thread in the frame in which the request completes.</summary>
@@ -261,7 +277,7 @@ public sealed class WebRequest : IDisposable
                 return Rejected("Malformed URL", "malformed http URL");
             using var deadline = new TransferDeadline(_abort.Token, idleSeconds, _timeout, limits);
             return await HttpTransport.SendAsync(uri, Method, _requestHeaders, _upload, _uploadType, deadline,
-                code => Interlocked.Exchange(ref _responseCode, code), OnProgress, DownloadHandler as DownloadHandlerStream, _maxResponseBytes).ConfigureAwait(false);
+                code => Interlocked.Exchange(ref _responseCode, code), OnProgress, DownloadHandler as DownloadHandlerStream, _maxResponseBytes, _acceptCompressed).ConfigureAwait(false);
         }
         if (url.StartsWith(FileUrl.Prefix, StringComparison.OrdinalIgnoreCase))
         {

@@ -21,6 +21,12 @@ public static class FirstLang
     /// <summary>The scripts failed to compile or to start; the script's file and line follow.</summary>
     public static string FIRST_MSG_21 = "";
 
+    /// <summary>Not enough room on the volume for the update: "{0}" the megabytes needed, "{1}" the megabytes free.</summary>
+    public static string FIRST_MSG_22 = "";
+
+    /// <summary>The disk-space message of a package whose texts predate it.</summary>
+    public const string DiskFullDefault = "存储空间不足，更新需要{0}MB，可用{1}MB，请清理后重试";
+
     private static readonly char[] LineBreaks = { '\r', '\n' };
 
     private static readonly Dictionary<string, FieldInfo> Slots = typeof(FirstLang)

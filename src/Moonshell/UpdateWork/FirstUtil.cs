@@ -60,6 +60,7 @@ public static class FirstUtil
     {
         SDKName = ApkUrl = ApkId = PackageName = UpdateUrl = LoadRootPath = CheckHideCtr = mixCodePre = CtrPara1 = CtrPara2 = "";
         platform = null;
+        ReleaseSdk = null;
         newVersion = null;
         IsShowLog = true;
         BgLoading = null;
@@ -143,18 +144,28 @@ public static class FirstUtil
 
     public static void ExitApp(bool isRemoveOut)
     {
-        if (isRemoveOut && Directory.Exists(OutDir))
+        if (isRemoveOut)
         {
-            try
-            {
-                Directory.Delete(OutDir, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Moonshell.Engine.Debug.LogError($"could not delete {OutDir}: {e.Message}");
-            }
+            // The journal and the temporary folder go too: an apply or download left over from
+            // before would otherwise be replayed into the fresh folder at the next start.
+            AtomicFileWriter.DeleteQuietly(ApplyJournal.CurrentPath);
+            DeleteFolder(OutTmpDir);
+            DeleteFolder(OutDir);
         }
         QuitApplication();
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Moonshell.Engine.Debug.LogError($"could not delete {folder}: {e.Message}");
+        }
     }
 
     public static void RefreshShaderInEditor(GameObject go) { }

@@ -47,6 +47,8 @@ public sealed class UpdateDownloader
     public bool downloadHalted;
     private int queueFrameCounter;
     private int progressFrameCounter;
+    private long shownBytes;
+    private readonly TransferRate rate = new();
     private bool draining;
     private bool drainAgain;
     private bool stopped;
@@ -93,6 +95,7 @@ public sealed class UpdateDownloader
             FinishDownloads();
             return;
         }
+        if (!HasRoom()) return;
         if (totalSize <= 1024 || Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork)
         {
             StartDownloads(downloadList);
@@ -102,6 +105,18 @@ public sealed class UpdateDownloader
         WaitingForConfirmation = true;
         // Without a view nobody can be asked: start, as the view does when its alert is missing.
         if (!_host.ShowAlert(sizeMb, OnUpdateConfirmed, OnUpdateCancelled)) OnUpdateConfirmed();
+    }
+
+    /// <summary>False (and halted with the sizes) when the writable folder's volume cannot take the update.</summary>
+    private bool HasRoom()
+    {
+        var need = DiskSpaceCheck.BytesToFetch(downloadList, p => FirstResource.GetFileSize(p) * 1024L, TempDir)
+                   + DiskSpaceCheck.Reserve + DiskSpaceCheck.BytesPerListedFile * ((FirstResource.SdFileDic?.Count ?? 0) + downloadList.Count);
+        if (DiskSpaceCheck.FreeBytes(Application.PersistentDataPath) is not { } free || free >= need) return true;
+        FirstUtil.WriteLog("not enough space: need {0} bytes, {1} free", need, free);
+        downloadHalted = true;
+        _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free));
+        return false;
     }
 
     private void OnUpdateConfirmed()
@@ -170,12 +185,15 @@ public sealed class UpdateDownloader
             StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
             // Every file here is checked again before it is used (it passes by only with its CRC).
             Staging = true,
+            Resumable = true,
         });
+        if (fetch.RangeFrom > 0) FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
         // A retry goes before the files lined up, as it goes to the front of the queue.
         slots.Add(fetch, first: failCounts.ContainsKey(path));
         yield return fetch;
         // Lined up but never sent (stopped, halted or held by the SDK): not a try of the path.
         if (stopped || fetch.Cancelled) yield break;
+        if (fetch.RangeRefused is { } refused) FirstUtil.WriteLog("download resume refused: {0}: {1}", path, refused);
         StartupFetchReport.Instance.Report(fetch);
         if (fetch.Result == FetchResult.Stored && fetch.Crc != needCrc) storedCrcs[path] = fetch.Crc;
         else storedCrcs.Remove(path);
@@ -297,11 +315,27 @@ public sealed class UpdateDownloader
                 StartNextQueued();
             }
         }
-        if (!activeRequests.IsEmpty && ++progressFrameCounter > 5)
-        {
-            progressFrameCounter = 0;
-            RefreshProgress();
-        }
+        if (!activeRequests.IsEmpty && !downloadHalted) ShowBytes();
+    }
+
+    /// <summary>
+    /// Once a frame while files are in flight: the bar and the size text follow the bytes arrived
+    /// so far (finished files plus the parts of those running), with speed and time left. The text
+    /// changes at most a few times a second.
+    /// </summary>
+    private void ShowBytes()
+    {
+        long inFlight = 0;
+        foreach (var fetch in activeRequests.Values) inFlight += fetch.ResumedFrom + Math.Max(0, fetch.BytesReceived);
+        var total = totalSize * 1024L;
+        // A file that ended on its worker and is not accounted yet counts in neither sum for a frame.
+        var done = Math.Max(shownBytes, Math.Min(total, doneSize * 1024L + inFlight));
+        shownBytes = done;
+        rate.Sample(done);
+        if (total > 0) _host.Progress = progressBase + (int)(done * progressSpan / total);
+        if (++progressFrameCounter < 8) return;
+        progressFrameCounter = 0;
+        _host.LoadInfo = UpdateProgressText.Format(done, total, rate.BytesPerSecond);
     }
 
     /// <summary>Applies the finished downloads: the new list beside the old, the moves, the list into place, then the temporary folder goes.</summary>
@@ -363,6 +397,18 @@ public sealed class UpdateDownloader
             ReportWriteError("filelist.txt", e);
             return "filelist.txt";
         }
+        try
+        {
+            ApplyJournal.Write(newList, downloadList.Where(FirstUtil.IsSafeListPath).Select(p => new KeyValuePair<string, string>(p, merged.TryGetValue(p, out var crc) ? crc : "")));
+        }
+        catch (Exception e)
+        {
+            AtomicFileWriter.DeleteQuietly(newList);
+            ReportWriteError(ApplyJournal.FileName, e);
+            return "filelist.txt";
+        }
+        var step = 0;
+        ApplyJournal.Step(step);
         var moved = new List<string>();
         var movedFolders = new List<string>();
         foreach (var (folder, paths) in ByFolder(downloadList))
@@ -370,6 +416,7 @@ public sealed class UpdateDownloader
             if (folder.Length > 0 && TryMoveWholeFolder(folder, paths))
             {
                 movedFolders.Add(folder);
+                ApplyJournal.Step(++step);
                 continue;
             }
             var folderMade = false;
@@ -383,6 +430,7 @@ public sealed class UpdateDownloader
                     // Moved, not copied: one rename per file, and never a half file under a listed name.
                     File.Move(TempDir + path, target, overwrite: true);
                     moved.Add(path);
+                    ApplyJournal.Step(++step);
                 }
                 catch (Exception e)
                 {
@@ -402,6 +450,8 @@ public sealed class UpdateDownloader
             Undo(moved, movedFolders, newList);
             return "filelist.txt";
         }
+        ApplyJournal.Step(++step);
+        ApplyJournal.Delete();
         FirstResource.BaseFileDic?.Clear();
         FirstResource.SetSdFileDic(merged);
         return null;
@@ -454,7 +504,6 @@ public sealed class UpdateDownloader
     /// <summary>Puts the moved files and folders back into the temporary folder and drops the new list (best effort: renames).</summary>
     private static void Undo(List<string> moved, List<string> movedFolders, string newList)
     {
-        AtomicFileWriter.DeleteQuietly(newList);
         foreach (var path in moved)
         {
             try
@@ -477,6 +526,10 @@ public sealed class UpdateDownloader
                 Moonshell.Engine.Debug.LogWarning($"could not put {folder} back into the temporary folder: {e.Message}");
             }
         }
+        // The list goes after the files: a crash before this point finishes the apply at the next
+        // start instead (the journal with its list), and a journal without its list is over.
+        AtomicFileWriter.DeleteQuietly(newList);
+        ApplyJournal.Delete();
     }
 
     private static void ReportWriteError(string path, Exception e)

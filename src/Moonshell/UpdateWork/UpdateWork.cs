@@ -417,6 +417,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
             Halt(lockProblem!);
             yield break;
         }
+        // An apply cut short by a crash is finished before any list is read.
+        if (!ApplyJournal.Recover(FirstUtil.OutDir, FirstUtil.OutTmpDir)) stateWriteFailed = "filelist.txt";
         IOSSDK.Call("InitSdk", null);
         FLog.logloadStartBeforeLogin();
         var root = FirstUtil.GetStreamingAssetsPathNoTarget();

@@ -26,13 +26,24 @@ internal sealed class FetchFileSink : DownloadHandlerStream
     private int _keptCount;
     private long _received;
     private long _expected = -1;
+    private long _resumedFrom;
+    private readonly ResumablePart? _resume;
+    // The body goes to the target's resumable part (kept when the transfer breaks) instead of a unique temporary file.
+    private bool _inPart;
 
-    public FetchFileSink(FetchRequest request, IFetchCheck? check)
+    public FetchFileSink(FetchRequest request, IFetchCheck? check, ResumablePart? resume)
     {
         _request = request;
         _target = request.TargetPath;
         _check = check;
+        _resume = resume;
     }
+
+    /// <summary>Bytes of the file that were on disk from an earlier try and were not fetched again (0 unless resumed).</summary>
+    public long ResumedFrom => Interlocked.Read(ref _resumedFrom);
+
+    /// <summary>Why an answer to a range request was refused (its part is dropped, the next try fetches the whole file).</summary>
+    public string? RangeRefused { get; private set; }
 
     /// <summary>Set once the body was complete (or refused by the check); null while running and after a failed transfer.</summary>
     public FetchResult? Outcome { get; private set; }
@@ -52,12 +63,27 @@ internal sealed class FetchFileSink : DownloadHandlerStream
     protected override bool BeginContent(long expectedLength)
     {
         Interlocked.Exchange(ref _expected, expectedLength);
+        if (_resume is not null && _target is not null)
+        {
+            if (ResponseStatus == 206) return ContinuePart(_resume, expectedLength);
+            // The server sent the whole file (no ranges, or the validator no longer matches): start over.
+            ResumablePart.Delete(_target);
+        }
         _inspector = _check?.Begin(_request, expectedLength);
         if (_request.KeepBytes)
             _kept = new byte[expectedLength >= 0 && expectedLength <= MaxKeptPreallocation ? expectedLength : 16 * 1024];
         if (_target is null) return true;
         try
         {
+            if (_request.Resumable && ResponseStatus == 200 && expectedLength > 0 && ResumablePart.ValidatorOf(ResponseHeaders) is { } validator)
+            {
+                FirstUtil.CreateFileDirectory(_target);
+                ResumablePart.WriteInfo(_target, _request.NeedCrc, validator, expectedLength);
+                _tempPath = _target + ResumablePart.PartSuffix;
+                _inPart = true;
+                _file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+                return true;
+            }
             _file = AtomicFileWriter.CreateTemp(_target, out var temp);
             _tempPath = temp;
         }
@@ -128,6 +154,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
             _file = null;
             File.Move(_tempPath, _target, overwrite: true);
             _tempPath = null;
+            if (_inPart) AtomicFileWriter.DeleteQuietly(_target + ResumablePart.InfoSuffix);
             Outcome = FetchResult.Stored;
         }
         catch (Exception e) when (IsWriteFailure(e))
@@ -141,7 +168,126 @@ internal sealed class FetchFileSink : DownloadHandlerStream
     protected override void AbortContent()
     {
         _kept = null;
+        if (_inPart && RangeRefused is null && Outcome is null && WriteError is null)
+        {
+            // Cut short: what arrived stays for the next try, which asks for the rest.
+            CloseQuietly();
+            _file = null;
+            _tempPath = null;
+            return;
+        }
         Discard();
+    }
+
+    /// <summary>
+    /// A 206 to the range request: taken only when it is exactly the rest of the same file (range
+    /// from the part's end to the known length, same validator); the bytes on disk then go through
+    /// the CRC and the stored-bytes check first, and the body is appended to them.
+    /// </summary>
+    private bool ContinuePart(ResumablePart part, long expectedLength)
+    {
+        var why = CheckRangeAnswer(part, expectedLength);
+        if (why is not null)
+        {
+            RangeRefused = why;
+            ResumablePart.Delete(part.Target);
+            Refuse("Range answer refused: " + why);
+            return false;
+        }
+        _inspector = _check?.Begin(_request, part.TotalLength);
+        try
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                using var existing = new FileStream(part.PartPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                long left = part.Length;
+                while (left > 0)
+                {
+                    var n = existing.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                    if (n == 0) throw new IOException("the part is shorter than it was");
+                    _crc.Append(buffer.AsSpan(0, n));
+                    if (_inspector?.Append(buffer.AsSpan(0, n)) is { } reason)
+                    {
+                        RejectReason = reason;
+                        Outcome = FetchResult.Rejected;
+                        ResumablePart.Delete(part.Target);
+                        Refuse("Rejected: " + reason);
+                        return false;
+                    }
+                    left -= n;
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+            _tempPath = part.PartPath;
+            _inPart = true;
+            _file = new FileStream(part.PartPath, FileMode.Open, FileAccess.Write, FileShare.None, bufferSize: 1);
+            _file.SetLength(part.Length);
+            _file.Seek(part.Length, SeekOrigin.Begin);
+            Interlocked.Exchange(ref _resumedFrom, part.Length);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            RangeRefused = "the part could not be read: " + e.Message;
+            CloseQuietly();
+            _file = null;
+            ResumablePart.Delete(part.Target);
+            Refuse("Range answer refused: " + RangeRefused);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Null when a 206 answers the range request as asked, else what is wrong with it.</summary>
+    private string? CheckRangeAnswer(ResumablePart part, long expectedLength)
+    {
+        if (!ResponseHeaders.TryGetValue("Content-Range", out var range)) return "no Content-Range";
+        if (!TryParseContentRange(range, out var first, out var last, out var total)) return "Content-Range '" + range + "' unreadable";
+        if (first != part.Length || total != part.TotalLength || last != total - 1)
+            return "Content-Range '" + range + "' is not the rest from " + part.Length.ToString(CultureInfo.InvariantCulture);
+        if (expectedLength >= 0 && expectedLength != total - first) return "the length does not match the Content-Range";
+        if (ResponseHeaders.TryGetValue("Content-Encoding", out var coding) && coding.Length > 0 && !coding.Equals("identity", StringComparison.OrdinalIgnoreCase))
+            return "a coded range (" + coding + ")";
+        if (part.ValidatorIsEtag)
+        {
+            if (!ResponseHeaders.TryGetValue("ETag", out var etag) || etag != part.Validator) return "the ETag changed";
+        }
+        else if (ResponseHeaders.TryGetValue("Last-Modified", out var modified) && modified != part.Validator)
+        {
+            return "the file changed (Last-Modified)";
+        }
+        return null;
+    }
+
+    // "bytes FIRST-LAST/TOTAL"
+    private static bool TryParseContentRange(string text, out long first, out long last, out long total)
+    {
+        first = last = total = -1;
+        var s = text.AsSpan().Trim();
+        if (!s.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+        s = s[6..].Trim();
+        var dash = s.IndexOf('-');
+        var slash = s.IndexOf('/');
+        if (dash <= 0 || slash <= dash) return false;
+        const NumberStyles digits = NumberStyles.None;
+        return long.TryParse(s[..dash], digits, CultureInfo.InvariantCulture, out first)
+               && long.TryParse(s[(dash + 1)..slash], digits, CultureInfo.InvariantCulture, out last)
+               && long.TryParse(s[(slash + 1)..], digits, CultureInfo.InvariantCulture, out total)
+               && first <= last && last < total;
+    }
+
+    private void CloseQuietly()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+        }
     }
 
     private void Keep(ReadOnlySpan<byte> chunk)
@@ -165,6 +311,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         _file = null;
         if (_tempPath is not null) AtomicFileWriter.DeleteQuietly(_tempPath);
         _tempPath = null;
+        if (_inPart && _target is not null) ResumablePart.Delete(_target);
     }
 
     private static bool IsWriteFailure(Exception e) =>

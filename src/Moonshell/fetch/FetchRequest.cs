@@ -34,6 +34,12 @@ public sealed class FetchRequest
     /// </summary>
     public bool Staging { get; init; }
 
+    /// <summary>
+    /// A transfer cut short leaves its bytes for the next try, which asks only for the rest (a range
+    /// request naming the first answer's validator). The whole file's CRC still decides.
+    /// </summary>
+    public bool Resumable { get; init; }
+
     public string LogName => Name ?? ListPath;
 
     /// <summary>The full path of the file, or null when the list path would leave the folder.</summary>

@@ -22,13 +22,23 @@ public sealed class VerifiedFetch : AsyncOperation
     private readonly WebRequest _web;
     private readonly FetchFileSink _sink;
     private readonly World _world;
+    private readonly ResumablePart? _part;
     private int _state;
 
     private VerifiedFetch(FetchRequest request)
     {
         Request = request;
-        _sink = new FetchFileSink(request, StoredBytesCheck);
+        var target = request.Resumable && !request.KeepBytes ? request.TargetPath : null;
+        _part = target is null ? null : ResumablePart.Find(target, request.NeedCrc);
+        _sink = new FetchFileSink(request, StoredBytesCheck, _part);
         _web = new WebRequest(request.Url, WebRequest.MethodGet, _sink);
+        if (_part is not null)
+        {
+            _web.SetRequestHeader("Range", "bytes=" + _part.Length.ToString(CultureInfo.InvariantCulture) + "-");
+            _web.SetRequestHeader("If-Range", _part.Validator);
+            // The part holds the file's own bytes: the rest must come uncoded to continue them.
+            _web.AcceptCompressed = false;
+        }
         _world = World.Current;
     }
 
@@ -59,6 +69,15 @@ public sealed class VerifiedFetch : AsyncOperation
 
     /// <summary>Bytes of the body received so far; readable from any thread while the fetch runs.</summary>
     public long BytesReceived => _sink.BytesReceived;
+
+    /// <summary>Bytes kept from an interrupted earlier try that this fetch continues (0 when it fetches the whole file).</summary>
+    public long ResumedFrom => _sink.ResumedFrom;
+
+    /// <summary>The length of the part this fetch asks to continue (0 when it asks for the whole file).</summary>
+    public long RangeFrom => _part?.Length ?? 0;
+
+    /// <summary>Why the answer to the range request was refused (null when none was refused).</summary>
+    public string? RangeRefused => _sink.RangeRefused;
 
     /// <summary>The length the server announced, or -1 (also before the response starts).</summary>
     public long ExpectedBytes => _sink.ExpectedBytes;
@@ -168,6 +187,8 @@ public sealed class VerifiedFetch : AsyncOperation
             Result = FetchResult.DownloadFailed;
             DownloadError = _web.Error ?? "Request not done";
             Bytes = null;
+            // The range does not fit the file any more: the next try fetches it whole.
+            if (_part is not null && _web.ResponseCode == 416) ResumablePart.Delete(_part.Target);
         }
         _web.Dispose();
         MarkDone();

@@ -8,8 +8,10 @@ namespace Moonshell.DevServer.Update;
 
 /// <summary>
 /// Serves a folder as plain static files under a URL prefix (GET and HEAD, Content-Length,
-/// Content-Type by extension, Last-Modified), exactly what any static web server would do, so the
-/// client never depends on this server. For tests it can inject faults per path or path prefix and
+/// Content-Type by extension, Last-Modified and ETag, single byte ranges with If-Range), exactly
+/// what any static web server would do, so the client never depends on this server. With a stamped
+/// prefix it also serves "/stamped/ANY/path" as "path", as a server configured for update URLs
+/// with a "{0}" path part does. For tests it can inject faults per path or path prefix and
 /// keeps a record of the requests it saw. Paths that would leave the folder get 404.
 /// </summary>
 public sealed class UpdateFilesEndpoint : IDevEndpoint
@@ -72,18 +74,49 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         lock (_gate) _requests.Clear();
     }
 
-    public void Map(IEndpointRouteBuilder routes) =>
-        routes.MapMethods(Prefix + "{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, Handle);
+    /// <summary>The URL path whose next segment is a stamp to drop ("/stamped/"), or null.</summary>
+    public string? StampedPrefix { get; private set; }
 
-    private async Task Handle(HttpContext context)
+    /// <summary>Also serves the folder below "PREFIX/STAMP/" for any stamp (the update URL form "http://host/stamped/{0}/").</summary>
+    public UpdateFilesEndpoint WithStampedPrefix(string prefix = "/stamped/")
+    {
+        prefix = "/" + prefix.Trim('/') + "/";
+        StampedPrefix = prefix;
+        return this;
+    }
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapMethods(Prefix + "{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, Handle);
+        if (StampedPrefix is { } stamped)
+            routes.MapMethods(stamped + "{stamp}/{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, HandleStamped);
+    }
+
+    private Task Handle(HttpContext context)
     {
         var requestPath = context.Request.Path.Value ?? "";
         var relative = requestPath.StartsWith(Prefix, StringComparison.Ordinal) ? requestPath[Prefix.Length..] : requestPath.TrimStart('/');
+        return Answer(context, relative);
+    }
+
+    private Task HandleStamped(HttpContext context) => Answer(context, context.Request.RouteValues["path"] as string ?? "");
+
+    private async Task Answer(HttpContext context, string relative)
+    {
         var fault = Match(relative);
-        var status = await Serve(context, relative, fault);
+        var sent = new long[1];
+        var status = await Serve(context, relative, fault, sent);
+        var range = context.Request.Headers.Range.ToString();
         lock (_gate)
             _requests.Add(new UpdateRequestRecord(context.Request.Method, relative, context.Request.QueryString.Value ?? "",
-                status, fault is not null, DateTime.UtcNow));
+                status, fault is not null, DateTime.UtcNow, sent[0], range.Length > 0 ? range : null));
+    }
+
+    /// <summary>Bytes of body sent for a path so far (every request of it, ranges included).</summary>
+    public long BodyBytes(string path)
+    {
+        path = path.TrimStart('/');
+        lock (_gate) return _requests.Where(r => r.Path == path).Sum(r => r.BodyBytes);
     }
 
     private UpdateFault? Match(string relative)
@@ -101,14 +134,14 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         return null;
     }
 
-    private async Task<int> Serve(HttpContext context, string relative, UpdateFault? fault)
+    private async Task<int> Serve(HttpContext context, string relative, UpdateFault? fault, long[] bodySent)
     {
         var response = context.Response;
         var aborted = context.RequestAborted;
         if (fault is not null)
         {
             var hit = fault.Hit();
-            if (fault.StallBeforeHeaders && fault.Stall is { } early && !await Wait(early, aborted)) return 0;
+            if (fault.StallBeforeHeaders && fault.Stall is { } early && !await Wait(early, aborted, fault.StallReleasedBy)) return 0;
             if (hit <= fault.FailFirst) return await Reply(response, fault.FailStatus);
             if (fault.Status is { } forced) return await Reply(response, forced);
         }
@@ -129,14 +162,34 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         if (fault is { Corrupt: true })
             for (var i = 0; i < bytes.Length; i++) bytes[i] ^= 0xFF;
 
-        response.StatusCode = StatusCodes.Status200OK;
+        var lastModified = modified.ToString("R");
+        var etag = "\"" + bytes.Length.ToString("x") + "-" + modified.Ticks.ToString("x")
+                   + (fault is { ChangingEtag: true } ? "-" + fault.Hits.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + "\"";
+        var status = StatusCodes.Status200OK;
+        long bodyStart = 0;
+        if (fault is not { IgnoreRanges: true } && TryReadRange(context.Request, bytes.Length, out var first, out var last)
+            && (fault is { ChangingEtag: true } || IfRangeHolds(context.Request, etag, lastModified)))
+        {
+            if (first >= bytes.Length) return await Reply(response, StatusCodes.Status416RangeNotSatisfiable);
+            status = StatusCodes.Status206PartialContent;
+            var shownFirst = fault is { WrongRange: true } ? 0 : first;
+            response.Headers.ContentRange = $"bytes {shownFirst}-{last}/{bytes.Length}";
+            // A lying server sends the file's first bytes under the range it names.
+            var bodyFirst = fault is { WrongRange: true } or { LyingContentRange: true } ? 0 : first;
+            bytes = bytes.AsSpan((int)bodyFirst, (int)(last - shownFirst + 1)).ToArray();
+            bodyStart = bodyFirst;
+        }
+        response.StatusCode = status;
         response.ContentLength = bytes.Length;
         response.ContentType = ContentTypes.TryGetContentType(fullPath, out var type) ? type : "application/octet-stream";
-        response.Headers.LastModified = modified.ToString("R");
-        if (HttpMethods.IsHead(context.Request.Method)) return 200;
+        response.Headers.LastModified = lastModified;
+        response.Headers.ETag = etag;
+        response.Headers.AcceptRanges = fault is { IgnoreRanges: true } ? "none" : "bytes";
+        if (HttpMethods.IsHead(context.Request.Method)) return status;
 
-        var sendUntil = fault?.TruncateAfter is { } cut ? (int)Math.Clamp(cut, 0, bytes.Length) : bytes.Length;
-        var stallAt = fault is { Stall: not null, StallBeforeHeaders: false } ? (int)Math.Clamp(fault.StallAfterBytes, 0, bytes.Length) : -1;
+        // Cuts and stalls sit at offsets of the file: a range that starts past one meets it at once.
+        var sendUntil = fault?.TruncateAfter is { } cut ? (int)Math.Clamp(cut - bodyStart, 0, bytes.Length) : bytes.Length;
+        var stallAt = fault is { Stall: not null, StallBeforeHeaders: false } ? (int)Math.Clamp(fault.StallAfterBytes - bodyStart, 0, bytes.Length) : -1;
         try
         {
             await response.StartAsync(aborted);
@@ -146,7 +199,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
                 if (sent == stallAt)
                 {
                     await response.Body.FlushAsync(aborted);
-                    if (!await Wait(fault!.Stall!.Value, aborted)) return 200;
+                    if (!await Wait(fault!.Stall!.Value, aborted, fault.StallReleasedBy)) return status;
                     stallAt = -1;
                 }
                 if (sent >= sendUntil) break;
@@ -155,11 +208,12 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
                 if (fault?.Drip is { } drip)
                 {
                     n = 1;
-                    if (sent > 0 && !await Wait(drip, aborted)) return 200;
+                    if (sent > 0 && !await Wait(drip, aborted)) return status;
                 }
                 await response.Body.WriteAsync(bytes.AsMemory(sent, n), aborted);
                 if (fault?.Drip is not null) await response.Body.FlushAsync(aborted);
                 sent += n;
+                bodySent[0] = sent;
             }
             await response.Body.FlushAsync(aborted);
             if (sendUntil < bytes.Length)
@@ -176,7 +230,32 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         catch (IOException)
         {
         }
-        return 200;
+        return status;
+    }
+
+    /// <summary>One range "bytes=FIRST-" or "bytes=FIRST-LAST" (LAST clamped to the file); anything else is served whole.</summary>
+    private static bool TryReadRange(HttpRequest request, long length, out long first, out long last)
+    {
+        first = last = -1;
+        var header = request.Headers.Range.ToString();
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
+        var spec = header["bytes=".Length..];
+        var dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec[..dash], out first)) return false;
+        last = length - 1;
+        if (dash < spec.Length - 1)
+        {
+            if (!long.TryParse(spec[(dash + 1)..], out var end) || end < first) return false;
+            last = Math.Min(end, length - 1);
+        }
+        return true;
+    }
+
+    // If-Range names the answer the client holds a part of: the range only when it is still that file.
+    private static bool IfRangeHolds(HttpRequest request, string etag, string lastModified)
+    {
+        var ifRange = request.Headers.IfRange.ToString();
+        return ifRange.Length == 0 || ifRange == etag || ifRange == lastModified;
     }
 
     /// <summary>A file inside the root, or false for anything else (missing, a folder, outside the root).</summary>
@@ -211,11 +290,13 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         return status;
     }
 
-    private static async Task<bool> Wait(TimeSpan span, CancellationToken aborted)
+    private static async Task<bool> Wait(TimeSpan span, CancellationToken aborted, Task? releasedBy = null)
     {
         try
         {
-            await Task.Delay(span, aborted);
+            var delay = Task.Delay(span, aborted);
+            if (releasedBy is not null && await Task.WhenAny(delay, releasedBy) == releasedBy) return !aborted.IsCancellationRequested;
+            await delay;
             return true;
         }
         catch (OperationCanceledException)

@@ -5,4 +5,7 @@ namespace Moonshell.DevServer.Update;
 /// <param name="Query">The query string with its "?", or "".</param>
 /// <param name="Status">The status sent (200 also for truncated, corrupted or stalled answers; 0 when the client left first).</param>
 /// <param name="Fault">Whether an injected fault shaped the answer.</param>
-public sealed record UpdateRequestRecord(string Method, string Path, string Query, int Status, bool Fault, DateTime TimeUtc);
+/// <param name="BodyBytes">Bytes of the file's body written to the client (a range's share, or what went before a cut).</param>
+/// <param name="Range">The request's Range header, or null.</param>
+public sealed record UpdateRequestRecord(string Method, string Path, string Query, int Status, bool Fault, DateTime TimeUtc,
+    long BodyBytes = 0, string? Range = null);

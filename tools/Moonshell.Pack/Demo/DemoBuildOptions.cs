@@ -16,7 +16,7 @@ public sealed class DemoBuildOptions
     public DemoSources Sources { get; }
 
     /// <summary>The update URL format written into the package's gameDefine.txt and the check list.</summary>
-    public string UpdateUrl { get; init; } = "http://127.0.0.1:18080/update/";
+    public string UpdateUrl { get; init; } = "http://127.0.0.1:18080/stamped/{0}/";
 
     public string PackageVersion { get; init; } = "1.0.0";
 

@@ -13,7 +13,7 @@ public sealed class DemoVerb : IVerb, IHasFlags
 
     public string Usage =>
         "  --out DIR            output folder\n" +
-        "  --update-url URL     update URL format for gameDefine.txt and check.txt (default http://127.0.0.1:18080/update/)\n" +
+        "  --update-url URL     update URL format for gameDefine.txt and check.txt (default http://127.0.0.1:18080/stamped/{0}/)\n" +
         "  --repo DIR           repository with the demo sources (default: the one this tool was built in)\n" +
         "  --xor-key N          scramble the package with this byte\n" +
         "  --sign-key FILE      sign the server's lists (key from 'keygen'); its public key goes into the package\n" +
@@ -61,7 +61,7 @@ public sealed class DemoVerb : IVerb, IHasFlags
         {
             var result = DemoBuilder.Build(new DemoBuildOptions(outDir, new DemoSources(repo))
             {
-                UpdateUrl = url ?? "http://127.0.0.1:18080/update/",
+                UpdateUrl = url ?? "http://127.0.0.1:18080/stamped/{0}/",
                 XorKey = key,
                 SigningKey = signing,
                 IncludeLuaMain = luaMain,

@@ -13,7 +13,12 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <param name="pipeInput">Feed the client's standard input through a pipe (<see cref="WriteLine"/>) instead of none.</param>
-    public AppProcess(bool pipeInput, params string[] args)
+    public AppProcess(bool pipeInput, params string[] args) : this(pipeInput, null, args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the child beside the runner's own.</param>
+    public AppProcess(bool pipeInput, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
@@ -22,6 +27,8 @@ public sealed class AppProcess : IDisposable
             RedirectStandardInput = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
