@@ -55,10 +55,10 @@ public class DeltaUpdateTests : IDisposable
         var patch = kind switch
         {
             "garbage" => FileLists.Content("not a patch", 3000),
-            // Made from a copy two bytes away from the one the client holds.
-            "other old" => FilePatch.Create(TwoBytesOff(old[Changed]), next[Changed]),
             _ => FilePatch.Create(old[Changed], next[Changed]),
         };
+        // The client's copy is two bytes off the one its list names and the patch was made from.
+        if (kind == "other old") File.WriteAllBytes(Path.Combine(_h.OutDir, Changed), TwoBytesOff(old[Changed]));
         if (kind == "good") Assert.True(patch.Length < 2000, $"a patch of {patch.Length} bytes for 20 changed bytes");
         var entryPath = kind == "outside" ? "../../escape.ab" : Changed;
         var entryPatch = kind == "outside" ? "patches/../../../escape.zst" : patchPath;
