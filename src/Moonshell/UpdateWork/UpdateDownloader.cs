@@ -123,7 +123,7 @@ public sealed class UpdateDownloader
         if (DiskSpaceCheck.FreeBytes(Application.PersistentDataPath) is not { } free || free >= need) return true;
         FirstUtil.WriteLog("not enough space: need {0} bytes, {1} free", need, free);
         downloadHalted = true;
-        _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free));
+        _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free), mayPass: true);
         return false;
     }
 
