@@ -4,6 +4,7 @@ using BenchmarkDotNet.Engines;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine;
 using Moonshell.Engine.Rendering;
+using Moonshell.Pack.Bundles;
 using Moonshell.Pack.Release;
 using Moonshell.Tests.UpdateWork.Kit;
 using Debug = Moonshell.Engine.Debug;
@@ -43,6 +44,13 @@ public class DeltaUpdateBenchmark
         var random = new Random(7);
         var v1 = Path.Combine(_root, "v1");
         var v2 = Path.Combine(_root, "v2");
+        // The manifest comes from a real (empty) build, so each folder is a complete resource version.
+        Directory.CreateDirectory(Path.Combine(_root, "empty"));
+        foreach (var built in new[] { v1, v2 })
+        {
+            var manifest = BundleBuilder.Build(new BundleBuildOptions(Path.Combine(_root, "empty"), built));
+            if (!manifest.Succeeded) throw new InvalidOperationException(string.Join("\n", manifest.Log.Errors));
+        }
         long total = 0;
         for (var i = 0; i < BundleCount; i++)
         {
