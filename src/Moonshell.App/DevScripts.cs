@@ -103,26 +103,39 @@ public sealed class DevScripts : IDisposable
     }
 
     // Packs the sources into the two script bundles and puts their scripts in the script table,
-    // named by their source files. A build that fails keeps the table as it is (the error is logged).
+    // named by their source files. When the sources do not pack (the errors are logged), the scripts
+    // of the last good build run again.
     private void FillScriptTable()
     {
         var generation = Volatile.Read(ref _generation);
-        if (generation != _built && !Build()) return;
-        _built = generation;
-        var loaded = new List<(TextAsset Script, string? Path)>();
-        foreach (var name in ScriptBundles)
+        if (generation != _built || _lastGood is null)
         {
-            var bundle = AssetBundle.LoadFromFile(Path.Combine(_output, Target, "lua", name + ".ab"));
-            if (bundle is null) return;
-            foreach (var script in bundle.LoadAllAssets<TextAsset>()) loaded.Add((script, bundle.GetAssetPath(script.Name)));
-            bundle.Unload(false);
+            _built = generation;
+            if (Build() && Load() is { } loaded) _lastGood = loaded;
+            else if (_lastGood is not null) Debug.LogWarning("dev scripts: the sources do not pack; the last good scripts run again");
         }
+        if (_lastGood is null) return;
         MainLua.LuaDic.Clear();
-        foreach (var (script, packed) in loaded)
+        foreach (var (script, packed) in _lastGood)
         {
             MainLua.LuaDic[script.Name] = script;
             MainLua.ScriptPaths[script.Name] = packed is null ? script.Name : "demo/bundles/" + packed;
         }
+    }
+
+    private List<(TextAsset Script, string? Path)>? _lastGood;
+
+    private List<(TextAsset Script, string? Path)>? Load()
+    {
+        var loaded = new List<(TextAsset Script, string? Path)>();
+        foreach (var name in ScriptBundles)
+        {
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(_output, Target, "lua", name + ".ab"));
+            if (bundle is null) return null;
+            foreach (var script in bundle.LoadAllAssets<TextAsset>()) loaded.Add((script, bundle.GetAssetPath(script.Name)));
+            bundle.Unload(false);
+        }
+        return loaded;
     }
 
     private bool Build()

@@ -21,6 +21,13 @@ public sealed class MainLua : SingletonComponent<MainLua>
     /// <summary>Script name to the path it was packed from (or its source file in a development run), for chunk names.</summary>
     public static readonly Dictionary<string, string> ScriptPaths = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets the script table and the script paths (part of <see cref="FreshRun"/>).</summary>
+    public static void ResetForNewRun()
+    {
+        LuaDic.Clear();
+        ScriptPaths.Clear();
+    }
+
     /// <summary>The chunk the host runs to start the scripts.</summary>
     public const string EntryChunk = "require 'LuaStart'";
 

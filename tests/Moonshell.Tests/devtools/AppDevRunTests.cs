@@ -6,6 +6,7 @@ namespace Moonshell.Tests.devtools;
 /// A development run of the real client on a scratch copy of the demo (--demo-root): its console fed
 /// through a pipe, and a script saved while it runs.
 /// </summary>
+[Moonshell.Testing.ParallelSafe]
 public class AppDevRunTests : IDisposable
 {
     private readonly ScratchDemo _demo = new();
@@ -67,6 +68,12 @@ public class AppDevRunTests : IDisposable
         Assert.Equal(1, app.Count($"error: lua error in LuaStart: demo/bundles/lua/lua_main/LuaStart.lua:{line}: unexpected symbol near '='"));
         _demo.Edit(_demo.LuaStart, "local frames = = 0", "local frames = 0");
         app.WaitFor(a => a.Count("LuaStart: FirstInit") == 4, "the mended scripts", 30);
+
+        // A source that does not pack (a name the bundle index refuses) leaves the last good scripts running.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_demo.LuaStart)!, "bad#name.lua"), "return 1");
+        app.WaitFor(a => a.Count("the sources do not pack; the last good scripts run again") == 1, "the refused build", 30);
+        app.WaitFor(a => a.Count("LuaStart: FirstInit") == 5, "the last good scripts", 30);
+        Assert.Equal("月影传说  Moonlight Legend, reloaded", Ask(app, "lua DemoScreen.title.text", "月影传说"));
         app.WriteLine("quit");
         Assert.Equal(0, app.WaitForExit(30));
     }
