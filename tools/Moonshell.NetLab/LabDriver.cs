@@ -31,7 +31,7 @@ public static partial class LabDriver
         var lines = args.Int("lines", 200);
         var self = typeof(LabDriver).Assembly.Location;
         var random = new Random();
-        var work = Directory.CreateTempSubdirectory("moonshell-netlab-work-").FullName;
+        var work = Directory.CreateTempSubdirectory("moonshell-labwork-").FullName;
         var ok = true;
         var processes = new List<LabProcess>();
         try

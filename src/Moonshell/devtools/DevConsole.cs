@@ -24,6 +24,9 @@ public static class DevConsole
                                             phone's native layer sends them ("IosBackShell InitSdkVask;7":
                                             the iOS layer's start message, method InitSdkVask with the
                                             scramble key 7, which restarts the boot sequence with it)
+          click X Y | drag X1 Y1 X2 Y2 | type TEXT | key NAME
+                                            pointer and keyboard input for a run without a window
+                                            (screen pixels from the bottom left)
           quit                              leave the game (the normal quit sequence)
         """;
 
@@ -89,6 +92,8 @@ public static class DevConsole
                     ClientCommand(parts[0], At(1), At(2), At(3), type);
                     return $"client command {parts[0]}";
                 }
+            case "click" or "drag" or "type" or "key":
+                return ConsoleInput.Execute(verb, rest);
             case "lua":
                 {
                     var env = MainLua.Instance?.Env;

@@ -67,15 +67,14 @@ public class DemoFirstScreenTests : IDisposable
 
     private static MainLua StartDemo(bool server)
     {
+        // Every script of the package's bundles, then the server version's replacements over them.
+        foreach (var bundle in new[] { "lua_main", "lua_config" })
+            foreach (var file in Directory.GetFiles(Path.Combine(Repo.Value, "demo", "bundles", "lua", bundle), "*.lua"))
+                Script(Path.GetFileNameWithoutExtension(file), "demo", "bundles", "lua", bundle, Path.GetFileName(file));
         if (server)
         {
             Script("LuaStart", "demo", "release", "server", "luamain", "LuaStart.lua");
             Script("GameConfig", "demo", "release", "server", "bundles", "lua", "lua_config", "GameConfig.lua");
-        }
-        else
-        {
-            Script("LuaStart", "demo", "bundles", "lua", "lua_main", "LuaStart.lua");
-            Script("GameConfig", "demo", "bundles", "lua", "lua_config", "GameConfig.lua");
         }
         var host = new GameObject("MainController").AddComponent<MainLua>();
         host.FirstInit();
@@ -118,14 +117,16 @@ public class DemoFirstScreenTests : IDisposable
             Assert.All(text.text.Where(c => !char.IsWhiteSpace(c)), c => Assert.True(face.HasGlyph(c), $"{text.GameObject.Name}: '{c}'"));
     }
 
+    private static string Lua(MainLua host, string expression) => host.Env!.Lua.DoString("return tostring(" + expression + ")")[0]?.ToString() ?? "";
+
     [Fact]
-    public void Clicking_enter_connects_joins_and_shows_the_chat_lines()
+    public void Clicking_enter_logs_in_with_the_typed_name_opens_the_world_and_shows_the_chat_lines()
     {
         using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
         var host = StartDemo(server: false);
         var lua = host.Env!.Lua;
-        lua.DoString($"DemoConfigPort = {server.Port}");
-        lua.DoString("package.loaded.GameConfig.gamePort = DemoConfigPort");
+        lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
+        lua.DoString("DemoScreen.nameInput.text = 'hero'");
 
         // A real click in the middle of the button, in screen pixels (overlay: world units are pixels).
         var corners = new Vector3[4];
@@ -137,19 +138,25 @@ public class DemoFirstScreenTests : IDisposable
         World.Current.Step(0.05f);
 
         var runner = new HeadlessRunner();
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.Contains("hero: 你好 hello", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/State").text + " / " + TextOf("FirstScreen/Chat").text);
-        Assert.Equal("连接 Connection: joined", TextOf("FirstScreen/State").text);
+        bool LastLineHas(string text) => Lua(host, "#DemoChat.lines > 0 and DemoChat.lines[#DemoChat.lines].markup or ''").Contains(text, StringComparison.Ordinal);
+        Assert.True(runner.RunRealtimeUntil(() => LastLineHas("hero</color></a>: 你好 hello"), TimeSpan.FromSeconds(5)),
+            Lua(host, "DemoNet.state") + " / " + Lua(host, "#DemoChat.lines"));
+        Assert.Equal("连接 joined", TextOf("GameScreen/TopBar/State").text);
         Assert.Equal("hero", server.Sessions().Single().PlayerName);
+        // The first screen made way for the game screen: the world with my avatar, the chat panel.
+        Assert.False(GameObject.Find("GameScreen")!.GetComponent<Canvas>() is null);
+        Assert.Equal("1", Lua(host, "DemoWorld.count"));
+        Assert.NotNull(GameObject.Find("GameScreen/World/Camera/Actors/Avatar" + Lua(host, "DemoNet.playerId")));
+        Assert.Matches(@"^在线 Players \(1\)\nLv\d+ +hero$", TextOf("GameScreen/PlayerList/Players").text);
 
-        // A line another player said reaches the screen too.
+        // A line another player said reaches the chat panel too, the name as a link.
         server.SendToAll((byte)PType.buff, DemoMessages.ChatMessage(9, "ann", "hi")[1..]);
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.EndsWith("ann: hi", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/Chat").text);
+        Assert.True(runner.RunRealtimeUntil(() => LastLineHas("<a=p9><color=#8fd0ff>ann</color></a>: hi"), TimeSpan.FromSeconds(5)),
+            Lua(host, "DemoChat.lines[#DemoChat.lines].markup"));
     }
 
     [Fact]
-    public void A_server_that_is_not_there_shows_a_failed_state_and_the_button_tries_again()
+    public void A_server_that_is_not_there_shows_the_retries_and_the_game_joins_once_it_answers()
     {
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -163,12 +170,11 @@ public class DemoFirstScreenTests : IDisposable
         lua.DoString("DemoConnect()");
 
         var runner = new HeadlessRunner();
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text.StartsWith("连接 Connection: failed", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
-            TextOf("FirstScreen/State").text);
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("GameScreen/TopBar/State").text.StartsWith("连接 reconnecting", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            TextOf("GameScreen/TopBar/State").text);
 
         using var server = new GameServer(new GameServerOptions { Port = port, Settings = ProtoSettings.Defaults }).Start();
-        lua.DoString("DemoConnect()");
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text == "连接 Connection: joined", TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/State").text);
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("GameScreen/TopBar/State").text.StartsWith("连接 joined", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            TextOf("GameScreen/TopBar/State").text);
     }
 }

@@ -73,7 +73,7 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
 
         var newer = FileLists.Parse(File.ReadAllText(Path.Combine(_demo.ServerRoot, "1.0.1", "basefilelist.txt")));
         var fetched = newer.Where(e => !package.TryGetValue(e.Path, out var crc) || crc != e.Crc).Select(e => e.Path);
-        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lua/lua_config.ab" }, fetched);
+        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lib/atlas/world/world_atlas.ab", "Android/lua/lua_config.ab" }, fetched);
     }
 
     [Fact]

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Client;
+using Moonshell.DevServer.Game;
+using Moonshell.Pack.Demo;
+using Moonshell.Pack.Release;
+using Moonshell.Tests.UpdateWork.Kit;
+
+namespace Moonshell.Tests.demo;
+
+/// <summary>
+/// The demo game played by two real client processes against one reference game server: input goes
+/// in through each client's console as pointer clicks, typed text and keys that the event system
+/// handles as a player's; the scripts' state is read back with the console's lua line.
+/// </summary>
+public class DemoGameEndToEndTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("moonshell-demo-e2e-").FullName;
+    private int _asked;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player) =>
+        new(pipeInput: true, "--headless", "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_root, player), "--game-server", "127.0.0.1:" + gamePort.ToString(CultureInfo.InvariantCulture),
+            "--player", player);
+
+    /// <summary>Evaluates a Lua expression in the client and returns its value as text.</summary>
+    private string Ask(AppProcess app, string expression)
+    {
+        var tag = "ans" + Interlocked.Increment(ref _asked).ToString(CultureInfo.InvariantCulture) + "=";
+        app.WriteLine($"lua return '{tag}' .. tostring({expression})");
+        app.WaitFor(a => a.Lines.Any(l => l.StartsWith(tag, StringComparison.Ordinal)), "the answer to " + expression, 20);
+        return app.Lines.First(l => l.StartsWith(tag, StringComparison.Ordinal))[tag.Length..];
+    }
+
+    private void Until(AppProcess app, string condition, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (Ask(app, condition) != "true")
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting for {what} ({condition}):\n{app.Output}");
+            Thread.Sleep(100);
+        }
+    }
+
+    private static GameServer StartServer(int port) =>
+        new GameServer(new GameServerOptions { Port = port, Settings = ProtoSettings.FromBuildSettings() }).Start();
+
+    [Fact]
+    public void Two_clients_walk_chat_with_an_emoticon_and_a_name_link_and_come_back_after_a_server_restart()
+    {
+        var devPort = FreePort();
+        using var key = SigningKey.Generate();
+        var build = DemoBuilder.Build(new DemoBuildOptions(Path.Combine(_root, "demo"), new DemoSources(RepoFiles.Root))
+        {
+            UpdateUrl = $"http://127.0.0.1:{devPort}/update/",
+            SigningKey = key,
+        });
+        Assert.True(build.Succeeded, string.Join("\n", build.Log.Errors));
+        BuildSettings.LoadFromPackage(build.PackagePath);
+        var gamePort = FreePort();
+        var server = StartServer(gamePort);
+        try
+        {
+            using var a = StartClient(build, devPort, gamePort, "ann");
+            a.WaitFor(x => x.Count("GameNet: joined") >= 1, "ann joined", 90);
+            using var b = StartClient(build, devPort, gamePort, "bob");
+            b.WaitFor(x => x.Count("GameNet: joined") >= 1, "bob joined", 90);
+            var annId = Ask(a, "DemoNet.playerId");
+            var bobId = Ask(b, "DemoNet.playerId");
+            Until(b, $"DemoWorld.avatars[{annId}] ~= nil", "ann's avatar on bob's screen");
+            Until(a, $"DemoWorld.avatars[{bobId}] ~= nil", "bob's avatar on ann's screen");
+
+            // Ann clicks a free cell five columns right and two rows up of her own.
+            var target = Ask(a, "DemoWorld.me.cx + 5 .. ',' .. DemoWorld.me.cy - 2").Split(',').Select(int.Parse).ToArray();
+            Assert.Equal("false", Ask(a, $"DemoWorld.codeAt({target[0]}, {target[1]}) == 1"));
+            a.WriteLine("click " + Ask(a, $"DemoCellPoint({target[0]}, {target[1]})"));
+            Until(a, $"DemoWorld.me.cx == {target[0]} and DemoWorld.me.cy == {target[1]} and #DemoWorld.me.path == 0", "ann walking there");
+            Assert.Equal("1", Ask(a, "DemoWorld.clicks"));
+            var steps = int.Parse(Ask(a, "DemoWorld.moves"), CultureInfo.InvariantCulture);
+            Assert.InRange(steps, 5, 12);   // one move a cell along the path, not a jump
+            // Bob sees her walk the same cells and stand where she stopped.
+            Until(b, $"DemoWorld.avatars[{annId}].cx == {target[0]} and DemoWorld.avatars[{annId}].cy == {target[1]} and #DemoWorld.avatars[{annId}].path == 0",
+                "ann arriving on bob's screen");
+            // Moves within one server tick arrive merged, so bob may see fewer, never more.
+            Assert.InRange(int.Parse(Ask(b, $"DemoWorld.avatars[{annId}].steps"), CultureInfo.InvariantCulture), (steps + 1) / 2, steps);
+            Assert.Equal("true", Ask(b, $"math.abs(DemoWorld.avatars[{annId}].x - {target[0]}.5) < 0.01"));
+
+            // Ann clicks into the chat field, types a line with an emoticon and bob's name, and presses Return.
+            a.WriteLine("click " + Ask(a, "DemoScreenPoint(DemoChat.input.gameObject)"));
+            Until(a, "DemoChat.input.IsFocused", "the chat field focused");
+            a.WriteLine("type hi @bob [smile] <b>not bold</b>");
+            a.WriteLine("key Return");
+            Until(b, "DemoChat.lines[#DemoChat.lines].markup:find('smile', 1, true) ~= nil", "ann's line on bob's screen");
+            var markup = Ask(b, "DemoChat.lines[#DemoChat.lines].markup");
+            Assert.Contains("<spt>smile</spt>", markup, StringComparison.Ordinal);
+            Assert.Contains($"<a=p{bobId}>@bob</a>", markup, StringComparison.Ordinal);
+            // What she typed as markup stays text: every "<" carries the invisible joiner.
+            Assert.Contains("<\u2060b>not bold<\u2060/b>", markup, StringComparison.Ordinal);
+            // The emoticon is an image of the chatface sprite on the line.
+            Assert.Equal("smile", Ask(b, """
+                (function() local go = DemoChat.lines[#DemoChat.lines].go
+                  for i = 0, go.transform.childCount - 1 do
+                    local img = go.transform:GetChild(i).gameObject:GetComponent(Image)
+                    if img and img.sprite and img.sprite.name == 'smile' then return 'smile' end
+                  end end)()
+                """.ReplaceLineEndings(" ")));
+            // Bob clicks the link on his name: the whisper to bob opens.
+            b.WriteLine("click " + Ask(b, "DemoScreenPoint(DemoChat.lines[#DemoChat.lines].go.transform:Find('link_1').gameObject)"));
+            Until(b, "DemoChat.whisperTo == 'bob'", "the whisper opened by the link");
+            Assert.Equal("1", Ask(b, "DemoChat.linkClicks"));
+
+            // The server goes away and comes back on the same port: both clients join again.
+            server.Dispose();
+            a.WaitFor(x => x.Count("GameNet: reconnecting") >= 1, "ann noticing the lost server");
+            server = StartServer(gamePort);
+            a.WaitFor(x => x.Count("new session after the server came back") >= 1, "ann back in", 60);
+            b.WaitFor(x => x.Count("new session after the server came back") >= 1, "bob back in", 60);
+            Until(a, "DemoChat.input.IsFocused", "the chat field still focused");
+            a.WriteLine("type back again");
+            a.WriteLine("key Return");
+            foreach (var c in new[] { a, b })
+                Until(c, "DemoChat.lines[#DemoChat.lines].markup:find('back again', 1, true) ~= nil", "the next chat line");
+            Assert.Equal(2, server.PlayerCount);
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+}
