@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonshell;
 using Moonshell.GameBench;
 
 // moonshell-gamebench relay|echo [--port N]: the peers of the game server benchmark (bench/game-server-load.py).
