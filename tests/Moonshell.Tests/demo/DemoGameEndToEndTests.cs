@@ -30,12 +30,7 @@ public class DemoGameEndToEndTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => DemoRelease.FreePort();
 
     private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player) =>
         new(pipeInput: true, "--headless", "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
