@@ -64,7 +64,9 @@ public sealed class NginxSite : IDisposable
     /// The configuration for serving <paramref name="root"/> on <paramref name="address"/>:<paramref name="port"/>
     /// (127.0.0.1 unless given), all its files under <paramref name="work"/>.
     /// </summary>
-    public static string Configuration(string root, int port, string work, bool runningAsRoot, string address = "127.0.0.1", bool logAccess = false)
+    /// <param name="extra">More directives for the http block ("gzip_static on;", "limit_rate 1m;"), as a test or benchmark needs them.</param>
+    public static string Configuration(string root, int port, string work, bool runningAsRoot, string address = "127.0.0.1", bool logAccess = false,
+        string? extra = null)
     {
         if (!System.Net.IPAddress.TryParse(address, out _)) throw new ArgumentException("not an IP address: " + address, nameof(address));
         string Q(string p) => "\"" + p.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
@@ -93,6 +95,7 @@ public sealed class NginxSite : IDisposable
             .AppendLine("  tcp_nopush on;")
             .AppendLine("  keepalive_timeout 65;")
             .AppendLine("  keepalive_requests 100000;")
+            .AppendLine(extra is null ? "" : "  " + extra)
             .AppendLine("  server {")
             .AppendLine($"    listen {address}:{port.ToString(CultureInfo.InvariantCulture)};")
             .AppendLine("    server_tokens off;")
@@ -106,7 +109,8 @@ public sealed class NginxSite : IDisposable
 
     /// <summary>Starts nginx over <paramref name="root"/> on a free loopback port; null with the reason when it cannot.</summary>
     /// <param name="logAccess">Log every answer's body bytes (see <see cref="BodyBytesSent"/>).</param>
-    public static NginxSite? Start(string root, out string? error, TimeSpan? timeout = null, bool logAccess = false)
+    /// <param name="extra">More directives for the http block (see <see cref="Configuration"/>).</param>
+    public static NginxSite? Start(string root, out string? error, TimeSpan? timeout = null, bool logAccess = false, string? extra = null)
     {
         error = null;
         var exe = FindExecutable();
@@ -120,7 +124,7 @@ public sealed class NginxSite : IDisposable
             var work = Directory.CreateTempSubdirectory("moonshell-nginx-").FullName;
             var port = FreePort();
             var conf = Path.Combine(work, "nginx.conf");
-            File.WriteAllText(conf, Configuration(root, port, work, Environment.UserName == "root", logAccess: logAccess));
+            File.WriteAllText(conf, Configuration(root, port, work, Environment.UserName == "root", logAccess: logAccess, extra: extra));
             var info = new ProcessStartInfo(exe)
             {
                 UseShellExecute = false,
