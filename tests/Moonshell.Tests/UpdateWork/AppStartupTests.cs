@@ -22,12 +22,7 @@ public class AppStartupTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => DemoRelease.FreePort();
 
     // What a user reads as a fault: the console's error, warning, exception and assertion lines, and
     // anything the scripts or the shell report as failed.
