@@ -28,6 +28,13 @@ public sealed class MainLua : SingletonComponent<MainLua>
         ScriptPaths.Clear();
     }
 
+    // The protocol's receiver for game messages: the host of the current world, while it lives.
+    private static void DeliverToHost(byte[] payload, byte socketType)
+    {
+        var host = Instance;
+        if (host is not null && !host.IsDestroyed) host.ListenerToc(payload, socketType);
+    }
+
     /// <summary>The chunk the host runs to start the scripts.</summary>
     public const string EntryChunk = "require 'LuaStart'";
 
@@ -67,6 +74,7 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     protected override void Awake()
     {
+        Client.CProto.HostListener = DeliverToHost;
         base.Awake();
         StartScripts();
     }
