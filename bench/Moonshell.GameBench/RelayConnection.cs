@@ -121,16 +121,17 @@ internal sealed class RelayConnection
         }
     }
 
-    /// <summary>The welcome: this connection's id and a spawn cell at (1, 1).</summary>
+    /// <summary>The welcome: this connection's id and the spawn cell the game server would give it, so the bots walk the same map.</summary>
     private byte[] Welcome()
     {
+        var (x, y) = Moonshell.DevServer.Game.DemoMap.Default.Spawn(_id);
         var w = new byte[2 + 2 + 12];
         w[1] = 14;
         w[2] = (byte)PType.buff;
         w[3] = 1;
         BinaryPrimitives.WriteInt32BigEndian(w.AsSpan(4), _id);
-        BinaryPrimitives.WriteInt32BigEndian(w.AsSpan(8), 1);
-        BinaryPrimitives.WriteInt32BigEndian(w.AsSpan(12), 1);
+        BinaryPrimitives.WriteInt32BigEndian(w.AsSpan(8), x);
+        BinaryPrimitives.WriteInt32BigEndian(w.AsSpan(12), y);
         return w;
     }
 

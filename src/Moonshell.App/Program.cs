@@ -97,7 +97,13 @@ if (!headless && !RaylibHost.DisplayAvailable())
 // F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
 DevOverlays.Register(world, windowed: !headless);
 // F2 the frame-rate panel; the latest script error in a development run (F1 dismisses it).
-if (!headless) DevStatsOverlay.Register(world, showErrors: devScripts is not null);
+if (!headless) DevConsole.Stats = DevStatsOverlay.Register(world, showErrors: devScripts is not null).Stats.Summary;
+else
+{
+    var headlessStats = new FrameStats();
+    world.AddSystem(headlessStats);
+    DevConsole.Stats = headlessStats.Summary;
+}
 
 int frames;
 if (headless)

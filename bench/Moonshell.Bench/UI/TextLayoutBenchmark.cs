@@ -15,7 +15,7 @@ namespace Moonshell.Bench.UI;
 /// mesh, and measuring alone) against HarfBuzz shaping through SkiaSharp plus the same greedy wrap over
 /// the same break opportunities (tags stripped, since that stack has no rich text).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class TextLayoutBenchmark
 {
     private const int FontSize = 20;

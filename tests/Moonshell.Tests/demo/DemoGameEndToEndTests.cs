@@ -5,6 +5,10 @@ using Client;
 using Moonshell.DevServer.Game;
 using Moonshell.Pack.Demo;
 using Moonshell.Pack.Release;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+using Moonshell.Testing;
+using Moonshell.Tests.UpdateWork;
 using Moonshell.Tests.UpdateWork.Kit;
 
 namespace Moonshell.Tests.demo;
@@ -37,10 +41,22 @@ public class DemoGameEndToEndTests : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player) =>
-        new(pipeInput: true, "--headless", "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
+    private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player, bool window = false) =>
+        new(pipeInput: true, new[] { "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_root, player), "--game-server", "127.0.0.1:" + gamePort.ToString(CultureInfo.InvariantCulture),
-            "--player", player);
+            "--player", player }.Concat(window ? Array.Empty<string>() : new[] { "--headless" }).ToArray());
+
+    private DemoBuildResult BuildDemo(int devPort, SigningKey key)
+    {
+        var build = DemoBuilder.Build(new DemoBuildOptions(Path.Combine(_root, "demo"), new DemoSources(RepoFiles.Root))
+        {
+            UpdateUrl = $"http://127.0.0.1:{devPort}/update/",
+            SigningKey = key,
+        });
+        Assert.True(build.Succeeded, string.Join("\n", build.Log.Errors));
+        BuildSettings.LoadFromPackage(build.PackagePath);
+        return build;
+    }
 
     /// <summary>Evaluates a Lua expression in the client and returns its value as text.</summary>
     private string Ask(AppProcess app, string expression)
@@ -69,13 +85,7 @@ public class DemoGameEndToEndTests : IDisposable
     {
         var devPort = FreePort();
         using var key = SigningKey.Generate();
-        var build = DemoBuilder.Build(new DemoBuildOptions(Path.Combine(_root, "demo"), new DemoSources(RepoFiles.Root))
-        {
-            UpdateUrl = $"http://127.0.0.1:{devPort}/update/",
-            SigningKey = key,
-        });
-        Assert.True(build.Succeeded, string.Join("\n", build.Log.Errors));
-        BuildSettings.LoadFromPackage(build.PackagePath);
+        var build = BuildDemo(devPort, key);
         var gamePort = FreePort();
         var server = StartServer(gamePort);
         try
@@ -145,5 +155,62 @@ public class DemoGameEndToEndTests : IDisposable
         {
             server.Dispose();
         }
+    }
+
+    /// <summary>Pixels of a box (bottom-left origin) that the test accepts as the colour it looks for.</summary>
+    private static int Count(Texture2D shot, float cx, float cy, int half, Func<Color32, bool> wanted)
+    {
+        var n = 0;
+        for (var y = (int)cy - half; y <= (int)cy + half; y++)
+            for (var x = (int)cx - half; x <= (int)cx + half; x++)
+                if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && wanted(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_world_with_both_avatars_and_the_chat_panel_with_an_emoticon()
+    {
+        var devPort = FreePort();
+        using var key = SigningKey.Generate();
+        var build = BuildDemo(devPort, key);
+        var gamePort = FreePort();
+        using var server = StartServer(gamePort);
+        using var b = StartClient(build, devPort, gamePort, "bob");
+        b.WaitFor(x => x.Count("GameNet: joined") >= 1, "bob joined", 90);
+        using var a = StartClient(build, devPort, gamePort, "ann", window: true);
+        a.WaitFor(x => x.Count("GameNet: joined") >= 1, "ann joined", 90);
+        Until(a, "DemoGame.worldAtlas == true and DemoChat.atlasReady", "the atlases");
+        var bobId = Ask(b, "DemoNet.playerId");
+        Until(a, $"DemoWorld.avatars[{bobId}] ~= nil", "bob on ann's screen");
+
+        // Bob walks to three cells right of ann and says something with an emoticon.
+        var spot = Ask(a, "DemoWorld.me.cx + 3 .. ',' .. DemoWorld.me.cy");
+        Assert.Equal("true", Ask(b, $"DemoWorld.walkTo({spot}) ~= nil"));
+        Until(a, $"DemoWorld.avatars[{bobId}].cx .. ',' .. DemoWorld.avatars[{bobId}].cy == '{spot}' and #DemoWorld.avatars[{bobId}].path == 0", "bob next to ann");
+        b.WriteLine("lua DemoChat.onSend('大家好 [smile] @ann', nil)");
+        Until(a, "DemoChat.lines[#DemoChat.lines].markup:find('smile', 1, true) ~= nil", "bob's line on ann's screen");
+
+        var me = Ask(a, "DemoCellPoint(DemoWorld.me.cx, DemoWorld.me.cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var him = Ask(a, $"DemoCellPoint(DemoWorld.avatars[{bobId}].cx, DemoWorld.avatars[{bobId}].cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var face = Ask(a, "DemoScreenPoint(DemoChat.lines[#DemoChat.lines].go.transform:Find('motionsmile').gameObject)");
+        var input = Ask(a, "DemoScreenPoint(DemoChat.input.gameObject)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var path = Path.Combine(_root, "game.png");
+        a.WriteLine("screenshot " + path);
+        a.WaitFor(_ => File.Exists(path) && new FileInfo(path).Length > 0, "the screenshot");
+        Thread.Sleep(300);
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+        File.Copy(path, TestRun.ShotPath("moonshell-demo-game.png"), overwrite: true);
+
+        // Ann's avatar (blue, the world atlas' "hero") at her cell, bob's (orange "player") at his.
+        Assert.True(Count(shot, me[0], me[1], 12, c => c.B > 200 && c.R < 120) > 20, "ann's avatar at " + string.Join(",", me));
+        Assert.True(Count(shot, him[0], him[1], 12, c => c.R > 200 && c.G is > 100 and < 180 && c.B < 90) > 20, "bob's avatar at " + string.Join(",", him));
+        // The ground between them is the atlas' grass or paving, not the flat fallback colour.
+        Assert.True(Count(shot, (me[0] + him[0]) / 2, me[1] - 40, 6, c => c.G > c.B) > 100);
+        // The chat panel: its white input field, and the yellow smile of bob's line.
+        // (Right of the placeholder text: the field's own white.)
+        Assert.True(Count(shot, input[0] + 105, input[1], 6, c => c.R > 230 && c.G > 230 && c.B > 230) > 120, "the chat field at " + string.Join(",", input));
+        var at = face.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(Count(shot, at[0], at[1], 10, c => c.R > 220 && c.G > 170 && c.B < 90) > 40, "the smile at " + face);
     }
 }

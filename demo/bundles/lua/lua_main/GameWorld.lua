@@ -81,8 +81,11 @@ local function updateTiles(camX, camY, force)
     end
 end
 
+-- Per frame for every walking avatar: two direct calls with numbers, no vector made.
+local setX, setY = RectTransformUtil.SetX, RectTransformUtil.SetY
 local function place(rt, x, y)
-    rt.anchoredPosition = Vector2(x * C, -y * C)
+    setX(rt, x * C)
+    setY(rt, -y * C)
 end
 
 -- An object of the map (cell x, y): a sprite with a name under it.
@@ -353,7 +356,7 @@ end
 function M.follow(force)
     local me = M.me
     local x, y = me and me.x or W / 2, me and me.y or H / 2
-    cameraRt.anchoredPosition = Vector2(-x * C, y * C)
+    place(cameraRt, -x, -y)
     updateTiles(x, y, force)
 end
 

@@ -42,6 +42,9 @@ public sealed unsafe class FontFace
 
     internal int Id { get; }
 
+    /// <summary>The font has a kerning table (or positioning data) at all.</summary>
+    internal bool HasKerning => _hasKerning;
+
     private static long[] CreateEmptyKerningKeys()
     {
         var keys = new long[KerningSlots];

@@ -92,6 +92,7 @@ internal static class LineBreakRules
     /// <paramref name="lastNonSpace"/> is the nearest class before <paramref name="next"/> that is not a space
     /// (so an opening bracket followed by spaces still holds on to what comes after).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool CanBreak(BreakClass prev, BreakClass next, BreakClass lastNonSpace) =>
         lastNonSpace != BreakClass.Open && PairTable[(int)prev * ClassCount + (int)next];
 

@@ -48,6 +48,7 @@ internal sealed class SizedFace
 
     public int KerningPx(int left, int right)
     {
+        if (!Face.HasKerning) return 0;
         var k = Face.GetKerning(left, right);
         return k == 0 ? 0 : (int)Math.Round(k * Scale);
     }
