@@ -157,15 +157,15 @@ public sealed class StartupHarness : IDisposable
     {
         if (!_urlHooked)
         {
-            Application.UrlOpened += url => Current?.OnUrl(url);
+            Application.UrlOpened += url => _current?.OnUrl(url);
             _urlHooked = true;
         }
-        Current = this;
+        _current = this;
         FreshRun.Reset();
         PlayerPrefs.DeleteAll();
     }
 
-    private static StartupHarness? Current;
+    private static StartupHarness? _current;
 
     private const string SdkStandIn = "test.startup.SdkBridge";
 
@@ -272,7 +272,7 @@ public sealed class StartupHarness : IDisposable
         // Reports still on their way would log their failure into the next test once the server is gone.
         ReportSender.WaitForPending(TimeSpan.FromSeconds(5));
         // The reporters keep the endpoint they were started with: nothing may post to it afterwards.
-        Current = null;
+        _current = null;
         FreshRun.Reset();
         Http.Dispose();
         DataFolderLock.Release(DataDir);
