@@ -34,12 +34,7 @@ public class DemoGameEndToEndTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => DemoRelease.FreePort();
 
     private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player, bool window = false) =>
         new(pipeInput: true, new[] { "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
