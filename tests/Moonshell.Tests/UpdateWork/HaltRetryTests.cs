@@ -37,6 +37,16 @@ public class HaltRetryTests : IDisposable
     }
 
     [Fact]
+    public void The_demo_view_offers_the_retry_when_its_update_server_is_not_there()
+    {
+        // Nothing listens on the release's port: the version check fails as a network failure does.
+        using var release = new DemoRelease();
+        var driver = _h.Start(release.Build.PackagePath);
+        Assert.Equal(StartupPhase.Halted, _h.RunToEnd(30));
+        Assert.True(driver.View!.RetryShown == true, driver.LastLoadInfo);
+    }
+
+    [Fact]
     public void A_view_without_the_retry_button_halts_as_before()
     {
         _h.Package.BundleFolder = StartBundles.WithoutAlert;

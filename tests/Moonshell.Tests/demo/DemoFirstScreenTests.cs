@@ -177,4 +177,67 @@ public class DemoFirstScreenTests : IDisposable
         Assert.True(runner.RunRealtimeUntil(() => TextOf("GameScreen/TopBar/State").text.StartsWith("连接 joined", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
             TextOf("GameScreen/TopBar/State").text);
     }
+
+    [Fact]
+    public void Bad_server_input_is_shown_as_far_as_it_can_be_logged_and_the_frames_go_on()
+    {
+        // The scripts' print lines are debug lines: shown while the game's log switch is on.
+        var showLog = GameDefine.isShowLog;
+        GameDefine.isShowLog = true;
+        try
+        {
+            BadServerInput();
+        }
+        finally
+        {
+            GameDefine.isShowLog = showLog;
+        }
+    }
+
+    private void BadServerInput()
+    {
+        using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
+        var host = StartDemo(server: false);
+        var lua = host.Env!.Lua;
+        lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
+        lua.DoString("DemoScreen.nameInput.text = 'hero'");
+        lua.DoString("DemoConnect()");
+        var runner = new HeadlessRunner();
+        Assert.True(runner.RunRealtimeUntil(() => Lua(host, "DemoWorld.me ~= nil") == "true", TimeSpan.FromSeconds(5)), Lua(host, "DemoNet.state"));
+
+        void Send(byte[] message) => server.SendToAll((byte)PType.buff, message[1..]);
+        Send(DemoMessages.JoinedMessage(50, "\u0001<color=red>evil</color>\n\tname", 1000, -5));   // markup and control characters, off the map
+        Send(DemoMessages.MovedMessage(77, 3, 3));                                            // nobody has id 77
+        Send(DemoMessages.LeftMessage(78));
+        Send(DemoMessages.LevelMessage(79, 9));
+        Send(DemoMessages.ChatMessage(50, "evil", new string('长', 10_000)));                 // far too long
+        Send(DemoMessages.ChatMessage(50, "evil", "<spt>smile</spt><a=x>click</a><color=red>red</color>"));
+        Send(new byte[] { (byte)PType.buff, 99, 1, 2 });                                      // an operation nobody knows
+        Send(new byte[] { (byte)PType.buff, DemoMessages.ChatLine, 0 });                      // cut short
+
+        var frames = Time.FrameCount;
+        Assert.True(runner.RunRealtimeUntil(() => Lua(host, "DemoChat.lines[#DemoChat.lines].markup").Contains("red", StringComparison.Ordinal), TimeSpan.FromSeconds(5)));
+        runner.Run(10, 0.02f);
+        Assert.True(Time.FrameCount >= frames + 10);
+
+        // The odd player shows at the map's edge with a plain-text name, no control characters.
+        Assert.Equal("63,0", Lua(host, "DemoWorld.avatars[50].cx .. ',' .. DemoWorld.avatars[50].cy"));
+        var label = TextOf("GameScreen/World/Camera/Actors/Avatar50/Name");
+        Assert.False(label.SupportRichText);
+        Assert.DoesNotContain(label.text, c => char.IsControl(c));
+        Assert.StartsWith(" <color=red>evil</color>", label.text, StringComparison.Ordinal);
+        // The long line is cut, the markup line shows its markup as text.
+        var lines = Enumerable.Range(0, 2).Select(i => Lua(host, $"DemoChat.lines[#DemoChat.lines - {i}].markup")).ToArray();
+        Assert.Contains("<\u2060spt>smile<\u2060/spt><\u2060a=x>click<\u2060/a><\u2060color=red>red<\u2060/color>", lines[0], StringComparison.Ordinal);
+        Assert.True(lines[1].Length < 1200 && lines[1].Contains("长长长…", StringComparison.Ordinal), lines[1].Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lock (_logs)
+        {
+            Assert.Contains(_logs, l => l.Contains("outside the 64×48 map", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("move of unknown player 77 ignored", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("unknown player 78 left", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("level of unknown player 79 ignored", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("unknown message 99", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("message 4 not understood", StringComparison.Ordinal));
+        }
+    }
 }

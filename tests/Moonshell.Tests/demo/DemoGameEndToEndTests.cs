@@ -133,6 +133,17 @@ public class DemoGameEndToEndTests : IDisposable
             Until(b, "DemoChat.whisperTo == 'bob'", "the whisper opened by the link");
             Assert.Equal("1", Ask(b, "DemoChat.linkClicks"));
 
+            // The connections break while the server keeps the sessions: a line said meanwhile is
+            // resent when each client resumes its session.
+            server.DropConnections();
+            server.SendToAll((byte)PType.buff, DemoMessages.ChatMessage(999, "gm", "said while you were away")[1..]);
+            foreach (var c in new[] { a, b })
+            {
+                c.WaitFor(x => x.Count("session resumed, missed messages resent") >= 1, "the resumed session", 30);
+                Until(c, "DemoChat.lines[#DemoChat.lines].markup:find('said while you were away', 1, true) ~= nil", "the missed line");
+            }
+            Assert.Equal(2, server.PlayerCount);
+
             // The server goes away and comes back on the same port: both clients join again.
             server.Dispose();
             a.WaitFor(x => x.Count("GameNet: reconnecting") >= 1, "ann noticing the lost server");

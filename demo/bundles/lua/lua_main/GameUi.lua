@@ -38,6 +38,8 @@ function M.label(name, parent, text, size, w, h, x, y, color)
     t.fontSize = size
     t.alignment = TextAnchor.MiddleCenter
     t.raycastTarget = false
+    -- Plain text: a label shows names and words as they came, never reads markup in them.
+    t.supportRichText = false
     if color then t.color = color end
     t.text = text
     return t
