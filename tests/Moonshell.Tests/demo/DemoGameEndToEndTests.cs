@@ -109,6 +109,13 @@ public class DemoGameEndToEndTests : IDisposable
             Assert.InRange(int.Parse(Ask(b, $"DemoWorld.avatars[{annId}].steps"), CultureInfo.InvariantCulture), (steps + 1) / 2, steps);
             Assert.Equal("true", Ask(b, $"math.abs(DemoWorld.avatars[{annId}].x - {target[0]}.5) < 0.01"));
 
+            // A drag to the right on the joystick: she steps east.
+            var before = int.Parse(Ask(a, "DemoWorld.me.cx"), CultureInfo.InvariantCulture);
+            var pad = Ask(a, "DemoScreenPoint(DemoWorld.stick.gameObject)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            a.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drag {pad[0] - 40} {pad[1]} {pad[0] + 60} {pad[1]}"));
+            Until(a, $"DemoWorld.me.cx > {before} and #DemoWorld.me.path == 0", "the joystick step");
+            Assert.Equal(target[1].ToString(CultureInfo.InvariantCulture), Ask(a, "DemoWorld.me.cy"));
+
             // Ann clicks into the chat field, types a line with an emoticon and bob's name, and presses Return.
             a.WriteLine("click " + Ask(a, "DemoScreenPoint(DemoChat.input.gameObject)"));
             Until(a, "DemoChat.input.IsFocused", "the chat field focused");
