@@ -24,6 +24,7 @@ Debian's packages when the script runs as root.
 
 import argparse
 import os
+import zipfile
 import random
 import shutil
 import signal
@@ -88,7 +89,19 @@ def read_list(path):
     return entries
 
 
-def make_shape(work, pack, port, shape):
+def without_movie(package):
+    """The package with its opening movie turned off (isPlayMovie=0): the update is what is measured."""
+    patched = package + ".new"
+    with zipfile.ZipFile(package) as src, zipfile.ZipFile(patched, "w") as dst:
+        for item in src.infolist():
+            data = src.read(item)
+            if item.filename == "assets/gameDefine.txt":
+                data = data.replace(b"isPlayMovie=1", b"isPlayMovie=0")
+            dst.writestr(item, data)
+    os.replace(patched, package)
+
+
+def make_shape(work, pack, port, shape, movie):
     """The demo release plus a version VERSION with the shape's extra files; the URLs a client fetches."""
     count, size = SHAPES[shape]
     root = os.path.join(work, "release-" + shape)
@@ -120,7 +133,10 @@ def make_shape(work, pack, port, shape):
     package = read_list(os.path.join(update, "1.0.0", "filelist.txt"))
     wanted = [p for p, crc in read_list(os.path.join(update, VERSION, "basefilelist.txt")).items() if package.get(p) != crc]
     urls = [update_url + VERSION + "/" + p for p in wanted]
-    return os.path.join(root, "moonshell.pkg"), update, urls
+    package_path = os.path.join(root, "moonshell.pkg")
+    if not movie:
+        without_movie(package_path)
+    return package_path, update, urls
 
 
 def start_nginx(work, root, port):
@@ -273,6 +289,7 @@ def main():
     parser.add_argument("--shapes", default=",".join(SHAPES))
     parser.add_argument("--tools", default=",".join(TOOLS))
     parser.add_argument("--keep", help="work folder to use and keep (default: a temporary one, removed)")
+    parser.add_argument("--movie", action="store_true", help="keep the demo's opening movie (it plays on a fresh data folder)")
     parser.add_argument("--compare", help="also run the client built from this tree (before-headless, before-window)")
     parser.add_argument("--no-ready-to-run", action="store_true", help="publish the client without ReadyToRun code")
     parser.add_argument("--source", default=REPO, help="source tree to build the client and pack tool from (an older commit, for before/after)")
@@ -300,7 +317,7 @@ def main():
     try:
         for shape in shapes:
             port = free_port()
-            package, update, urls = make_shape(work, pack, port, shape)
+            package, update, urls = make_shape(work, pack, port, shape, args.movie)
             nginx = start_nginx(work, update, port)
             ctx = {"package": package, "update": update, "urls": urls, "client": client, "client_before": client_before}
             scratch = os.path.join(work, "scratch")
