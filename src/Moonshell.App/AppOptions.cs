@@ -20,6 +20,9 @@ public sealed class AppOptions
     public int? GamePort { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DemoRoot { get; private set; }
+    public string? GameServerHost { get; private set; }
+    public int? GameServerPort { get; private set; }
+    public string? Player { get; private set; }
 
     public const string Usage = """
         moonshell [options]
@@ -39,6 +42,9 @@ public sealed class AppOptions
           --game-port N         port of the reference game server the app starts, and the one the demo scripts
                                 connect to (default: the setting dev.gamePort, 18090; 0: a free one); with
                                 --no-dev-servers the scripts connect to a game server already listening there
+          --game-server HOST:PORT  the game server the scripts play on; the app starts no game server of its own
+          --player NAME         the player name the login offers, and logs in with at once (default: a random
+                                name typed in the login's field)
           --until-started       quit once the scripts started (exit 0) or the start-up halted (exit 1;
                                 a script that fails to compile or start halts it)
           --demo-root DIR       the folder holding demo/ for a development run (default: the checkout); its
@@ -76,6 +82,20 @@ public sealed class AppOptions
                         var gamePort = int.Parse(Next());
                         if (gamePort is < 0 or > 65535) throw new ArgumentException("--game-port needs a number from 0 to 65535");
                         o.GamePort = gamePort;
+                        break;
+                    case "--game-server":
+                        var server = Next();
+                        var colon = server.LastIndexOf(':');
+                        if (colon <= 0 || !int.TryParse(server[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var serverPort)
+                            || serverPort is < 1 or > 65535)
+                            throw new ArgumentException("--game-server needs HOST:PORT with a port from 1 to 65535");
+                        o.GameServerHost = server[..colon].Trim('[', ']');
+                        o.GameServerPort = serverPort;
+                        break;
+                    case "--player":
+                        var player = Next().Trim();
+                        if (player.Length == 0 || player.Any(char.IsControl)) throw new ArgumentException("--player needs a name without control characters");
+                        o.Player = player;
                         break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--demo-root": o.DemoRoot = Next(); break;

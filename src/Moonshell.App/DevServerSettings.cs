@@ -19,4 +19,7 @@ public static class DevServerSettings
 
     /// <summary>The command line's game port, over the setting.</summary>
     public static int? GamePortOverride { get; set; }
+
+    /// <summary>A game server given on the command line: the app starts none of its own.</summary>
+    public static bool ExternalGameServer { get; set; }
 }

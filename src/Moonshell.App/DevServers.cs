@@ -93,6 +93,11 @@ public sealed class DevServers : IDisposable
 
     private void StartGameServer(DevServerInfoEndpoint info)
     {
+        if (DevServerSettings.ExternalGameServer)
+        {
+            Console.WriteLine($"dev servers: the scripts play on the game server {DevSettings.GameHost}:{DevSettings.GamePort}; none started here");
+            return;
+        }
         var wanted = DevServerSettings.GamePort;
         var settings = ProtoSettings.FromBuildSettings();
         string? moved = null;

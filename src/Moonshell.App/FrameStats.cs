@@ -18,6 +18,12 @@ public sealed class FrameStats : IEngineSystem
     private long _lastAllocated;
     private int _next;
     private int _count;
+    // Since the last summary: for the console's "stats" line (benchmarks read it).
+    private int _spanFrames;
+    private double _spanMs;
+    private float _spanMaxMs;
+    private long _spanAllocated;
+    private double _spanLuaMs;
 
     /// <summary>Frame lengths in milliseconds, oldest first is at <see cref="Oldest"/>.</summary>
     public ReadOnlySpan<float> FrameMilliseconds => _frameMs;
@@ -51,6 +57,11 @@ public sealed class FrameStats : IEngineSystem
             if (_count < History) _count++;
             AllocatedBytesLastFrame = allocated - _lastAllocated;
             FramesPerSecond = Average(60) is var avg and > 0 ? 1000f / avg : 0;
+            _spanFrames++;
+            _spanMs += ms;
+            _spanMaxMs = MathF.Max(_spanMaxMs, ms);
+            _spanAllocated += AllocatedBytesLastFrame;
+            _spanLuaMs += LuaSlotMilliseconds;
         }
         _lastStamp = now;
         _lastAllocated = allocated;
@@ -64,6 +75,23 @@ public sealed class FrameStats : IEngineSystem
             LuaSlotMilliseconds = 0;
             LuaMemoryBytes = 0;
         }
+    }
+
+    /// <summary>
+    /// The frames since the last summary, one line: their count, mean and longest length, the main
+    /// thread's allocation and the scripts' time per frame, the Lua heap; starts the next span.
+    /// </summary>
+    public string Summary()
+    {
+        var n = Math.Max(_spanFrames, 1);
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"stats: frames {_spanFrames}, frame ms mean {_spanMs / n:0.000} max {_spanMaxMs:0.000}, allocated B/frame {_spanAllocated / (double)n:0}, lua ms/frame {_spanLuaMs / n:0.000}, lua heap KB {LuaMemoryBytes / 1024}");
+        _spanFrames = 0;
+        _spanMs = 0;
+        _spanMaxMs = 0;
+        _spanAllocated = 0;
+        _spanLuaMs = 0;
+        return line;
     }
 
     private float Average(int frames)

@@ -27,6 +27,15 @@ DevServerSettings.PortOverride = options.DevPort;
 DevServerSettings.GamePortOverride = options.GamePort;
 // Without servers of its own a run still tells the scripts which game server to use.
 if (options.NoDevServers && options.GamePort is > 0) DevSettings.GamePort = options.GamePort.Value;
+void UseGivenGameServer()
+{
+    if (options.GameServerHost is null) return;
+    DevSettings.GameHost = options.GameServerHost;
+    DevSettings.GamePort = options.GameServerPort!.Value;
+}
+UseGivenGameServer();
+DevServerSettings.ExternalGameServer = options.GameServerHost is not null;
+DevSettings.PlayerName = options.Player;
 // The update folder the release tool writes beside a package (OUT/moonshell.pkg, OUT/update/).
 var updateRoot = options.UpdateRoot is not null ? Path.GetFullPath(options.UpdateRoot)
     : Path.Combine(Path.GetDirectoryName(Application.PackagePath) ?? ".", Moonshell.Pack.Demo.DemoBuilder.ServerFolderName);
@@ -51,6 +60,8 @@ InputLimits.Apply();
 FirstUtil.QuitApplication = LuaCallShellUtil.ExitApp;
 
 using var devServers = options.NoDevServers ? null : DevServers.Start(updateRoot);
+// Servers reused from another client name their game port; the command line's server holds.
+UseGivenGameServer();
 
 var world = World.Current;
 StartupScene.Register();
@@ -86,11 +97,19 @@ if (!headless && !RaylibHost.DisplayAvailable())
 // F3 and F4 toggle the developer overlays (block tiles, click-target outlines).
 DevOverlays.Register(world, windowed: !headless);
 // F2 the frame-rate panel; the latest script error in a development run (F1 dismisses it).
-if (!headless) DevStatsOverlay.Register(world, showErrors: devScripts is not null);
+if (!headless) DevConsole.Stats = DevStatsOverlay.Register(world, showErrors: devScripts is not null).Stats.Summary;
+else
+{
+    var headlessStats = new FrameStats();
+    world.AddSystem(headlessStats);
+    DevConsole.Stats = headlessStats.Summary;
+}
 
 int frames;
 if (headless)
 {
+    // The console's click, drag, type and key lines drive it.
+    Input.Source = new ScriptedInput();
     frames = HeadlessLoop.Run(world, options.TargetFps, options.Frames);
     world.RequestQuit();
 }

@@ -42,7 +42,7 @@ public class GalleryScreenshotTests
     }
 
     [WindowFact]
-    public void GalleryPixelsMatchTheLayout()
+    public void Gallery_pixels_match_the_layout()
     {
         WindowThread.Run(() =>
         {

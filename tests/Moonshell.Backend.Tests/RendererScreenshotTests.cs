@@ -72,7 +72,7 @@ public class RendererScreenshotTests
     }
 
     [WindowFact]
-    public void CanvasesMeshesTintsAndProgramsDrawAsTheirSettingsSay()
+    public void Canvases_meshes_tints_and_programs_draw_as_their_settings_say()
     {
         WindowThread.Run(() =>
         {
@@ -129,7 +129,7 @@ public class RendererScreenshotTests
     }
 
     [WindowFact]
-    public void SwappingSortingOrdersSwapsWhatIsOnTop()
+    public void Swapping_sorting_orders_swaps_what_is_on_top()
     {
         WindowThread.Run(() =>
         {
@@ -145,7 +145,7 @@ public class RendererScreenshotTests
     }
 
     [WindowFact]
-    public void WorldSpritesAreDrawnThroughTheCamera()
+    public void World_sprites_are_drawn_through_the_camera()
     {
         WindowThread.Run(() =>
         {

@@ -48,7 +48,12 @@ public static class ChatRun
                 lastRoundTrip = link.LastRoundTrip;
                 roundTrips.Add(lastRoundTrip * 1000);
             }
-            if (joined && peerHere && joinedAt == TimeSpan.Zero) joinedAt = clock.Elapsed;
+            if (joined && peerHere && joinedAt == TimeSpan.Zero)
+            {
+                joinedAt = clock.Elapsed;
+                // The driver cuts the link only once both players chat, however long the start took.
+                Console.WriteLine($"chat {name} joined");
+            }
             if (joinedAt != TimeSpan.Zero && sent < lines && clock.Elapsed >= nextSend)
             {
                 link.Send(DemoMessages.ChatRequest(name + " " + sent.ToString(CultureInfo.InvariantCulture)));

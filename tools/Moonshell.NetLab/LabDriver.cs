@@ -31,7 +31,7 @@ public static partial class LabDriver
         var lines = args.Int("lines", 200);
         var self = typeof(LabDriver).Assembly.Location;
         var random = new Random();
-        var work = Directory.CreateTempSubdirectory("moonshell-netlab-work-").FullName;
+        var work = Directory.CreateTempSubdirectory("moonshell-labwork-").FullName;
         var ok = true;
         var processes = new List<LabProcess>();
         try
@@ -114,7 +114,8 @@ public static partial class LabDriver
                 "--name", "bob", "--peer", "ann", "--lines", lines.ToString(CultureInfo.InvariantCulture), "--limit-seconds", chatLimit);
             processes.Add(ann);
             processes.Add(bob);
-            using (partition > 0 ? Partition(script, partition, random.NextDouble() * 3 + 3) : null)
+            if (partition > 0) WaitForJoins(new[] { (ann, "ann"), (bob, "bob") }, TimeSpan.FromSeconds(int.Parse(chatLimit, CultureInfo.InvariantCulture)));
+            using (partition > 0 ? Partition(script, partition, random.NextDouble() * 2.5 + 0.5) : null)
             {
                 var limit = TimeSpan.FromSeconds(int.Parse(chatLimit, CultureInfo.InvariantCulture) + 30);
                 foreach (var c in new[] { ann, bob })
@@ -165,6 +166,14 @@ public static partial class LabDriver
         var conf = Path.Combine(work, "nginx.conf");
         File.WriteAllText(conf, NginxSite.Configuration(root, HttpPort, work, Environment.UserName == "root", address));
         return LabProcess.Start(ns, NginxSite.FindExecutable() ?? "nginx", "-p", work + "/", "-e", Path.Combine(work, "error.log"), "-c", conf);
+    }
+
+    // Both chat clients have joined and see each other (or one of them ended, or the limit passed: the chat reports that itself).
+    private static void WaitForJoins((LabProcess Process, string Name)[] chats, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit && !chats.All(c => c.Process.HasExited || c.Process.Output.Contains($"chat {c.Name} joined", StringComparison.Ordinal)))
+            Thread.Sleep(50);
     }
 
     private static bool WaitForServers(string clientNs, string address, LabProcess game)

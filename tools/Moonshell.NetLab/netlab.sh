@@ -120,9 +120,13 @@ cmd_run() {
 
   local tag=$$ state=$STATE_ROOT/moonshell-netlab-$$
   local nsc="msnl$tag-c" nss="msnl$tag-s" tapc="nlc$tag" taps="nls$tag"
+  # The command runs in the background and the script waits for it, so a signal to the script is
+  # acted on at once (bash defers traps while a foreground child runs): the command is stopped,
+  # then the EXIT trap removes the lab.
+  child=""
   trap 'teardown '"$tag" EXIT
-  trap 'exit 130' INT
-  trap 'exit 143' TERM HUP
+  trap '[ -n "$child" ] && kill -TERM "$child" 2>/dev/null; exit 130' INT
+  trap '[ -n "$child" ] && kill -TERM "$child" 2>/dev/null; exit 143' TERM HUP
   mkdir -p "$state"
   echo $$ >"$state/owner"
 
@@ -164,7 +168,10 @@ cmd_run() {
     NETLAB_CLIENT_ADDR=$CLIENT_ADDR NETLAB_SERVER_ADDR=$SERVER_ADDR NETLAB_PARTITION_SECONDS=$partition \
     NETLAB_DELAY_MS=$delay NETLAB_JITTER_MS=$jitter NETLAB_LOSS_BASIS_POINTS=$loss NETLAB_SCRIPT=$(readlink -f "$0")
   local rc=0
-  timeout --signal=TERM --kill-after=10 "$MAX_RUN_SECONDS" "$@" || rc=$?
+  timeout --signal=TERM --kill-after=10 "$MAX_RUN_SECONDS" "$@" <&0 &
+  child=$!
+  wait "$child" || rc=$?
+  child=""
   exit $rc
 }
 
@@ -195,6 +202,8 @@ cmd_sweep() {
   for dir in "$STATE_ROOT"/moonshell-netlab-*; do
     [ -d "$dir" ] || continue
     tag=${dir##*-}
+    # Only the folders of runs (numeric tags), nothing else that shares the prefix.
+    [[ "$tag" =~ ^[0-9]+$ ]] || continue
     owner=$(cat "$dir/owner" 2>/dev/null || echo "")
     if [[ "$owner" =~ ^[0-9]+$ ]] && kill -0 "$owner" 2>/dev/null; then continue; fi
     say "removing what run $tag left"

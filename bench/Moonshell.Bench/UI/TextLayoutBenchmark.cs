@@ -10,12 +10,12 @@ using SkiaSharp.HarfBuzz;
 namespace Moonshell.Bench.UI;
 
 /// <summary>
-/// Layout of a 2,000-character chat-style paragraph of mixed Chinese and English with colour tags,
-/// wrapped at 400 px, 20 px WenQuanYi Micro Hei: our generator (full populate with records and mesh,
-/// and measuring alone) against HarfBuzz shaping through SkiaSharp plus the same greedy wrap over the
-/// same break opportunities (tags stripped, since that stack has no rich text).
+/// Layout of a 2,000-character chat-style paragraph with colour tags (English, Chinese, or the two
+/// mixed), wrapped at 400 px, 20 px WenQuanYi Micro Hei: our generator (full populate with records and
+/// mesh, and measuring alone) against HarfBuzz shaping through SkiaSharp plus the same greedy wrap over
+/// the same break opportunities (tags stripped, since that stack has no rich text).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class TextLayoutBenchmark
 {
     private const int FontSize = 20;
@@ -31,11 +31,14 @@ public class TextLayoutBenchmark
     private bool[] _breakBefore = Array.Empty<bool>();
     private readonly List<int> _skiaStarts = new();
 
+    [Params("Latin", "Cjk", "Mixed")]
+    public string Script { get; set; } = "Mixed";
+
     [GlobalSetup]
     public void Setup()
     {
         Debug.ConsoleEnabled = false;
-        _tagged = BuildParagraph(2000);
+        _tagged = BuildParagraph(2000, Script);
         _plain = StripTags(_tagged);
         var bytes = File.ReadAllBytes(FindFont());
         var font = new Font("wqy-microhei", bytes);
@@ -214,30 +217,57 @@ public class TextLayoutBenchmark
         return result;
     }
 
-    /// <summary>Visible length about <paramref name="visible"/> characters, plus the colour tags.</summary>
-    internal static string BuildParagraph(int length)
+    private static readonly string[] LatinPieces =
     {
-        string[] pieces =
+        "The heroes set out across the <color=#FFD700>northern mountains</color>, ",
+        "<color=#FF4040>[Party]</color> Player one: who is coming to the dungeon today? ",
+        "Meet at the east gate at 8:30, bring potions and scrolls. ",
+        "The quick brown fox jumps over the lazy dog; well-known words wrap at spaces. ",
+        "Price: 100 gold, a limited-time discount of 50%.\n",
+    };
+
+    private static readonly string[] CjkPieces =
+    {
+        "在这个世界里，勇者们<color=#FFD700>踏上了旅程</color>。",
+        "他们带着剑与盾（还有一只猫），穿过森林和河流！",
+        "<color=#FF4040>[队伍]</color>玩家甲：今天的副本谁去？",
+        "「好的，我马上到。」",
+        "价格一百金币，限时折扣五成。\n",
+    };
+
+    private static readonly string[] MixedPieces =
+    {
+        "在这个世界里，勇者们<color=#FFD700>踏上了旅程</color>。",
+        "The heroes set out across the northern mountains, ",
+        "他们带着剑与盾（还有一只猫），穿过森林和河流！",
+        "<color=#FF4040>[队伍]</color>玩家甲：今天的副本谁去？",
+        "Meet at the east gate at 8:30, bring potions and scrolls. ",
+        "「好的，我马上到。」",
+        "The quick brown fox jumps over the lazy dog; well-known words wrap at spaces. ",
+        "价格100金币，限时折扣50%。\n",
+    };
+
+    /// <summary>Visible length about <paramref name="length"/> characters, plus the colour tags.</summary>
+    internal static string BuildParagraph(int length, string script = "Mixed")
+    {
+        var pieces = script switch
         {
-            "在这个世界里，勇者们<color=#FFD700>踏上了旅程</color>。",
-            "The heroes set out across the northern mountains, ",
-            "他们带着剑与盾（还有一只猫），穿过森林和河流！",
-            "<color=#FF4040>[队伍]</color>玩家甲：今天的副本谁去？",
-            "Meet at the east gate at 8:30, bring potions and scrolls. ",
-            "「好的，我马上到。」",
-            "The quick brown fox jumps over the lazy dog; well-known words wrap at spaces. ",
-            "价格100金币，限时折扣50%。\n",
+            "Latin" => LatinPieces,
+            "Cjk" => CjkPieces,
+            _ => MixedPieces,
         };
+        var end = script == "Latin" ? '.' : '。';
+        var pad = script == "Latin" ? 'x' : '字';
         var sb = new StringBuilder(length + 64);
         var k = 0;
         while (sb.Length < length) sb.Append(pieces[k++ % pieces.Length]);
-        // Cut back to a piece boundary so no tag is split, then pad with ideographs to the exact length.
+        // Cut back to a piece boundary so no tag is split, then pad to the exact length.
         while (sb.Length > length)
         {
-            var last = sb.ToString().LastIndexOf('。');
+            var last = sb.ToString().LastIndexOf(end);
             sb.Length = Math.Min(sb.Length - 1, last < 0 ? length : last + 1);
         }
-        while (sb.Length < length) sb.Append('字');
+        while (sb.Length < length) sb.Append(pad);
         return sb.ToString();
     }
 

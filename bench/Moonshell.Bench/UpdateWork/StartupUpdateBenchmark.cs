@@ -120,14 +120,7 @@ public class StartupUpdateBenchmark
     private World Fresh()
     {
         World.Current.Shutdown();
-        FirstUtil.ResetForNewRun();
-        FirstResource.ResetForNewRun();
-        FirstLang.ResetForNewRun();
-        Driver.ResetForNewRun();
-        ListSignature.ResetForNewRun();
-        FramePacing.Reset();
-        ResourceManager.ResetForNewRun();
-        BuildSettings.Reset();
+        FreshRun.Reset();
         var world = World.Reset();
         Debug.ConsoleEnabled = false;
         Application.PersistentDataPath = Path.Combine(_root, "data");

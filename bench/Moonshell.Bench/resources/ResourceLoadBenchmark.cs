@@ -35,8 +35,7 @@ public class ResourceLoadBenchmark
         Debug.ConsoleEnabled = false;
         _folder = Directory.CreateTempSubdirectory("moonshell-bench-res-").FullName;
         Application.PersistentDataPath = _folder;
-        FirstUtil.ResetForNewRun();
-        ResourceManager.ResetForNewRun();
+        FreshRun.Reset();
         var target = Util.GetTargetPath();
         var manifest = new ManifestData { Target = target };
 

@@ -23,7 +23,6 @@ public sealed class GameObject : EngineObject
         transform.AttachTo(this);
         _components.Add(transform);
         Transform = transform;
-        World.Current.Register(this);
         scene.AddRoot(this);
         ActiveInHierarchyCached = scene.ObjectsCanBeActive;
         foreach (var type in components)

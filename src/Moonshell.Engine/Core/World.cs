@@ -257,8 +257,6 @@ public sealed class World
 
     // ---- registration -------------------------------------------------------------------------
 
-    internal void Register(GameObject go) { }
-
     internal void RegisterBehaviour(Behaviour b)
     {
         Behaviours.Add(b);

@@ -44,7 +44,7 @@ internal static class HttpTransport
         {
             using var message = BuildMessage(uri, method, headers, upload, uploadType);
             using var response = await (acceptCompressed ? Client : IdentityClient).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            deadline.Touch();
+            deadline.ResponseStarted();
             var code = (long)response.StatusCode;
             onResponseCode(code);
             var responseHeaders = CollectHeaders(response);

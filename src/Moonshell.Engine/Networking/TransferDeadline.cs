@@ -6,7 +6,10 @@ namespace Moonshell.Engine.Networking;
 /// The cancellation of one transfer: aborted by the caller, the request's own time-out, the idle
 /// guard that fires when nothing arrived for a while (reset by <see cref="Touch"/>), the minimum-rate
 /// rule (fewer than so many bytes in a window: a server that drips a byte now and then resets the
-/// idle guard forever but fails this), and the overall deadline of a transfer.
+/// idle guard forever but fails this), and the overall deadline of a transfer. The rate rule measures
+/// the response: its windows start with the response headers (<see cref="ResponseStarted"/>), so a
+/// connection that takes long to set up over a bad link is guarded by the idle guard alone, as
+/// nothing can arrive before it is set up.
 /// </summary>
 internal sealed class TransferDeadline : IDisposable
 {
@@ -22,6 +25,7 @@ internal sealed class TransferDeadline : IDisposable
     private readonly double _windowSeconds;
     private readonly double _overallSeconds;
     private long _windowBytes;
+    private int _rateStarted;
 
     public TransferDeadline(CancellationToken abort, double idleSeconds, int timeoutSeconds)
         : this(abort, idleSeconds, timeoutSeconds, TransferLimits.None)
@@ -53,8 +57,7 @@ internal sealed class TransferDeadline : IDisposable
         {
             _minBytes = limits.MinBytesPerWindow;
             _windowSeconds = limits.WindowSeconds;
-            var window = TimeSpan.FromSeconds(limits.WindowSeconds);
-            _rateTimer = new Timer(CheckRate, null, window, window);
+            _rateTimer = new Timer(CheckRate, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
         _linked = CancellationTokenSource.CreateLinkedTokenSource(tokens.ToArray());
     }
@@ -75,6 +78,17 @@ internal sealed class TransferDeadline : IDisposable
                 return string.Format(CultureInfo.InvariantCulture, "Transfer deadline of {0} s passed", _overallSeconds);
             return "Request timeout";
         }
+    }
+
+    /// <summary>The response headers arrived: the idle guard starts over and the rate rule's windows begin.</summary>
+    public void ResponseStarted()
+    {
+        if (_rateTimer is not null && Interlocked.Exchange(ref _rateStarted, 1) == 0)
+        {
+            var window = TimeSpan.FromSeconds(_windowSeconds);
+            _rateTimer.Change(window, window);
+        }
+        Touch();
     }
 
     /// <summary>Something arrived: the idle guard starts over.</summary>

@@ -6,12 +6,12 @@ namespace Moonshell.Engine;
 /// </summary>
 public static class Clipboard
 {
-    private static IClipboard s_backend = new MemoryClipboard();
+    private static IClipboard _backend = new MemoryClipboard();
 
     public static IClipboard Backend
     {
-        get => s_backend;
-        set => s_backend = value ?? new MemoryClipboard();
+        get => _backend;
+        set => _backend = value ?? new MemoryClipboard();
     }
 
     public static string Text
@@ -20,7 +20,7 @@ public static class Clipboard
         {
             try
             {
-                return s_backend.GetText() ?? "";
+                return _backend.GetText() ?? "";
             }
             catch (Exception e)
             {
@@ -32,7 +32,7 @@ public static class Clipboard
         {
             try
             {
-                s_backend.SetText(value ?? "");
+                _backend.SetText(value ?? "");
             }
             catch (Exception e)
             {

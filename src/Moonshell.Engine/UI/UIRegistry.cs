@@ -20,6 +20,10 @@ internal sealed class UIRegistry
     // of that font); they get further passes in the same update, a bounded number of them.
     private const int MaxGraphicPasses = 4;
     private readonly Vector3[] _corners = new Vector3[4];
+    // Copies of the lists walked by an update (a step may add or remove a canvas or group), kept for
+    // the next frame so an update allocates nothing; PerformUpdate never nests.
+    private readonly List<Canvas> _canvasWalk = new();
+    private readonly List<LayoutGroup> _groupWalk = new();
 
     public readonly List<Canvas> Canvases = new();
     public readonly List<Canvas> SortingCanvases = new();
@@ -84,9 +88,11 @@ internal sealed class UIRegistry
         _updating = true;
         try
         {
-            foreach (var c in Canvases.ToArray())
+            _canvasWalk.AddRange(Canvases);
+            foreach (var c in _canvasWalk)
                 if (c.IsActiveAndEnabled) World.Guard(c.UpdateDrivenTransform);
-            foreach (var group in LayoutGroups.ToArray())
+            _groupWalk.AddRange(LayoutGroups);
+            foreach (var group in _groupWalk)
                 if (group.IsActive()) World.Guard(group.CheckChildrenChanged);
             RebuildLayouts();
             RebuildGraphics();
@@ -100,6 +106,8 @@ internal sealed class UIRegistry
         }
         finally
         {
+            _canvasWalk.Clear();
+            _groupWalk.Clear();
             _updating = false;
         }
     }

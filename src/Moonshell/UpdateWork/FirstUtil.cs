@@ -60,6 +60,7 @@ public static class FirstUtil
     {
         SDKName = ApkUrl = ApkId = PackageName = UpdateUrl = LoadRootPath = CheckHideCtr = mixCodePre = CtrPara1 = CtrPara2 = "";
         platform = null;
+        ReleaseSdk = null;
         newVersion = null;
         IsShowLog = true;
         BgLoading = null;

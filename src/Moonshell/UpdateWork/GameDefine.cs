@@ -50,6 +50,22 @@ public static class GameDefine
 
     public static bool IsSpc() => SpcType > 0;
 
+    /// <summary>Every value back to what a fresh process starts with (part of <see cref="FreshRun"/>).</summary>
+    public static void ResetForNewRun()
+    {
+        SERVERLIST_URL = RECORD_URL = FEEDBACK_TIP = SDKName = GameName = WelcomeWord = "";
+        UpdateUrl = LoadRootPath = CheckHideCtr = CtrPara1 = CtrPara2 = MixCodePre = "";
+        isActiveSDK = isShowLog = false;
+        tempAgentId = 1;
+        BgLoading = null;
+        resType = SpcType = 0;
+        EditorShowCollision = EditorShowTileLine = EditorNoTarget = EditorShowEffectTime = false;
+        EditorShowAttr = EditorShowGoodsId = EditorClickBuy = false;
+        EditorShowAttrID = -1;
+        EditorRefreshPath = EditorRefreshScript = "";
+        UIClickSound = null;
+    }
+
     /// <summary>Reads the runtime definition values from a key=value text; an empty text changes nothing.</summary>
     public static void Init(string? txt)
     {

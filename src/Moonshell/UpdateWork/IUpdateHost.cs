@@ -26,5 +26,6 @@ public interface IUpdateHost
     void OnDownloadsFinished();
 
     /// <summary>A file failed for the last time (or could not be applied): show the message and stop.</summary>
-    void OnDownloadsHalted(string message);
+    /// <param name="mayPass">The failure may pass by itself (no room on the volume): the view may offer a retry.</param>
+    void OnDownloadsHalted(string message, bool mayPass = false);
 }

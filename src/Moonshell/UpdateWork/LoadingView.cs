@@ -28,6 +28,7 @@ public sealed class LoadingView : Behaviour
     private Button? alertConfirmButton;
     private Button? alertCancelButton;
     private Button? clearButton;
+    private Button? retryButton;
     private Text? loading1Text;
 
     private GameObject? clearAlertBox;
@@ -53,6 +54,8 @@ public sealed class LoadingView : Behaviour
             alertCancelButton = Required<Button>("go_alertcr/btn_cancelcr");
         }
         clearButton = Optional<Button>("GameObject/btn_clearcr");
+        retryButton = Optional<Button>("GameObject/btn_retrycr");
+        SetShown(retryButton, false);
         loading1Text = Optional<Text>("GameObject/Text_loading1cr");
 
         SetText(packVersionText, "包版本：" + FirstUtil.PackVersion);
@@ -131,6 +134,23 @@ public sealed class LoadingView : Behaviour
             alertCancelButton.OnClick.AddListener(onCancel);
         }
     }
+
+    /// <summary>The retry button of a halted start-up, when the view has one; false (and nothing shown) when it lacks it.</summary>
+    public bool ShowRetry(Action onRetry)
+    {
+        if (retryButton is null || retryButton.IsDestroyed) return false;
+        SetShown(retryButton, true);
+        retryButton.OnClick.RemoveAllListeners();
+        retryButton.OnClick.AddListener(() =>
+        {
+            SetShown(retryButton, false);
+            onRetry();
+        });
+        return true;
+    }
+
+    /// <summary>The retry button, shown (true) or hidden; null when the view has none.</summary>
+    public bool? RetryShown => retryButton is null ? null : retryButton.GameObject.ActiveSelf;
 
     /// <summary>Opens the bundle a finished request brought; failures are reported, giving null.</summary>
     public AssetBundle? EndLoadAssetBundle(WebRequest wwwDown, bool isLocal) =>

@@ -58,6 +58,11 @@ public sealed class UpdateDownloader
 
     private readonly FetchSlots slots = new(MaxDownloadNum);
 
+    /// <summary>The version's patch index (null without one): a file whose old copy it names is rebuilt from a patch.</summary>
+    public PatchIndex? Patches { get; init; }
+
+    private readonly HashSet<string> patchFailed = new(StringComparer.Ordinal);
+
     public UpdateDownloader(IUpdateHost host)
     {
         _host = host;
@@ -69,6 +74,9 @@ public sealed class UpdateDownloader
     public bool WaitingForConfirmation { get; private set; }
 
     public static string TempDir => FirstUtil.OutTmpDir;
+
+    /// <summary>Where fetched patches wait to be applied (inside the temporary folder, so they go with it).</summary>
+    public static string PatchDir => FirstUtil.OutTmpDir + ".patches/";
 
     /// <summary>Works out what to fetch from the base list and starts, offers or finishes the downloads.</summary>
     public void BuildAndStart()
@@ -118,7 +126,7 @@ public sealed class UpdateDownloader
         if (DiskSpaceCheck.FreeBytes(Application.PersistentDataPath) is not { } free || free >= need) return true;
         FirstUtil.WriteLog("not enough space: need {0} bytes, {1} free", need, free);
         downloadHalted = true;
-        _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free));
+        _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free), mayPass: true);
         return false;
     }
 
@@ -176,6 +184,44 @@ public sealed class UpdateDownloader
             FirstUtil.WriteLog("download pass by: {0}", path);
             OnFileDone(path, FetchResult.Stored);
             yield break;
+        }
+        if (Patches?.Find(path, FirstResource.SdFileDic is { } sd && sd.TryGetValue(path, out var oldCrc) ? oldCrc : null) is { } patch
+            && !patchFailed.Contains(path) && FirstUtil.IsSafeListPath(path) && File.Exists(FirstUtil.OutDir + path))
+        {
+            var patchFetch = VerifiedFetch.Create(new FetchRequest
+            {
+                Url = _host.GetDownloadUrl(patch.PatchPath, patch.PatchCrc),
+                NeedCrc = patch.PatchCrc,
+                Folder = PatchDir,
+                ListPath = patch.PatchPath,
+                Staging = true,
+            });
+            slots.Add(patchFetch, first: false);
+            yield return patchFetch;
+            if (stopped || patchFetch.Cancelled) yield break;
+            string? why;
+            if (patchFetch.Result == FetchResult.Stored)
+            {
+                var rebuild = Task.Run(() => PatchedFile.Rebuild(patch, needCrc, FirstResource.GetFileSize(path), FirstUtil.OutDir + path,
+                    PatchDir + patch.PatchPath, TempDir + path));
+                while (!rebuild.IsCompleted) yield return null;
+                why = rebuild.Result;
+            }
+            else
+            {
+                why = "the patch could not be fetched (" + patchFetch.Result + ")";
+                slots.Resume();
+            }
+            if (stopped) yield break;
+            if (why is null)
+            {
+                FirstUtil.WriteLog("download patched: {0} ({1} bytes for {2} KB)", path, patch.PatchBytes, FirstResource.GetFileSize(path));
+                OnFileDone(path, FetchResult.Stored);
+                yield break;
+            }
+            // Any trouble with the patch: the whole file, as without one.
+            patchFailed.Add(path);
+            FirstUtil.WriteLog("patch not used for {0}: {1}", path, why);
         }
         FirstUtil.WriteLog("download file:" + path);
         var fetch = VerifiedFetch.Create(new FetchRequest

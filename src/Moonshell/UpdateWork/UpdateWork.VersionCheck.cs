@@ -223,7 +223,9 @@ public sealed partial class UpdateWork
             }
         }
 
-        downloader = new UpdateDownloader(this);
+        yield return LoadPatchIndex(svrVer);
+
+        downloader = new UpdateDownloader(this) { Patches = patchIndex };
         UpdatePacing();
         downloader.BuildAndStart();
     }
@@ -301,6 +303,38 @@ public sealed partial class UpdateWork
     /// as they come), otherwise only when the list's signature file arrives and matches its bytes. A
     /// failure is logged and reported.
     /// </summary>
+    private PatchIndex? patchIndex;
+
+    /// <summary>
+    /// The version's patch index, when it has one: optional, so a missing one is no error, and one
+    /// whose signature fails is not used (every file is then fetched whole).
+    /// </summary>
+    private IEnumerator LoadPatchIndex(string svrVer)
+    {
+        patchIndex = null;
+        var request = WebRequest.Get(GetDownloadUrl(PatchIndex.FileName, null));
+        request.MaxResponseBytes = InputLimits.MaxListBytes;
+        yield return request.SendWebRequest();
+        var ok = request.IsDone && request.Result == WebRequestResult.Success;
+        var bytes = ok ? request.Data : null;
+        var text = ok ? request.Text : "";
+        request.Dispose();
+        if (!ok || text.Length == 0)
+        {
+            FirstUtil.WriteLog("no patch index");
+            yield break;
+        }
+        yield return VerifyList(svrVer + "/" + PatchIndex.FileName, bytes, GetDownloadUrl(PatchIndex.FileName + ListSignature.Extension, null));
+        if (!listTrusted)
+        {
+            FirstUtil.WriteLog("patch index not used: every file is fetched whole");
+            yield break;
+        }
+        patchIndex = PatchIndex.Parse(text, out var skipped);
+        if (skipped > 0) Moonshell.Engine.Debug.LogWarning($"patch index: {skipped} line(s) skipped (unreadable, or a path outside the folder)");
+        FirstUtil.WriteLog("patch index: {0} patch(es)", patchIndex.Count);
+    }
+
     private IEnumerator VerifyList(string name, byte[]? bytes, string signatureUrl)
     {
         listTrusted = !ListSignature.IsConfigured;

@@ -129,11 +129,28 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                          || (phase == StartupPhase.ResourceUpdate && downloader is null)
                          || (phase == StartupPhase.Ready && !IsStopUpdate)));
 
-    private void Halt(string message)
+    private void Halt(string message, bool mayPass = false)
     {
         LoadInfo = message;
         Phase = StartupPhase.Halted;
         FirstUtil.WriteLog("start-up halted: " + message);
+        // A failure that may pass (the network, the server, the disk) can be tried again from the view.
+        if ((mayPass || MayPass(message)) && EngineObject.IsAlive(loadingView)) loadingView!.ShowRetry(Retry);
+    }
+
+    /// <summary>The network and server messages (a list that could not be fetched, a file that failed to download) and a failed write.</summary>
+    private static bool MayPass(string message)
+    {
+        static bool Starts(string text, string slot) => slot.Length > 0 && text.StartsWith(slot, StringComparison.Ordinal);
+        return Starts(message, FirstLang.FIRST_MSG_4) || Starts(message, FirstLang.FIRST_MSG_12) || Starts(message, FirstLang.FIRST_MSG_20)
+               || (FirstLang.FIRST_MSG_8.Length > 0 && message == FirstLang.FIRST_MSG_8);
+    }
+
+    /// <summary>The retry of a halted start-up: the boot sequence runs again; what was fetched passes by, a broken file resumes.</summary>
+    private void Retry()
+    {
+        FirstUtil.WriteLog("start-up retried");
+        InitVask();
     }
 
     public LoadingView? View => loadingView;
@@ -216,7 +233,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         Phase = StartupPhase.Ready;
     }
 
-    void IUpdateHost.OnDownloadsHalted(string message) => Halt(message);
+    void IUpdateHost.OnDownloadsHalted(string message, bool mayPass) => Halt(message, mayPass);
 
     // ---- request helpers ----------------------------------------------------------------------
 

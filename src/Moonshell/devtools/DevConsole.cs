@@ -24,11 +24,19 @@ public static class DevConsole
                                             phone's native layer sends them ("IosBackShell InitSdkVask;7":
                                             the iOS layer's start message, method InitSdkVask with the
                                             scramble key 7, which restarts the boot sequence with it)
+          stats                             frames since the last stats: mean and longest frame,
+                                            allocation and script time per frame, the Lua heap
+          click X Y | drag X1 Y1 X2 Y2 | type TEXT | key NAME
+                                            pointer and keyboard input for a run without a window
+                                            (screen pixels from the bottom left)
           quit                              leave the game (the normal quit sequence)
         """;
 
     /// <summary>Runs "reload" (a development run sets it); null when the scripts cannot be reloaded.</summary>
     public static Func<string>? Reload { get; set; }
+
+    /// <summary>Answers "stats": the frames since the last "stats" (the app sets it).</summary>
+    public static Func<string>? Stats { get; set; }
 
     /// <summary>Object that carries the native message handlers (the start-up driver's object).</summary>
     public static string DriverObjectName { get; set; } = "UpdateWork";
@@ -89,6 +97,10 @@ public static class DevConsole
                     ClientCommand(parts[0], At(1), At(2), At(3), type);
                     return $"client command {parts[0]}";
                 }
+            case "stats":
+                return Stats is { } stats ? stats() : "no frame statistics in this run";
+            case "click" or "drag" or "type" or "key":
+                return ConsoleInput.Execute(verb, rest);
             case "lua":
                 {
                     var env = MainLua.Instance?.Env;

@@ -88,7 +88,7 @@ public static class LuaExposure
         typeof(EffectTool), typeof(EffectDelay), typeof(EffectRotation), typeof(EffectUV), typeof(FloatingObj),
         typeof(RenderQueueModifier), typeof(RenderCirculateActive), typeof(PostEffect), typeof(PostEffectOp),
         typeof(PostEffectTest), typeof(StaticBatching), typeof(RealTime), typeof(MyPos), typeof(TextureContainer),
-        typeof(EnableDepthTexture), typeof(SortUtil),
+        typeof(EnableDepthTexture), typeof(SortUtil), typeof(PlayerBrief),
     };
 
     /// <summary>The publisher SDK bridge and its records.</summary>
@@ -101,11 +101,11 @@ public static class LuaExposure
     /// </summary>
     public static readonly Type[] Engine =
     {
-        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Ray),
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Ray),
         typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(CanvasScaler), typeof(RenderMode), typeof(Text), typeof(TextAnchor), typeof(Font), typeof(GraphicRaycaster),
-        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField),
+        typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField), typeof(RectMask2D),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
         typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
     };

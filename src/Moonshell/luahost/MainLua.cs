@@ -21,6 +21,20 @@ public sealed class MainLua : SingletonComponent<MainLua>
     /// <summary>Script name to the path it was packed from (or its source file in a development run), for chunk names.</summary>
     public static readonly Dictionary<string, string> ScriptPaths = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets the script table and the script paths (part of <see cref="FreshRun"/>).</summary>
+    public static void ResetForNewRun()
+    {
+        LuaDic.Clear();
+        ScriptPaths.Clear();
+    }
+
+    // The protocol's receiver for game messages: the host of the current world, while it lives.
+    private static void DeliverToHost(byte[] payload, byte socketType)
+    {
+        var host = Instance;
+        if (host is not null && !host.IsDestroyed) host.ListenerToc(payload, socketType);
+    }
+
     /// <summary>The chunk the host runs to start the scripts.</summary>
     public const string EntryChunk = "require 'LuaStart'";
 
@@ -60,6 +74,7 @@ public sealed class MainLua : SingletonComponent<MainLua>
 
     protected override void Awake()
     {
+        Client.CProto.HostListener = DeliverToHost;
         base.Awake();
         StartScripts();
     }

@@ -77,6 +77,12 @@ public sealed class SessionLink
     /// <summary>Takes every game message (type byte first), in the order the server sent them.</summary>
     public void SetMessageListener(Action<byte[]>? listener) => _listener = listener;
 
+    /// <summary>
+    /// Hands every game message to the scripts' <c>ListenerToc</c> (as a Lua string, with the link's
+    /// socket type) when no listener is set: what a game written in Lua uses.
+    /// </summary>
+    public bool DeliverToScripts { get; set; }
+
     public void Start()
     {
         if (State is not (SessionLinkState.Idle or SessionLinkState.Failed)) return;
@@ -259,10 +265,11 @@ public sealed class SessionLink
     private void Deliver(byte[] payload)
     {
         var listener = _listener;
-        if (listener is null) return;
+        if (listener is null && !DeliverToScripts) return;
         try
         {
-            listener(payload);
+            if (listener is not null) listener(payload);
+            else if (MainLua.Instance is { IsDestroyed: false } host) host.ListenerToc(payload, Layer.SocketNameType);
         }
         catch (Exception e)
         {

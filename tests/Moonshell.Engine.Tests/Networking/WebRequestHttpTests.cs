@@ -225,6 +225,33 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
     }
 
     [Fact]
+    public async Task The_rate_rule_measures_the_response_so_a_slow_set_up_alone_does_not_cut_it()
+    {
+        var before = WebRequestSettings.Limits;
+        WebRequestSettings.Limits = new TransferLimits(100, 2, 0);
+        try
+        {
+            // Nothing for more than two windows (a link coming back after an outage), then the whole answer at once.
+            var body = new string('x', 1000);
+            var (port, serve) = RawPeer("", async stream =>
+            {
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + body));
+            });
+
+            using var done = WebTest.Run(WebRequest.Get($"http://127.0.0.1:{port}/late.txt"));
+
+            Assert.True(done.Result == WebRequestResult.Success, done.Error);
+            Assert.Equal(body, done.Text);
+            await serve.WaitAsync(WebTest.Patience);
+        }
+        finally
+        {
+            WebRequestSettings.Limits = before;
+        }
+    }
+
+    [Fact]
     public void Post_sends_the_form_fields_exactly_and_returns_the_response_text()
     {
         var form = new WebForm()

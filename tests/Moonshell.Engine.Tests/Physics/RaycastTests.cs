@@ -13,7 +13,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TheNearestHitWinsAndAMissLeavesTheHitZeroed()
+    public void The_nearest_hit_wins_and_a_miss_leaves_the_hit_zeroed()
     {
         World.Reset(new ManualClock());
         var near = Box("near", new Vector3(0, 0, 5));
@@ -39,7 +39,7 @@ public class RaycastTests
     [InlineData(0, true)]
     [InlineData(2, false)]
     [InlineData(8, true)]
-    public void TheDefaultMaskLeavesOutLayerTwo(int layer, bool hits)
+    public void The_default_mask_leaves_out_layer_two(int layer, bool hits)
     {
         World.Reset(new ManualClock());
         Box("b", new Vector3(0, 0, 5), layer);
@@ -50,7 +50,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void HeroLayerMaskSelectsHeroObjectsOnly()
+    public void Hero_layer_mask_selects_hero_objects_only()
     {
         World.Reset(new ManualClock());
         Box("ground", new Vector3(0, 0, 5));
@@ -61,7 +61,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void InactiveDisabledAndDestroyedCollidersAreNotHit()
+    public void Inactive_disabled_and_destroyed_colliders_are_not_hit()
     {
         World.Reset(new ManualClock());
         var a = Box("a", new Vector3(0, 0, 5));
@@ -78,7 +78,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void BoxesFollowTheirTransformCentreAndSize()
+    public void Boxes_follow_their_transform_centre_and_size()
     {
         World.Reset(new ManualClock());
         var box = Box("b", new Vector3(0, 0, 10));
@@ -98,7 +98,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void SpheresAndMeshesAreHitOnTheirSurface()
+    public void Spheres_and_meshes_are_hit_on_their_surface()
     {
         World.Reset(new ManualClock());
         var sphereGo = new GameObject("sphere", typeof(SphereCollider));
@@ -132,7 +132,7 @@ public class RaycastTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CameraRaysThroughTheScreenHitWhatIsDrawnThere(bool orthographic)
+    public void Camera_rays_through_the_screen_hit_what_is_drawn_there(bool orthographic)
     {
         World.Reset(new ManualClock());
         Screen.Width = 800;

@@ -14,7 +14,7 @@ public class CanvasTests
     [InlineData(1600, 600, CanvasScaler.ScreenMatchMode.Expand, 0f, 1f)]
     [InlineData(1600, 600, CanvasScaler.ScreenMatchMode.Shrink, 0f, 2f)]
     [InlineData(400, 300, CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 0.3f, 0.5f)]
-    public void ScalerMatchesTheReferenceResolution(int w, int h, CanvasScaler.ScreenMatchMode mode, float match, float expected)
+    public void Scaler_matches_the_reference_resolution(int w, int h, CanvasScaler.ScreenMatchMode mode, float match, float expected)
     {
         var harness = new UiHarness(w, h);
         var scaler = harness.Canvas.GameObject.AddComponent<CanvasScaler>();
@@ -37,7 +37,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void ScaledCanvasPlacesChildrenInCanvasUnits()
+    public void Scaled_canvas_places_children_in_canvas_units()
     {
         var h = new UiHarness(1600, 1200);
         h.Canvas.ScaleFactor = 2;
@@ -60,7 +60,7 @@ public class CanvasTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CameraCanvasFillsTheCameraView(bool orthographic)
+    public void Camera_canvas_fills_the_camera_view(bool orthographic)
     {
         var h = new UiHarness(800, 600);
         var camGo = new GameObject("Main Camera", typeof(Camera));
@@ -94,7 +94,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void SortingOrderDecidesDrawingAndHitOrderAcrossCanvases()
+    public void Sorting_order_decides_drawing_and_hit_order_across_canvases()
     {
         var h = new UiHarness();
         var upperGo = new GameObject("Upper", typeof(RectTransform), typeof(Canvas), typeof(Moonshell.Engine.UI.EventSystems.GraphicRaycaster));

@@ -6,7 +6,7 @@ namespace Moonshell.Engine.Tests.UI;
 public class ControlTests
 {
     [Fact]
-    public void ButtonClickListenersRunUntilRemoved()
+    public void Button_click_listeners_run_until_removed()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("b", h.Root, Vector2.Zero, new Vector2(100, 40), typeof(Image), typeof(Button));
@@ -34,7 +34,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ButtonTintFollowsItsState()
+    public void Button_tint_follows_its_state()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("b", h.Root, Vector2.Zero, new Vector2(100, 40), typeof(Image), typeof(Button));
@@ -60,7 +60,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ToggleGroupKeepsOneOnAndListsOnTogglesInRegistrationOrder()
+    public void Toggle_group_keeps_one_on_and_lists_on_toggles_in_registration_order()
     {
         var h = new UiHarness();
         var group = new GameObject("group", typeof(ToggleGroup)).GetComponent<ToggleGroup>()!;
@@ -95,7 +95,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SeveralTogglesOnInAGroupWithSwitchOffAllowedAreListedInOrder()
+    public void Several_toggles_on_in_a_group_with_switch_off_allowed_are_listed_in_order()
     {
         var h = new UiHarness();
         var group = new GameObject("group", typeof(ToggleGroup)).GetComponent<ToggleGroup>()!;
@@ -129,7 +129,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderValueStaysInRangeAndDrivesFillAndHandle()
+    public void Slider_value_stays_in_range_and_drives_fill_and_handle()
     {
         var h = new UiHarness();
         var (slider, fill, handle) = MakeSlider(h);
@@ -155,7 +155,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void PressingAndDraggingASliderSetsItsValueFromThePointer()
+    public void Pressing_and_dragging_a_slider_sets_its_value_from_the_pointer()
     {
         var h = new UiHarness();
         var (slider, _, _) = MakeSlider(h);

@@ -27,7 +27,7 @@ public class EventDispatchTests
         EventRecorder.Log.Where(e => !e.EndsWith("updateSelected") && !e.EndsWith("select") && !e.EndsWith("deselect")).ToList();
 
     [Fact]
-    public void ClickSendsDownUpClickToThePressedObject()
+    public void Click_sends_down_up_click_to_the_pressed_object()
     {
         var (h, _, _) = Scene();
         var at = h.Screen(new Vector2(-100, 0));
@@ -43,7 +43,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void PressAndReleaseOnDifferentObjectsIsNoClick()
+    public void Press_and_release_on_different_objects_is_no_click()
     {
         var (h, _, _) = Scene("down", "up", "click1");
         h.Input.Press(h.Screen(new Vector2(-100, 0)));
@@ -54,7 +54,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void ClickCountsUpWhileClicksFollowWithinThreeTenthsOfASecond()
+    public void Click_counts_up_while_clicks_follow_within_three_tenths_of_a_second()
     {
         var (h, _, _) = Scene("click1", "click2", "click3");
         var at = h.Screen(new Vector2(-100, 0));
@@ -76,7 +76,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void DragStartsPastTheThresholdAndReleaseRunsUpClickDropEndDrag()
+    public void Drag_starts_past_the_threshold_and_release_runs_up_click_drop_end_drag()
     {
         var (h, a, _) = Scene();
         var start = h.Screen(new Vector2(-100, 0));
@@ -100,7 +100,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void DroppingOnAnotherObjectSendsDropThereAndNoClick()
+    public void Dropping_on_another_object_sends_drop_there_and_no_click()
     {
         var (h, _, _) = Scene("down", "up", "click1", "begin", "drop(A)", "end");
         var start = h.Screen(new Vector2(-100, 0));
@@ -116,7 +116,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void ADragTakingOverFromAPressedChildReleasesTheChildFirst()
+    public void A_drag_taking_over_from_a_pressed_child_releases_the_child_first()
     {
         var h = new UiHarness();
         EventRecorder.Log.Clear();
@@ -136,7 +136,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void EventsGoToEveryHandlerOnTheNearestHandlingObject()
+    public void Events_go_to_every_handler_on_the_nearest_handling_object()
     {
         var h = new UiHarness();
         EventRecorder.Log.Clear();
@@ -163,7 +163,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void EnterAndExitFollowThePointerUpToTheCommonParent()
+    public void Enter_and_exit_follow_the_pointer_up_to_the_common_parent()
     {
         var h = new UiHarness();
         EventRecorder.Log.Clear();
@@ -183,7 +183,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void HitsIncludeTransparentTargetsButNotNonTargets()
+    public void Hits_include_transparent_targets_but_not_non_targets()
     {
         var h = new UiHarness();
         var back = UiHarness.Rect("back", h.Root, Vector2.Zero, new Vector2(200, 200), typeof(Image));
@@ -201,7 +201,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void ScrollGoesToTheNearestScrollHandler()
+    public void Scroll_goes_to_the_nearest_scroll_handler()
     {
         var (h, _, _) = Scene("scroll(1)", "scroll(-2)");
         h.Input.MoveMouse(h.Screen(new Vector2(100, 0)));
@@ -214,7 +214,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void PressingSelectsTheNearestSelectHandlerAndSelectionGetsUpdates()
+    public void Pressing_selects_the_nearest_select_handler_and_selection_gets_updates()
     {
         var (h, _, _) = Scene("select", "deselect", "updateSelected", "submit", "cancel");
         var es = h.EventSystem;
@@ -246,7 +246,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void TouchesDriveTheSameEventsAndExitOnRelease()
+    public void Touches_drive_the_same_events_and_exit_on_release()
     {
         var (h, _, _) = Scene("enter", "exit", "down", "up", "click1", "begin", "drag", "end");
         var at = h.Screen(new Vector2(-100, 0));
@@ -273,7 +273,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void AHandlerThatThrowsIsLoggedAndDispatchGoesOn()
+    public void A_handler_that_throws_is_logged_and_dispatch_goes_on()
     {
         var h = new UiHarness();
         var thrower = UiHarness.Rect("thrower", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(Image), typeof(Button));
@@ -298,7 +298,7 @@ public class EventDispatchTests
     }
 
     [Fact]
-    public void EventTriggerRunsItsEntriesForTheirKinds()
+    public void Event_trigger_runs_its_entries_for_their_kinds()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("t", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(Image), typeof(EventTrigger));

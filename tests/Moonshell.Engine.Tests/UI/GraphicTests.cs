@@ -41,7 +41,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void MeshEffectsRunInComponentOrderAndInactiveOnesAreSkipped()
+    public void Mesh_effects_run_in_component_order_and_inactive_ones_are_skipped()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(100, 50), typeof(Image));
@@ -77,7 +77,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void EffectsCanReplaceTheMeshWithATriangleStream()
+    public void Effects_can_replace_the_mesh_with_a_triangle_stream()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(10, 10), typeof(Image));
@@ -94,7 +94,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void VertexHelperReadsWritesAndAppends()
+    public void Vertex_helper_reads_writes_and_appends()
     {
         var vh = new VertexHelper();
         var quad = new UIVertex[4];
@@ -126,7 +126,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void SimpleImageMapsTheSpriteRectAndNativeSizeFollowsPixelsPerUnit()
+    public void Simple_image_maps_the_sprite_rect_and_native_size_follows_pixels_per_unit()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(10, 10), typeof(Image));
@@ -144,7 +144,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void SlicedImageKeepsBordersAtTheirSize()
+    public void Sliced_image_keeps_borders_at_their_size()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(200, 100), typeof(Image));
@@ -176,7 +176,7 @@ public class GraphicTests
     [InlineData(Image.FillMethodType.Horizontal, 0, 0.25f, -50f, -25f, -50f, -50f)]
     [InlineData(Image.FillMethodType.Horizontal, 1, 0.25f, 25f, 50f, -50f, -50f)]
     [InlineData(Image.FillMethodType.Vertical, 0, 0.5f, -50f, 50f, -50f, -50f)]
-    public void FilledImageCutsTheQuad(Image.FillMethodType method, int origin, float amount, float x0, float x1, float y0, float yMinExpected)
+    public void Filled_image_cuts_the_quad(Image.FillMethodType method, int origin, float amount, float x0, float x1, float y0, float yMinExpected)
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(Image));
@@ -197,7 +197,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void RadialFillCoversTheRightAmountOfArea()
+    public void Radial_fill_covers_the_right_amount_of_area()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(Image));
@@ -227,7 +227,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void ADestroyedSpriteIsDrawnAsAPlainQuadWithOneWarning()
+    public void A_destroyed_sprite_is_drawn_as_a_plain_quad_with_one_warning()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(10, 10), typeof(Image));
@@ -257,7 +257,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void RawImageShowsItsUvRect()
+    public void Raw_image_shows_its_uv_rect()
     {
         var h = new UiHarness();
         var rt = UiHarness.Rect("raw", h.Root, Vector2.Zero, new Vector2(10, 10), typeof(RawImage));
@@ -273,7 +273,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void MasksClipAndCullTheirChildren()
+    public void Masks_clip_and_cull_their_children()
     {
         var h = new UiHarness();
         var view = UiHarness.Rect("view", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(RectMask2D));
@@ -293,7 +293,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void StencilMaskHidesItsGraphicOnRequestAndGivesChildrenAMaskedMaterial()
+    public void Stencil_mask_hides_its_graphic_on_request_and_gives_children_a_masked_material()
     {
         var h = new UiHarness();
         var view = UiHarness.Rect("view", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(Image), typeof(Mask));
@@ -313,7 +313,7 @@ public class GraphicTests
     }
 
     [Fact]
-    public void CanvasGroupsFadeAndBlock()
+    public void Canvas_groups_fade_and_block()
     {
         var h = new UiHarness();
         var panel = UiHarness.Rect("panel", h.Root, Vector2.Zero, new Vector2(100, 100), typeof(CanvasGroup));

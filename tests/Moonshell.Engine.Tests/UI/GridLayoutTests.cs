@@ -38,7 +38,7 @@ public class GridLayoutTests
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, GridLayoutGroup.Constraint.Flexible, 0, TextAnchor.UpperLeft, 4, 5f, 230f)]
     [InlineData(GridLayoutGroup.Corner.UpperRight, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.FixedRowCount, 2, TextAnchor.UpperLeft, 2, 5f, 10f)]
     [InlineData(GridLayoutGroup.Corner.LowerLeft, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.Flexible, 0, TextAnchor.LowerRight, 0, 25f, 250f)]
-    public void CellsArePlacedLikeTheStandardGrid(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis, GridLayoutGroup.Constraint constraint,
+    public void Cells_are_placed_like_the_standard_grid(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis, GridLayoutGroup.Constraint constraint,
         int count, TextAnchor alignment, int child, float left, float top)
     {
         var (h, grid, children) = Make<GridLayoutGroup>(5);
@@ -56,7 +56,7 @@ public class GridLayoutTests
     }
 
     [Fact]
-    public void GridReportsItsSizesAndAFitterUsesThem()
+    public void Grid_reports_its_sizes_and_a_fitter_uses_them()
     {
         var (h, grid, _) = Make<GridLayoutGroup>(5);
         Assert.Equal(110, grid.MinWidth, 3);
@@ -69,7 +69,7 @@ public class GridLayoutTests
     }
 
     [Fact]
-    public void AddingOrHidingChildrenRelaysTheGridOutNextFrame()
+    public void Adding_or_hiding_children_relays_the_grid_out_next_frame()
     {
         var (h, grid, children) = Make<GridLayoutGroup>(3);
         var extra = UiHarness.Rect("extra", grid.RectTransform, Vector2.Zero, new Vector2(1, 1));
@@ -107,7 +107,7 @@ public class GridLayoutTests
     }
 
     [Fact]
-    public void DerivedGridsOverrideAPassAndReuseTheInternals()
+    public void Derived_grids_override_a_pass_and_reuse_the_internals()
     {
         var (h, grid, children) = Make<StackedGrid>(3);
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;

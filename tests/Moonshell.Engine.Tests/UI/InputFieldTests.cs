@@ -20,7 +20,9 @@ public sealed class InputFieldTests : IDisposable
     public InputFieldTests()
     {
         Clipboard.Backend = new MemoryClipboard();
-        _field = InputField.Create(_h.Root, new Vector2(300, 40), TestFonts.SharedCjk.Value, 20, "say something");
+        // A font of its own: a missing glyph is reported once per font, so a shared one would carry what
+        // other tests drew before this one.
+        _field = InputField.Create(_h.Root, new Vector2(300, 40), TestFonts.NewCjk(), 20, "say something");
         _field.OnValueChanged.AddListener(v => _changes.Add(v));
         _field.OnSubmit.AddListener(v => _submits.Add(v));
         Debug.LogMessageReceived += OnLog;
@@ -111,7 +113,8 @@ public sealed class InputFieldTests : IDisposable
         Run("H SE B");
         Assert.Equal("", _field.text);
         Assert.True(placeholder.Enabled);
-        Assert.Empty(_warnings);
+        // The font has no emoji: it is drawn as a box, said once; nothing else went wrong.
+        Assert.Equal(new[] { "font 'wqy-microhei': no glyph for U+1F600 '😀' in it or its fallbacks; drawn as a box" }, _warnings);
     }
 
     public static TheoryData<string, string, string, int, string> Edits => new()

@@ -34,7 +34,7 @@ public class RectTransformTests
     [InlineData(1f, 0f, 1f, 0f, 1f, 0f, -5f, 5f, 20f, 20f, -20f, 0f, 20f, 20f, 95f, -45f)]
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -20f, -10f, -90f, -45f, 180f, 90f, 0f, 0f)]
     [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 0f, 0f, 30f, -100f, 0f, 200f, 30f, 0f, -50f)]
-    public void RectAndLocalPositionFollowAnchorsAndPivot(float aminX, float aminY, float amaxX, float amaxY, float px, float py,
+    public void Rect_and_local_position_follow_anchors_and_pivot(float aminX, float aminY, float amaxX, float amaxY, float px, float py,
         float apX, float apY, float sdX, float sdY, float rx, float ry, float rw, float rh, float lx, float ly)
     {
         // Parent: 200 × 100, pivot in the middle, so its rect runs from (-100, -50) to (100, 50).
@@ -50,7 +50,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void OffsetsDescribeTheCornersRelativeToTheAnchors()
+    public void Offsets_describe_the_corners_relative_to_the_anchors()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var c = Child(parent);
@@ -68,7 +68,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void WorldCornersRunBottomLeftTopLeftTopRightBottomRightThroughParentPlacement()
+    public void World_corners_run_bottom_left_top_left_top_right_bottom_right_through_parent_placement()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0, 0));
         parent.LocalPosition = new Vector3(400, 300, 0);
@@ -93,7 +93,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void ResizingTheParentKeepsAnchoredPositionsAndMovesChildren()
+    public void Resizing_the_parent_keeps_anchored_positions_and_moves_children()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var corner = Child(parent);
@@ -116,7 +116,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void SettingTheLocalPositionMovesTheAnchoredPosition()
+    public void Setting_the_local_position_moves_the_anchored_position()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var c = Child(parent);
@@ -127,7 +127,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void SizeHelpersWorkAgainstTheCurrentAnchors()
+    public void Size_helpers_work_against_the_current_anchors()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var c = Child(parent);
@@ -147,7 +147,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsLocalValuesOrWorldPlacement()
+    public void Reparenting_keeps_local_values_or_world_placement()
     {
         var a = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var b = (RectTransform)new GameObject("b", typeof(RectTransform)).Transform;
@@ -168,7 +168,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void CopiesAndReplacedTransformsKeepTheirLayout()
+    public void Copies_and_replaced_transforms_keep_their_layout()
     {
         var parent = Parent(new Vector2(200, 100), new Vector2(0.5f, 0.5f));
         var c = Child(parent);
@@ -191,7 +191,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void AZeroOrNegativeSizeIsSafe()
+    public void A_zero_or_negative_size_is_safe()
     {
         var h = new UiHarness();
         var img = UiHarness.Rect("img", h.Root, Vector2.Zero, new Vector2(-40, 0), typeof(Image));

@@ -35,7 +35,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void DraggingMovesTheContentWithThePointer()
+    public void Dragging_moves_the_content_with_the_pointer()
     {
         var (h, scroll, content) = Make(ScrollRect.MovementType.Elastic, inertia: false);
         Drag(h, Vector2.Zero, new Vector2(40, 150), 10);
@@ -52,7 +52,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void PullingPastTheEndGivesWayLessThanThePointerAndSpringsBack()
+    public void Pulling_past_the_end_gives_way_less_than_the_pointer_and_springs_back()
     {
         var (h, scroll, content) = Make(ScrollRect.MovementType.Elastic);
         // Pull the content down although it already shows its top: out of bounds.
@@ -79,7 +79,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void InertiaCarriesTheContentOnAndDecaysByTheDecelerationRate()
+    public void Inertia_carries_the_content_on_and_decays_by_the_deceleration_rate()
     {
         var (h, scroll, content) = Make(ScrollRect.MovementType.Elastic);
         Drag(h, new Vector2(0, -80), new Vector2(0, 80), 8);
@@ -99,7 +99,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void ClampedContentNeverLeavesItsBounds()
+    public void Clamped_content_never_leaves_its_bounds()
     {
         var (h, scroll, content) = Make(ScrollRect.MovementType.Clamped);
         Drag(h, new Vector2(0, 50), new Vector2(0, -90), 10);
@@ -122,7 +122,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void TheWheelScrollsAndAViewWithoutViewportUsesItsOwnRect()
+    public void The_wheel_scrolls_and_a_view_without_viewport_uses_its_own_rect()
     {
         var (h, scroll, content) = Make(ScrollRect.MovementType.Clamped);
         Assert.Null(scroll.Viewport);
@@ -159,7 +159,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void DerivedViewsOverrideTheDragStepsAndCallTheBase()
+    public void Derived_views_override_the_drag_steps_and_call_the_base()
     {
         var h = new UiHarness();
         var view = UiHarness.Rect("view", h.Root, Vector2.Zero, new Vector2(200, 200), typeof(Image), typeof(Overridden));

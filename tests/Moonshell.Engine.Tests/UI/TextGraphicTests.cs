@@ -39,7 +39,7 @@ public class TextGraphicTests
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
-    public void MeshHasOneQuadPerCharacterInRectUnitsAndEffectsSeeGeneratorUnits(float scale)
+    public void Mesh_has_one_quad_per_character_in_rect_units_and_effects_see_generator_units(float scale)
     {
         var (h, text) = Make(scale, "Ab 中<color=#ff000000>x</color>");
         var probe = text.GameObject.AddComponent<Probe>();
@@ -65,7 +65,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void PreferredSizesAreInRectUnitsWhateverTheScale()
+    public void Preferred_sizes_are_in_rect_units_whatever_the_scale()
     {
         var (h1, t1) = Make(1f, "Hello world, 你好世界");
         var w1 = t1.PreferredWidth;
@@ -83,7 +83,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void ChangingTheTextOrTheCanvasScaleLaysItOutAgain()
+    public void Changing_the_text_or_the_canvas_scale_lays_it_out_again()
     {
         var (h, text) = Make(1f, "one");
         Assert.Equal(12, text.Mesh.VertexCount);
@@ -107,7 +107,7 @@ public class TextGraphicTests
     }
 
     [Fact]
-    public void RichTextCanBeSwitchedOff()
+    public void Rich_text_can_be_switched_off()
     {
         var (h, text) = Make(1f, "<b>x</b>");
         var rich = text.CachedTextGenerator.CharacterCountVisible;

@@ -8,7 +8,7 @@ namespace Moonshell.Engine.Tests.UI;
 public class UiPrefabTests
 {
     [Fact]
-    public void RectTransformsAndUiComponentsComeFromPrefabsAndKeepTheirLayoutUnderAParent()
+    public void Rect_transforms_and_ui_components_come_from_prefabs_and_keep_their_layout_under_a_parent()
     {
         var h = new UiHarness();
         var json = """

@@ -22,12 +22,7 @@ public class AppStartupTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => DemoRelease.FreePort();
 
     // What a user reads as a fault: the console's error, warning, exception and assertion lines, and
     // anything the scripts or the shell report as failed.
@@ -49,9 +44,22 @@ public class AppStartupTests : IDisposable
 
     private AppProcess StartApp(DemoBuildResult build, int port, params string[] more) => StartAppIn("data", build, port, more);
 
-    private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, params string[] more) =>
-        new(new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, params string[] more) => StartAppIn(dataDir, build, port, false, more);
+
+    private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, bool pipeInput, params string[] more) =>
+        new(pipeInput, new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_root, dataDir), "--game-port", "0" }.Concat(more).ToArray());
+
+    // The client's frame count, asked through its console.
+    private static int FrameCount(AppProcess app)
+    {
+        var before = app.Lines.Length;
+        app.WriteLine("lua return Time.frameCount");
+        app.WaitFor(a => a.Lines.Skip(before).Any(IsNumber), "the frame count", 30);
+        return int.Parse(app.Lines.Skip(before).First(IsNumber), System.Globalization.CultureInfo.InvariantCulture);
+
+        static bool IsNumber(string l) => l.Length > 0 && l.All(char.IsAsciiDigit);
+    }
 
     [Fact]
     public void The_app_serves_the_demo_release_itself_updates_through_signed_lists_and_starts_the_scripts()
@@ -77,10 +85,21 @@ public class AppStartupTests : IDisposable
         using var key = SigningKey.Generate();
         var build = BuildDemo(port, key);
 
-        // Cold: the update, the hand-over, the start-up loads, then two seconds of the first screen.
-        using (var cold = StartApp(build, port, "--frames", "150"))
+        // Cold: the update, the hand-over, the start-up loads, then two seconds of the first screen,
+        // counted in the client's frames from the scripts' start (a frame count on the command line
+        // would share them with the start-up, which takes longer on a loaded machine).
+        using (var cold = StartAppIn("data", build, port, pipeInput: true))
         {
-            Assert.True(cold.WaitForExit(90) == 0, cold.Output);
+            cold.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the scripts", 90);
+            var started = FrameCount(cold);
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (FrameCount(cold) < started + 70)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the client stopped counting frames:\n" + cold.Output);
+                Thread.Sleep(200);
+            }
+            cold.WriteLine("quit");
+            Assert.True(cold.WaitForExit(60) == 0, cold.Output);
             Assert.Equal(1, cold.Count("#CommonFirstLoad"));
             Assert.Equal(1, cold.Count("LuaStart: FirstInit, scripts of resource version 1.0.1"));
             var ran = cold.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"LuaStart: DestroyGame after (\d+) frames$"))

@@ -92,7 +92,7 @@ public class DownloadQueueTests : IDisposable
     [InlineData("corrupt", "FIRST_MSG_13", MsgType.CrcError)]
     public void A_path_failing_four_times_halts_with_its_message_and_the_writable_folder_untouched(string kind, string slot, int report)
     {
-        Serve(4);
+        var files = Serve(4);
         var path = "Android/ui/panel2.ab";
         var fault = kind switch
         {
@@ -101,11 +101,14 @@ public class DownloadQueueTests : IDisposable
             _ => new UpdateFault { Corrupt = true },
         };
         _h.Updates.Inject("1.0.1/" + path, fault);
-        // One good file still on its way when the fourth failure halts the queue (a 404 fails faster
-        // than a good file arrives on a loaded machine).
-        _h.Updates.Inject("1.0.1/Android/ui/panel0.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(400), StallAfterBytes = 100 });
+        // One good file still on its way when the fourth failure halts the queue: it is held mid-body
+        // until the halt has been seen, however long the failures take on a loaded machine.
+        var halted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Updates.Inject("1.0.1/Android/ui/panel0.ab",
+            new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 100, StallReleasedBy = halted.Task });
         var driver = _h.Start();
         Assert.Equal(StartupPhase.Halted, _h.RunToEnd());
+        halted.SetResult();
         var message = (string)typeof(FirstLang).GetField(slot)!.GetValue(null)!;
         Assert.Equal(message + path, driver.LastLoadInfo);
         Assert.Equal(4, fault.Hits);
@@ -116,6 +119,10 @@ public class DownloadQueueTests : IDisposable
         Assert.Equal("", _h.OutFile("filelist.txt"));
         Assert.False(_h.OutExists("Android/ui/panel0.ab"));
         Assert.False(File.Exists(Path.Combine(_h.TmpDir, path)));
+        // The server records an answer once it has sent it, which can be after the client is done with
+        // it: wait until every answer given is on the record, then nothing new may come.
+        _h.RunUntil(() => _h.Updates.CountRequests("1.0.1/" + path) == 4 && files.Keys.All(p => _h.Updates.CountRequests("1.0.1/" + p) > 0),
+            "the server to record the answers it gave");
         var requests = _h.Updates.Requests.Count;
         _h.RunFor(0.5);
         Assert.Equal(requests, _h.Updates.Requests.Count);

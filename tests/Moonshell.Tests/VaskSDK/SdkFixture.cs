@@ -15,7 +15,6 @@ public abstract class SdkFixture : IDisposable
     {
         World = World.Reset(Clock);
         Debug.ConsoleEnabled = false;
-        BuildSettings.Reset();
         ResetSdk();
         Debug.LogMessageReceived += OnLog;
     }
@@ -23,7 +22,6 @@ public abstract class SdkFixture : IDisposable
     public virtual void Dispose()
     {
         Debug.LogMessageReceived -= OnLog;
-        BuildSettings.Reset();
         ResetSdk();
     }
 
@@ -33,14 +31,9 @@ public abstract class SdkFixture : IDisposable
 
     protected static void ResetSdk()
     {
-        VaskSDKApi<VaskSDKClient>.ResetForTests();
-        VaskCallbackHolder.ResetForTests();
-        DesktopVaskBridge.ResetForTests();
-        SpecialApiUtil.ResetForTests();
+        FreshRun.Reset();
         VaskInvoker.ObserveOnInvoke = null;
         VaskInvoker.ObserveOnCallback = null;
-        ApmReporter.ResetForTests();
-        FirstUtil.ReleaseSdk = null;
     }
 
     private void OnLog(string text, string stack, LogType type)

@@ -67,15 +67,14 @@ public class DemoFirstScreenTests : IDisposable
 
     private static MainLua StartDemo(bool server)
     {
+        // Every script of the package's bundles, then the server version's replacements over them.
+        foreach (var bundle in new[] { "lua_main", "lua_config" })
+            foreach (var file in Directory.GetFiles(Path.Combine(Repo.Value, "demo", "bundles", "lua", bundle), "*.lua"))
+                Script(Path.GetFileNameWithoutExtension(file), "demo", "bundles", "lua", bundle, Path.GetFileName(file));
         if (server)
         {
             Script("LuaStart", "demo", "release", "server", "luamain", "LuaStart.lua");
             Script("GameConfig", "demo", "release", "server", "bundles", "lua", "lua_config", "GameConfig.lua");
-        }
-        else
-        {
-            Script("LuaStart", "demo", "bundles", "lua", "lua_main", "LuaStart.lua");
-            Script("GameConfig", "demo", "bundles", "lua", "lua_config", "GameConfig.lua");
         }
         var host = new GameObject("MainController").AddComponent<MainLua>();
         host.FirstInit();
@@ -118,14 +117,16 @@ public class DemoFirstScreenTests : IDisposable
             Assert.All(text.text.Where(c => !char.IsWhiteSpace(c)), c => Assert.True(face.HasGlyph(c), $"{text.GameObject.Name}: '{c}'"));
     }
 
+    private static string Lua(MainLua host, string expression) => host.Env!.Lua.DoString("return tostring(" + expression + ")")[0]?.ToString() ?? "";
+
     [Fact]
-    public void Clicking_enter_connects_joins_and_shows_the_chat_lines()
+    public void Clicking_enter_logs_in_with_the_typed_name_opens_the_world_and_shows_the_chat_lines()
     {
         using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
         var host = StartDemo(server: false);
         var lua = host.Env!.Lua;
-        lua.DoString($"DemoConfigPort = {server.Port}");
-        lua.DoString("package.loaded.GameConfig.gamePort = DemoConfigPort");
+        lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
+        lua.DoString("DemoScreen.nameInput.text = 'hero'");
 
         // A real click in the middle of the button, in screen pixels (overlay: world units are pixels).
         var corners = new Vector3[4];
@@ -137,19 +138,25 @@ public class DemoFirstScreenTests : IDisposable
         World.Current.Step(0.05f);
 
         var runner = new HeadlessRunner();
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.Contains("hero: 你好 hello", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/State").text + " / " + TextOf("FirstScreen/Chat").text);
-        Assert.Equal("连接 Connection: joined", TextOf("FirstScreen/State").text);
+        bool LastLineHas(string text) => Lua(host, "#DemoChat.lines > 0 and DemoChat.lines[#DemoChat.lines].markup or ''").Contains(text, StringComparison.Ordinal);
+        Assert.True(runner.RunRealtimeUntil(() => LastLineHas("hero</color></a>: 你好 hello"), TimeSpan.FromSeconds(5)),
+            Lua(host, "DemoNet.state") + " / " + Lua(host, "#DemoChat.lines"));
+        Assert.Equal("连接 joined", TextOf("GameScreen/TopBar/State").text);
         Assert.Equal("hero", server.Sessions().Single().PlayerName);
+        // The first screen made way for the game screen: the world with my avatar, the chat panel.
+        Assert.False(GameObject.Find("GameScreen")!.GetComponent<Canvas>() is null);
+        Assert.Equal("1", Lua(host, "DemoWorld.count"));
+        Assert.NotNull(GameObject.Find("GameScreen/World/Camera/Actors/Avatar" + Lua(host, "DemoNet.playerId")));
+        Assert.Matches(@"^在线 Players \(1\)\nLv\d+ +hero$", TextOf("GameScreen/PlayerList/Players").text);
 
-        // A line another player said reaches the screen too.
+        // A line another player said reaches the chat panel too, the name as a link.
         server.SendToAll((byte)PType.buff, DemoMessages.ChatMessage(9, "ann", "hi")[1..]);
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/Chat").text.EndsWith("ann: hi", StringComparison.Ordinal), TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/Chat").text);
+        Assert.True(runner.RunRealtimeUntil(() => LastLineHas("<a=p9><color=#8fd0ff>ann</color></a>: hi"), TimeSpan.FromSeconds(5)),
+            Lua(host, "DemoChat.lines[#DemoChat.lines].markup"));
     }
 
     [Fact]
-    public void A_server_that_is_not_there_shows_a_failed_state_and_the_button_tries_again()
+    public void A_server_that_is_not_there_shows_the_retries_and_the_game_joins_once_it_answers()
     {
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -163,12 +170,74 @@ public class DemoFirstScreenTests : IDisposable
         lua.DoString("DemoConnect()");
 
         var runner = new HeadlessRunner();
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text.StartsWith("连接 Connection: failed", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
-            TextOf("FirstScreen/State").text);
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("GameScreen/TopBar/State").text.StartsWith("连接 reconnecting", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            TextOf("GameScreen/TopBar/State").text);
 
         using var server = new GameServer(new GameServerOptions { Port = port, Settings = ProtoSettings.Defaults }).Start();
+        Assert.True(runner.RunRealtimeUntil(() => TextOf("GameScreen/TopBar/State").text.StartsWith("连接 joined", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            TextOf("GameScreen/TopBar/State").text);
+    }
+
+    [Fact]
+    public void Bad_server_input_is_shown_as_far_as_it_can_be_logged_and_the_frames_go_on()
+    {
+        // The scripts' print lines are debug lines: shown while the game's log switch is on.
+        var showLog = GameDefine.isShowLog;
+        GameDefine.isShowLog = true;
+        try
+        {
+            BadServerInput();
+        }
+        finally
+        {
+            GameDefine.isShowLog = showLog;
+        }
+    }
+
+    private void BadServerInput()
+    {
+        using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
+        var host = StartDemo(server: false);
+        var lua = host.Env!.Lua;
+        lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
+        lua.DoString("DemoScreen.nameInput.text = 'hero'");
         lua.DoString("DemoConnect()");
-        Assert.True(runner.RunRealtimeUntil(() => TextOf("FirstScreen/State").text == "连接 Connection: joined", TimeSpan.FromSeconds(5)),
-            TextOf("FirstScreen/State").text);
+        var runner = new HeadlessRunner();
+        Assert.True(runner.RunRealtimeUntil(() => Lua(host, "DemoWorld.me ~= nil") == "true", TimeSpan.FromSeconds(5)), Lua(host, "DemoNet.state"));
+
+        void Send(byte[] message) => server.SendToAll((byte)PType.buff, message[1..]);
+        Send(DemoMessages.JoinedMessage(50, "\u0001<color=red>evil</color>\n\tname", 1000, -5));   // markup and control characters, off the map
+        Send(DemoMessages.MovedMessage(77, 3, 3));                                            // nobody has id 77
+        Send(DemoMessages.LeftMessage(78));
+        Send(DemoMessages.LevelMessage(79, 9));
+        Send(DemoMessages.ChatMessage(50, "evil", new string('长', 10_000)));                 // far too long
+        Send(DemoMessages.ChatMessage(50, "evil", "<spt>smile</spt><a=x>click</a><color=red>red</color>"));
+        Send(new byte[] { (byte)PType.buff, 99, 1, 2 });                                      // an operation nobody knows
+        Send(new byte[] { (byte)PType.buff, DemoMessages.ChatLine, 0 });                      // cut short
+
+        var frames = Time.FrameCount;
+        Assert.True(runner.RunRealtimeUntil(() => Lua(host, "DemoChat.lines[#DemoChat.lines].markup").Contains("red", StringComparison.Ordinal), TimeSpan.FromSeconds(5)));
+        runner.Run(10, 0.02f);
+        Assert.True(Time.FrameCount >= frames + 10);
+
+        // The odd player shows at the map's edge with a plain-text name, no control characters.
+        Assert.Equal("63,0", Lua(host, "DemoWorld.avatars[50].cx .. ',' .. DemoWorld.avatars[50].cy"));
+        var label = TextOf("GameScreen/World/Camera/Actors/Avatar50/Name");
+        Assert.False(label.SupportRichText);
+        Assert.DoesNotContain(label.text, c => char.IsControl(c));
+        Assert.StartsWith(" <color=red>evil</color>", label.text, StringComparison.Ordinal);
+        // The long line is cut, the markup line shows its markup as text.
+        var lines = Enumerable.Range(0, 2).Select(i => Lua(host, $"DemoChat.lines[#DemoChat.lines - {i}].markup")).ToArray();
+        Assert.Contains("<\u2060spt>smile<\u2060/spt><\u2060a=x>click<\u2060/a><\u2060color=red>red<\u2060/color>", lines[0], StringComparison.Ordinal);
+        Assert.True(lines[1].Length < 1200 && lines[1].Contains("长长长…", StringComparison.Ordinal), lines[1].Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lock (_logs)
+        {
+            Assert.Contains(_logs, l => l.Contains("outside the 64×48 map", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("move of unknown player 77 ignored", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("unknown player 78 left", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("level of unknown player 79 ignored", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("unknown message 99", StringComparison.Ordinal));
+            Assert.Contains(_logs, l => l.Contains("message 4 not understood", StringComparison.Ordinal));
+        }
     }
 }

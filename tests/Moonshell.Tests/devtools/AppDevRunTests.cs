@@ -6,6 +6,7 @@ namespace Moonshell.Tests.devtools;
 /// A development run of the real client on a scratch copy of the demo (--demo-root): its console fed
 /// through a pipe, and a script saved while it runs.
 /// </summary>
+[Moonshell.Testing.ParallelSafe]
 public class AppDevRunTests : IDisposable
 {
     private readonly ScratchDemo _demo = new();
@@ -32,8 +33,9 @@ public class AppDevRunTests : IDisposable
         app.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the scripts", 90);
         Assert.Equal(1, app.Count("moonshell: console: reading commands from standard input (not a terminal)"));
         Ask(app, "help", "commands:");
-        foreach (var command in new[] { "  help", "  lua CHUNK", "  reload", "  send OBJECT", "  cmd NAME", "  quit" })
-            Assert.Contains(app.Lines, l => l.StartsWith(command, StringComparison.Ordinal));
+        // The list's lines come after its first one, each as the pipe delivers it.
+        var commands = new[] { "  help", "  lua CHUNK", "  reload", "  send OBJECT", "  cmd NAME", "  quit" };
+        app.WaitFor(a => commands.All(c => a.Lines.Any(l => l.StartsWith(c, StringComparison.Ordinal))), "every command in the list", 30);
         Assert.Equal("42", Ask(app, "lua return 6*7", "42"));
         Assert.Equal("42\tdone", Ask(app, "lua 6*7, 'done'", "42"));
         Assert.Equal("ok", Ask(app, "lua answer = 42", "ok"));

@@ -30,10 +30,15 @@ public class AppScriptErrorTests
     {
         using var demo = new ScratchDemo();
         var line = demo.Edit(demo.LuaStart, "    frames = frames + 1\n    pump()",
-            "    frames = frames + 1\n    if frames == 5 then local h = nil; return h.x end\n    pump()") + 1;
+            "    frames = frames + 1\n    if frames == 5 then local h = nil; return h.x end\n"
+            + "    if frames == 20 then print(\"LuaStart: frame 20\") end\n    pump()") + 1;
         using var release = new DemoRelease(demo.Root);
-        using var app = release.Start("data", more: new[] { "--frames", "90" });
-        Assert.True(app.WaitForExit(90) == 0, app.Output);
+        // Quit from the console once the scripts ran well past the error: a frame count given on the
+        // command line also counts the start-up's frames, which take longer on a loaded machine.
+        using var app = release.Start("data", pipeInput: true);
+        app.WaitFor(a => a.Count("LuaStart: frame 20") == 1, "the scripts' twentieth frame", 90);
+        app.WriteLine("quit");
+        Assert.True(app.WaitForExit(60) == 0, app.Output);
         var lines = app.Lines;
         var at = Array.FindIndex(lines, l => l == $"error: lua error in Update: {Script}:{line}: attempt to index a nil value (local 'h')");
         Assert.True(at >= 0, app.Output);

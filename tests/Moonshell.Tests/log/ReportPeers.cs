@@ -28,10 +28,7 @@ public abstract class ReportPeers : IDisposable
         Application.PersistentDataPath = DataDir;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         PlayerPrefs.Reload();
-        BuildSettings.Reset();
-        Log.ResetForTests();
-        GameDefine.isShowLog = false;
-        ResetRecorders();
+        FreshRun.Reset();
         Server = new DevHttpServer().Add(Collector).Add(Dns).Start();
         BuildSettings.Set("report.host", "127.0.0.1:" + Server.Port);
         BuildSettings.Set("report.token", Token);
@@ -59,23 +56,13 @@ public abstract class ReportPeers : IDisposable
         lock (Logged) Logged.Add((text, stack, type));
     }
 
-    private static void ResetRecorders()
-    {
-        ApmReporter.ResetForTests();
-        RecordMsg.ResetForTests();
-        CrashReporter.ResetForTests();
-    }
-
     public virtual void Dispose()
     {
         ReportSender.WaitForPending(TimeSpan.FromSeconds(20));
         Debug.LogMessageReceived -= OnLog;
         Collector.ReleaseStalled();
         Server.Dispose();
-        ResetRecorders();
-        BuildSettings.Reset();
-        Log.ResetForTests();
-        GameDefine.isShowLog = false;
+        FreshRun.Reset();
         SystemInfo.OperatingSystem = _savedOs;
         SystemInfo.DeviceModel = _savedModel;
         try

@@ -52,9 +52,9 @@ public class ProtoLayerServerTests : IDisposable
         Assert.Equal(Start + 1, frame!.Sequence);
         Assert.Equal(DemoMessages.JoinRequest("ann"), frame.Payload);
         Assert.Equal(Start + 1, c.Layer.SendId);
-        Assert.True(TestClient.Until(() => c.Messages.Count >= 2));
-        Assert.Equal(new[] { DemoMessages.Welcome, DemoMessages.Joined }, Events(c).Select(e => e.Op));
-        Assert.Equal(2, c.Layer.RecvCount);
+        Assert.True(TestClient.Until(() => c.Messages.Count >= 3));
+        Assert.Equal(new[] { DemoMessages.Welcome, DemoMessages.Joined, DemoMessages.Level }, Events(c).Select(e => e.Op));
+        Assert.Equal(3, c.Layer.RecvCount);
     }
 
     [Fact]
@@ -94,13 +94,14 @@ public class ProtoLayerServerTests : IDisposable
         var a = Open(1);
         var b = Open(2);
         a.Layer.SendBytes(DemoMessages.JoinRequest("ann"));
-        Assert.True(TestClient.Until(() => a.Messages.Count == 2));
+        // Welcome, joined and level.
+        Assert.True(TestClient.Until(() => a.Messages.Count == 3));
         var guid = a.Layer.guid!;
 
         a.Layer.Close(false);
         Assert.True(TestClient.Until(() => _server.Sessions().Count(s => !s.Connected) == 1));
         b.Layer.SendBytes(DemoMessages.JoinRequest("bob"));
-        Assert.True(TestClient.Until(() => b.Messages.Count >= 2));
+        Assert.True(TestClient.Until(() => b.Messages.Count >= 3));
 
         a.AutoReceive = false;
         Assert.True(a.Connect(_server.Port));
@@ -108,13 +109,14 @@ public class ProtoLayerServerTests : IDisposable
         a.AutoReceive = true;
         var session = _server.Sessions().Single(s => s.Id == Convert.ToHexString(guid));
         Assert.Equal(1, session.Reconnects);
-        Assert.Equal(2, session.LastReconnectCount);
+        Assert.Equal(3, session.LastReconnectCount);
         Assert.Equal(session.LastSequence, a.Layer.SendId);
         Assert.Same(guid, a.Layer.guid);
 
-        // The "bob joined" sent while ann was away is resent, and her frames go on in sequence.
-        Assert.True(TestClient.Until(() => a.Messages.Count == 3));
-        Assert.Equal("bob", Events(a)[2].Name);
+        // "bob joined" and his level, sent while ann was away, are resent, and her frames go on in sequence.
+        Assert.True(TestClient.Until(() => a.Messages.Count == 5));
+        Assert.Equal("bob", Events(a)[3].Name);
+        Assert.Equal(DemoMessages.Level, Events(a)[4].Op);
         a.Layer.SendBytes(DemoMessages.MoveRequest(3, 4));
         Assert.True(TestClient.Until(() => _frames.Any(f => f.Sequence == Start + 2 && f.SessionId == session.Id)));
         Assert.Equal(0, _server.BadFrames);
@@ -168,7 +170,11 @@ public class ProtoLayerServerTests : IDisposable
         b.Layer.SendBytes(DemoMessages.JoinRequest("bob"));
         Assert.True(TestClient.Until(() => _server.PlayerCount == 2));
         a.Layer.SendBytes(DemoMessages.ChatRequest("你好, bob"));
-        b.Layer.SendBytes(DemoMessages.MoveRequest(100, -3));
+        Assert.True(TestClient.Until(() => Events(b).Any(e => e.Op == DemoMessages.Welcome)));
+        var spawn = Events(b).First(e => e.Op == DemoMessages.Welcome);
+        var step = new[] { (1, 0), (-1, 0), (0, 1), (0, -1) }.Select(d => (X: spawn.X + d.Item1, Y: spawn.Y + d.Item2))
+            .First(c => DemoMap.Default.IsWalkable(c.X, c.Y));
+        b.Layer.SendBytes(DemoMessages.MoveRequest(step.X, step.Y));
 
         bool Has(TestClient c, Func<DemoEvent, bool> f) => Events(c).Any(f);
         Assert.True(TestClient.Until(() =>
@@ -177,7 +183,7 @@ public class ProtoLayerServerTests : IDisposable
         var chat = Events(b).Single(e => e.Op == DemoMessages.ChatLine);
         Assert.Equal(("ann", "你好, bob"), (chat.Name, chat.Text));
         var moved = Events(a).Single(e => e.Op == DemoMessages.Moved);
-        Assert.Equal((DemoMessages.WorldSize - 1, 0), (moved.X, moved.Y));
+        Assert.Equal((step.X, step.Y), (moved.X, moved.Y));
         Assert.Contains(Events(b), e => e.Op == DemoMessages.Joined && e.Name == "ann");
     }
 

@@ -60,11 +60,11 @@ public class ScriptDrivenConnectionTests : IDisposable
         lua.GetFunction("StartConnect").Call(server.Port);
 
         int Count() => (lua["got"] as NLua.LuaTable)!.Values.Count;
-        Assert.True(new HeadlessRunner().RunRealtimeUntil(() => Count() >= 2 && Convert.ToInt32(lua["pongs"]) == 1, TimeSpan.FromSeconds(5)),
+        Assert.True(new HeadlessRunner().RunRealtimeUntil(() => Count() >= 3 && Convert.ToInt32(lua["pongs"]) == 1, TimeSpan.FromSeconds(5)),
             "state " + lua["state"]);
         var got = (lua["got"] as NLua.LuaTable)!.Values.Cast<object>().Select(v => v.ToString()).ToList();
-        // Second byte of each payload is the world operation: welcome, then joined.
-        Assert.Equal(new[] { DemoMessages.Welcome + ":7", DemoMessages.Joined + ":7" }, got);
+        // Second byte of each payload is the world operation: welcome, joined, then the level.
+        Assert.Equal(new[] { DemoMessages.Welcome + ":7", DemoMessages.Joined + ":7", DemoMessages.Level + ":7" }, got);
         Assert.Equal("lua", server.Sessions().Single().PlayerName);
     }
 }

@@ -108,8 +108,10 @@ public sealed class HotUpdateTests : IDisposable
     public void The_file_list_is_written_after_the_100th_file()
     {
         AddServerFiles(101);
-        // f000 comes last; holding it back leaves the update at 100 files for a while.
-        _f.Files.Inject($"{ResourceFixture.Version}/Android/h/f000.ab", new UpdateFault { Stall = TimeSpan.FromSeconds(1), StallBeforeHeaders = true });
+        // f000 comes last; holding it back leaves the update at 100 files until the list is checked.
+        var listChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _f.Files.Inject($"{ResourceFixture.Version}/Android/h/f000.ab",
+            new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallBeforeHeaders = true, StallReleasedBy = listChecked.Task });
         _f.Start();
         var m = _f.Manager;
 
@@ -121,6 +123,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains($"Android/h/f100.ab\t{FirstUtil.CrcText(BitConverter.GetBytes(100 * 7919 + 1))}\t101", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("Android/h/f000.ab", StringComparison.Ordinal));
         Assert.False(File.Exists(OutFile("version.txt")));
+        listChecked.SetResult();
         Assert.True(_f.Pump(() => !m.IsHotUpdating));
         Assert.Equal(101, File.ReadAllText(OutFile("filelist.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }

@@ -52,16 +52,8 @@ internal sealed class ResourceFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("moonshell-res-").FullName;
         Application.PersistentDataPath = Path.Combine(Root, "data");
         Application.PackagePath = Path.Combine(Root, "moonshell.pkg");
-        FirstUtil.ResetForNewRun();
-        FirstResource.ResetForNewRun();
-        ResourceManager.ResetForNewRun();
-        MainLua.LuaDic.Clear();
-        Log.ResetForTests();
-        RecordMsg.ResetForTests();
+        FreshRun.Reset();
         Log.IsGmShowLog = true;
-        GameDefine.isShowLog = false;
-        GameDefine.LoadRootPath = "";
-        GameDefine.GameName = "";
         OutDir = FirstUtil.OutDir;
         ServerDir = Path.Combine(Root, "server");
         Directory.CreateDirectory(OutDir);
@@ -106,10 +98,7 @@ internal sealed class ResourceFixture : IDisposable
         WebRequest.CloseCachedArchives();
         PackageArchives.Clear();
         MainLua.LuaDic.Clear();
-        ResourceManager.ResetForNewRun();
-        FirstUtil.ResetForNewRun();
-        RecordMsg.ResetForTests();
-        Log.ResetForTests();
+        FreshRun.Reset();
         try
         {
             Directory.Delete(Root, true);

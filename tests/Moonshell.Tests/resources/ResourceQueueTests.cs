@@ -76,9 +76,11 @@ public sealed class ResourceQueueTests : IDisposable
     {
         for (var i = 0; i < 7; i++)
             _f.AddBundle(Place.Server, $"q/b{i}.ab", null, BundleAsset.Text($"B{i}", $"text {i}"));
-        // Four of the five first downloads stall, so exactly one slot frees first.
+        // Four of the five first downloads stall until the sixth has started, so exactly one slot frees first.
+        var sixthStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         for (var i = 1; i < 5; i++)
-            _f.Files.Inject($"{ResourceFixture.Version}/Android/q/b{i}.ab", new UpdateFault { Stall = TimeSpan.FromSeconds(1.5), StallBeforeHeaders = true });
+            _f.Files.Inject($"{ResourceFixture.Version}/Android/q/b{i}.ab",
+                new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallBeforeHeaders = true, StallReleasedBy = sixthStarted.Task });
         _f.Start();
         var m = _f.Manager;
         var calls = new ResourceFixture.Calls();
@@ -94,6 +96,7 @@ public sealed class ResourceQueueTests : IDisposable
         Assert.Equal(new[] { "Q/B6" }, m.LoadWaitingList);
         Assert.True(m.loadingDic.ContainsKey("q/b5.ab"));
         Assert.Equal(5, ResourceManager.currentLoadNum);
+        sixthStarted.SetResult();
 
         Assert.True(_f.Pump(() => calls.Count == 7));
         Assert.Equal(Enumerable.Range(0, 7).Select(i => $"text {i}").Order(), calls.List.Select(c => TextOf(c.Obj)).Order());

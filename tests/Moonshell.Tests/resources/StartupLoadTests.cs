@@ -47,13 +47,16 @@ public sealed class StartupLoadTests : IDisposable
     public void Script_bundles_arriving_before_the_common_assets_wait_for_them_and_the_callback_runs_once()
     {
         _f.AddBundle(Place.Server, "prefab/ui/common/fontprefab.ab", null, BundleAsset.Text("FontPrefab", "fonts"));
+        // The common assets are held until both script bundles are in, however long those take.
+        var scriptsIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _f.Files.Inject($"{ResourceFixture.Version}/Android/prefab/ui/common/fontprefab.ab",
-            new UpdateFault { Stall = TimeSpan.FromSeconds(0.8), StallBeforeHeaders = true });
+            new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallBeforeHeaders = true, StallReleasedBy = scriptsIn.Task });
         _f.Start(waitForInit: false);
         var m = _f.Manager;
 
         Assert.True(_f.Pump(() => m.LuaBundleCount == 2));
         Assert.Equal(0, _f.InitCalls);
+        scriptsIn.SetResult();
         Assert.True(_f.Pump(() => _f.InitCalls > 0));
         _f.Settle(0.2);
         Assert.Equal(1, _f.InitCalls);

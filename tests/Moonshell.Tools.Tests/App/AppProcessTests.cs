@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Moonshell.Tools.Tests.App;
 
+[Moonshell.Testing.ParallelSafe]
 public class AppProcessTests
 {
     private static (int Code, string Output) RunApp(params string[] args)

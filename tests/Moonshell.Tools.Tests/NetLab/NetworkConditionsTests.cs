@@ -9,6 +9,7 @@ namespace Moonshell.Tools.Tests.NetLab;
 /// network namespaces. The long form (every profile, the demo's release and 2,000 × 50 KB next to curl)
 /// runs on demand: tools/Moonshell.NetLab/netlab.sh table -- dotnet …/Moonshell.NetLab.dll drive.
 /// </summary>
+[Moonshell.Testing.ParallelSafe]
 public class NetworkConditionsTests
 {
     private static string Script => Path.Combine(RepoPaths.Root, "tools", "Moonshell.NetLab", "netlab.sh");
@@ -18,6 +19,8 @@ public class NetworkConditionsTests
     [NetLabFact]
     public void Through_a_tunnel_the_update_completes_and_a_chat_resumes_with_nothing_lost_or_doubled()
     {
+        // What runs killed outright (SIGKILL cannot be trapped) left behind goes first; live runs are left alone.
+        using (var sweep = Process.Start(new ProcessStartInfo(Script, "sweep") { UseShellExecute = false, RedirectStandardError = true })) sweep!.WaitForExit(60_000);
         var info = new ProcessStartInfo(Script) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "run", "tunnel", "--", "dotnet", LabDll, "drive", "--short" }) info.ArgumentList.Add(a);
         using var lab = Process.Start(info)!;
@@ -25,9 +28,9 @@ public class NetworkConditionsTests
         var stderr = lab.StandardError.ReadToEndAsync();
         if (!lab.WaitForExit(TimeSpan.FromMinutes(6)))
         {
-            // SIGINT-like stop of the script by its id: its trap removes the namespaces.
-            lab.Kill();
-            lab.WaitForExit(30_000);
+            // SIGTERM to the script by its id: its trap stops the driver and removes the lab.
+            using (var term = Process.Start("kill", new[] { "-TERM", lab.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) term.WaitForExit(10_000);
+            if (!lab.WaitForExit(30_000)) lab.Kill();
             Assert.Fail("the lab did not finish in 6 minutes");
         }
         var output = stdout.Result + stderr.Result;

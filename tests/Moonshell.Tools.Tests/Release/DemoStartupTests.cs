@@ -66,11 +66,11 @@ public sealed class DemoStartupTests : IDisposable
         var (code, output) = RunApp("--headless", "--no-dev-servers", "--until-started", "--package", build.PackagePath, "--data-dir", data);
 
         Assert.True(code == 0, output);
-        foreach (var line in new[] { "check.txt signature ok", "version.txt signature ok", "1.0.1/filelist.txt signature ok", "1.0.1/basefilelist.txt signature ok", "need download: 3" })
+        foreach (var line in new[] { "check.txt signature ok", "version.txt signature ok", "1.0.1/filelist.txt signature ok", "1.0.1/basefilelist.txt signature ok", "need download: 4" })
             Assert.Contains(line, output);
         var server = FileLists.Parse(File.ReadAllText(Path.Combine(ServerRoot, "1.0.1", "filelist.txt"))).ToDictionary(e => e.Path, e => e.Crc);
         var local = FileLists.Parse(File.ReadAllText(Path.Combine(data, "out", "filelist.txt")));
-        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lua/lua_config.ab" }, local.Select(e => e.Path));
+        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lib/atlas/world/world_atlas.ab", "Android/lua/lua_config.ab" }, local.Select(e => e.Path));
         foreach (var e in local)
         {
             Assert.Equal(server[e.Path], e.Crc);

@@ -28,7 +28,7 @@ public sealed class ListSigningTests : IClassFixture<DemoRelease>, IDisposable
         Assert.Equal(new[]
         {
             "1.0.0/basefilelist.txt", "1.0.0/filelist.txt", "1.0.0/sha256list.txt",
-            "1.0.1/basefilelist.txt", "1.0.1/filelist.txt", "1.0.1/sha256list.txt",
+            "1.0.1/basefilelist.txt", "1.0.1/filelist.txt", "1.0.1/patchlist.txt", "1.0.1/sha256list.txt",
             "check.txt", "demo_apkurl.txt", "demo_apkversion.txt", "version.txt",
         }, signed);
         foreach (var rel in signed)

@@ -88,6 +88,7 @@ public sealed class ReleasePackageTests : IClassFixture<DemoRelease>, IDisposabl
     {
         var entries = DemoRelease.Entries(_demo.Result.PackagePath);
         BuildSettings.LoadJson(Encoding.UTF8.GetString(entries["assets/settings.json"]));
+        // Each script bundle holds every script of its source folder, the entry and config scripts among them.
         var expected = new Dictionary<string, string>
         {
             ["Android/lua/lua_main.ab"] = "LuaStart",
@@ -101,9 +102,12 @@ public sealed class ReleasePackageTests : IClassFixture<DemoRelease>, IDisposabl
             var bundle = AssetBundle.LoadFromMemory(masked);
             Assert.NotNull(bundle);
             var texts = bundle!.LoadAllAssets<TextAsset>();
-            var source = File.ReadAllText(Path.Combine(_demo.Sources.Bundles, entry["Android/".Length..^".ab".Length], script + ".lua"));
-            Assert.Equal(new[] { script }, texts.Select(t => t.Name));
-            Assert.Equal(source, texts[0].Text);
+            var folder = Path.Combine(_demo.Sources.Bundles, entry["Android/".Length..^".ab".Length]);
+            var sources = Directory.GetFiles(folder, "*.lua").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+            Assert.Contains(script, sources);
+            Assert.Equal(sources, texts.Select(t => t.Name).Order(StringComparer.Ordinal));
+            foreach (var text in texts)
+                Assert.Equal(File.ReadAllText(Path.Combine(folder, text.Name + ".lua")), text.Text);
             bundle.Unload(true);
         }
     }

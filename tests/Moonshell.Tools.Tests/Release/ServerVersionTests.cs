@@ -46,7 +46,8 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
                 .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
                 .Where(f => !f.EndsWith(".sig", StringComparison.Ordinal) && f is not ("filelist.txt" or "basefilelist.txt" or FileDigestList.FileName))
                 .Order(StringComparer.Ordinal);
-            Assert.Equal(onDisk, list.Select(e => e.Path));
+            // The patches and their index are extras beside the listed files, never listed themselves.
+            Assert.Equal(onDisk.Where(f => !f.StartsWith(PatchIndex.Folder, StringComparison.Ordinal) && f != PatchIndex.FileName), list.Select(e => e.Path));
             // The digest list names every downloadable file (the replacement script bundle too) with its SHA-256.
             var digests = FileDigestList.Parse(File.ReadAllText(Path.Combine(dir, FileDigestList.FileName)), out var problem);
             Assert.True(digests is not null, problem);
@@ -64,6 +65,35 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
     }
 
     [Fact]
+    public void A_later_version_carries_signed_patches_from_the_earlier_one_that_rebuild_each_changed_file()
+    {
+        var dir = Path.Combine(_demo.ServerRoot, "1.0.1");
+        var earlier = FileLists.Parse(File.ReadAllText(Path.Combine(_demo.ServerRoot, "1.0.0", "filelist.txt"))).ToDictionary(e => e.Path, e => e.Crc);
+        var later = FileLists.Parse(File.ReadAllText(Path.Combine(dir, "filelist.txt")));
+        var changed = later.Where(e => earlier.TryGetValue(e.Path, out var crc) && crc != e.Crc).ToList();
+        Assert.NotEmpty(changed);
+        var indexBytes = File.ReadAllBytes(Path.Combine(dir, PatchIndex.FileName));
+        Assert.True(ListSignature.Verify(indexBytes, File.ReadAllText(Path.Combine(dir, PatchIndex.FileName + ListSignature.Extension)), _demo.Key.PublicKeyText));
+        var index = PatchIndex.Parse(Encoding.UTF8.GetString(indexBytes), out var skipped);
+        Assert.Equal(0, skipped);
+        // The first version has nothing earlier to patch from.
+        Assert.False(File.Exists(Path.Combine(_demo.ServerRoot, "1.0.0", PatchIndex.FileName)));
+        var patched = 0;
+        foreach (var e in changed)
+        {
+            if (index.Find(e.Path, earlier[e.Path]) is not { } patch) continue;
+            patched++;
+            var bytes = File.ReadAllBytes(Path.Combine(dir, patch.PatchPath));
+            Assert.Equal((FirstUtil.CrcText(bytes), (long)bytes.Length), (patch.PatchCrc, patch.PatchBytes));
+            var rebuilt = FilePatch.TryApply(File.ReadAllBytes(Path.Combine(_demo.ServerRoot, "1.0.0", e.Path)), bytes, 64 << 20, out var why);
+            Assert.True(rebuilt is not null, why);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, e.Path)), rebuilt);
+        }
+        Assert.Equal(index.Count, patched);
+        Assert.True(patched > 0, "no changed file got a patch");
+    }
+
+    [Fact]
     public void The_package_and_the_server_agree_on_every_unchanged_bundle_so_only_changes_are_fetched()
     {
         var package = FileLists.Parse(Encoding.UTF8.GetString(DemoRelease.Entries(_demo.Result.PackagePath)["assets/filelist.txt"]))
@@ -73,7 +103,7 @@ public sealed class ServerVersionTests : IClassFixture<DemoRelease>, IDisposable
 
         var newer = FileLists.Parse(File.ReadAllText(Path.Combine(_demo.ServerRoot, "1.0.1", "basefilelist.txt")));
         var fetched = newer.Where(e => !package.TryGetValue(e.Path, out var crc) || crc != e.Crc).Select(e => e.Path);
-        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lua/lua_config.ab" }, fetched);
+        Assert.Equal(new[] { "Android/Android", "Android/data/tables.ab", "Android/lib/atlas/world/world_atlas.ab", "Android/lua/lua_config.ab" }, fetched);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public static class DemoMessages
     public const byte Move = 2;     // x: int, y: int
     public const byte Chat = 3;     // text: string
     public const byte Leave = 4;    // (nothing)
+    public const byte Whisper = 5;  // toName: string, text: string
 
     // Server → client, after the frame type byte.
     public const byte Welcome = 1;  // playerId: int, x: int, y: int
@@ -23,10 +24,13 @@ public static class DemoMessages
     public const byte ChatLine = 4; // playerId: int, name: string, text: string
     public const byte Left = 5;     // playerId: int
     public const byte Refused = 6;  // reason: string
+    public const byte Whispered = 7; // fromId: int, fromName: string, toName: string, text: string (to both ends)
+    public const byte Level = 8;    // playerId: int, level: int
 
     public const int MaxNameChars = 24;
     public const int MaxChatChars = 200;
     public const int WorldSize = 64;
+    public const int MaxLevel = 99;
 
     public static byte[] JoinRequest(string name) => Build(null, Join, name);
 
@@ -35,6 +39,8 @@ public static class DemoMessages
     public static byte[] ChatRequest(string text) => Build(null, Chat, text);
 
     public static byte[] LeaveRequest() => Build(null, Leave);
+
+    public static byte[] WhisperRequest(string toName, string text) => Build(null, Whisper, toName, text);
 
     public static byte[] WelcomeMessage(int playerId, int x, int y) => Build(PType.buff, Welcome, playerId, x, y);
 
@@ -48,6 +54,10 @@ public static class DemoMessages
 
     public static byte[] RefusedMessage(string reason) => Build(PType.buff, Refused, reason);
 
+    public static byte[] WhisperedMessage(int fromId, string fromName, string toName, string text) => Build(PType.buff, Whispered, fromId, fromName, toName, text);
+
+    public static byte[] LevelMessage(int playerId, int level) => Build(PType.buff, Level, playerId, level);
+
     /// <summary>Reads a server message (a <c>buff</c> payload, type byte included); none when it is malformed.</summary>
     public static DemoEvent? Parse(byte[] payload)
     {
@@ -55,7 +65,7 @@ public static class DemoMessages
         var op = payload[1];
         var r = new ValueReader(payload, 2);
         int id = 0, x = 0, y = 0;
-        string name = "", text = "";
+        string name = "", text = "", target = "";
         var ok = op switch
         {
             Welcome => r.TryReadInt(out id) && r.TryReadInt(out x) && r.TryReadInt(out y),
@@ -64,9 +74,11 @@ public static class DemoMessages
             ChatLine => r.TryReadInt(out id) && r.TryReadString(out name) && r.TryReadString(out text),
             Left => r.TryReadInt(out id),
             Refused => r.TryReadString(out text),
+            Whispered => r.TryReadInt(out id) && r.TryReadString(out name) && r.TryReadString(out target) && r.TryReadString(out text),
+            Level => r.TryReadInt(out id) && r.TryReadInt(out x),
             _ => false,
         };
-        return ok ? new DemoEvent(op, id, name, x, y, text) : null;
+        return ok ? new DemoEvent(op, id, name, x, y, text) { Target = target } : null;
     }
 
     private static byte[] Build(PType? frameType, byte op, params object[] values)

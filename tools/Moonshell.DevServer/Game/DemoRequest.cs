@@ -2,9 +2,9 @@ namespace Moonshell.DevServer.Game;
 
 /// <summary>
 /// A client's world message, decoded from its data payload before the world's lock is taken: the
-/// operation and its values, or why it cannot be read.
+/// operation and its values (a whisper: its text, and the name in Target), or why it cannot be read.
 /// </summary>
-internal readonly record struct DemoRequest(byte Op, int X, int Y, string Text, string? Problem)
+internal readonly record struct DemoRequest(byte Op, int X, int Y, string Text, string? Problem, string Target = "")
 {
     public static DemoRequest Decode(ReadOnlySpan<byte> payload)
     {
@@ -19,6 +19,8 @@ internal readonly record struct DemoRequest(byte Op, int X, int Y, string Text, 
                 return new DemoRequest(op, x, y, "", null);
             case DemoMessages.Chat when r.TryReadString(out var text):
                 return new DemoRequest(op, 0, 0, text, null);
+            case DemoMessages.Whisper when r.TryReadString(out var to) && r.TryReadString(out var words):
+                return new DemoRequest(op, 0, 0, words, null, to);
             case DemoMessages.Leave:
                 return new DemoRequest(op, 0, 0, "", null);
             default:

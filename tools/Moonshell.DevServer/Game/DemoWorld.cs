@@ -4,31 +4,26 @@ using Client;
 namespace Moonshell.DevServer.Game;
 
 /// <summary>
-/// The demo's tiny world: players join with a name, move on a square grid and chat; every change is
-/// sent to every session through the fan-out, moves once a tick. Called with the server's lock held.
+/// The demo's world: players join with a name (made unique), walk on the block map (every step is
+/// checked against it: no wall, nothing outside the map), chat to everyone, whisper to one player and
+/// gain levels by walking; every change is sent to the sessions it concerns through the fan-out,
+/// moves once a tick. Called with the server's lock held.
 /// </summary>
 internal sealed class DemoWorld
 {
-    internal sealed class Player
-    {
-        public required int Id { get; init; }
-        public required string Name { get; init; }
-        public int X { get; set; }
-        public int Y { get; set; }
-
-        /// <summary>A move waits for the next tick.</summary>
-        public bool MovePending { get; set; }
-    }
-
     private readonly Func<IEnumerable<GameSession>> _sessions;
     private readonly FanOut _fanOut;
     private readonly MoveMerger _moves = new();
+    private readonly DemoMap _map;
+    private readonly Action<string>? _log;
     private int _nextId;
 
-    public DemoWorld(Func<IEnumerable<GameSession>> sessions, FanOut fanOut)
+    public DemoWorld(Func<IEnumerable<GameSession>> sessions, FanOut fanOut, DemoMap? map = null, Action<string>? log = null)
     {
         _sessions = sessions;
         _fanOut = fanOut;
+        _map = map ?? DemoMap.Default;
+        _log = log;
     }
 
     public int PlayerCount => _sessions().Count(s => s.Player is not null);
@@ -50,6 +45,9 @@ internal sealed class DemoWorld
                 break;
             case DemoMessages.Chat:
                 Chat(session, request.Text);
+                break;
+            case DemoMessages.Whisper:
+                Whisper(session, request.Target, request.Text);
                 break;
             case DemoMessages.Leave:
                 Leave(session);
@@ -78,16 +76,19 @@ internal sealed class DemoWorld
             return;
         }
         var id = ++_nextId;
-        name = Clip(name.Trim(), DemoMessages.MaxNameChars);
-        if (name.Length == 0) name = "player" + id.ToString(CultureInfo.InvariantCulture);
-        var player = new Player { Id = id, Name = name, X = id * 7 % DemoMessages.WorldSize, Y = id * 13 % DemoMessages.WorldSize };
+        name = UniqueName(CleanName(name), id);
+        var (x, y) = _map.Spawn(id);
+        var player = new DemoPlayer { Id = id, Name = name, X = x, Y = y, Level = DemoPlayer.StartLevel(name) };
         session.Send(ServerFrame(DemoMessages.WelcomeMessage(id, player.X, player.Y)));
         foreach (var other in _sessions())
         {
-            if (other.Player is { } p) session.Send(ServerFrame(DemoMessages.JoinedMessage(p.Id, p.Name, p.X, p.Y)));
+            if (other.Player is not { } p) continue;
+            session.Send(ServerFrame(DemoMessages.JoinedMessage(p.Id, p.Name, p.X, p.Y)));
+            session.Send(ServerFrame(DemoMessages.LevelMessage(p.Id, p.Level)));
         }
         session.Player = player;
         Broadcast(DemoMessages.JoinedMessage(id, name, player.X, player.Y));
+        Broadcast(DemoMessages.LevelMessage(id, player.Level));
     }
 
     private void Move(GameSession session, int x, int y)
@@ -97,9 +98,21 @@ internal sealed class DemoWorld
             Refuse(session, "join first");
             return;
         }
-        player.X = Math.Clamp(x, 0, DemoMessages.WorldSize - 1);
-        player.Y = Math.Clamp(y, 0, DemoMessages.WorldSize - 1);
+        if (!_map.IsStepClear(player.X, player.Y, x, y))
+        {
+            // The mover alone hears why, and where it stands: its avatar goes back there.
+            var why = _map.Contains(x, y) ? "blocked" : "outside the map";
+            _log?.Invoke($"{player.Name}: move ({player.X},{player.Y}) → ({x},{y}) refused: {why}");
+            Refuse(session, $"move to ({x},{y}) refused: {why}");
+            session.Send(ServerFrame(DemoMessages.MovedMessage(player.Id, player.X, player.Y)));
+            return;
+        }
+        if (x == player.X && y == player.Y) return;
+        player.X = x;
+        player.Y = y;
         _moves.Mark(session, player);
+        if (++player.Steps % DemoPlayer.StepsPerLevel == 0 && player.Level < DemoMessages.MaxLevel)
+            Broadcast(DemoMessages.LevelMessage(player.Id, ++player.Level));
     }
 
     private void Chat(GameSession session, string text)
@@ -114,11 +127,64 @@ internal sealed class DemoWorld
         Broadcast(DemoMessages.ChatMessage(player.Id, player.Name, text));
     }
 
+    private void Whisper(GameSession session, string to, string text)
+    {
+        if (session.Player is not { } player)
+        {
+            Refuse(session, "join first");
+            return;
+        }
+        text = Clip(text, DemoMessages.MaxChatChars);
+        if (text.Length == 0) return;
+        var target = _sessions().FirstOrDefault(s => s.Player is { } p && string.Equals(p.Name, to, StringComparison.Ordinal));
+        if (target is null)
+        {
+            Refuse(session, "no player named " + Clip(to, DemoMessages.MaxNameChars));
+            return;
+        }
+        var frame = ServerFrame(DemoMessages.WhisperedMessage(player.Id, player.Name, target.Player!.Name, text));
+        session.Send(frame);
+        if (target != session) target.Send(frame);
+    }
+
+    /// <summary>A name without control characters or surrounding blanks, at most the longest a name may be.</summary>
+    private static string CleanName(string name)
+    {
+        var kept = new System.Text.StringBuilder(Math.Min(name.Length, DemoMessages.MaxNameChars * 2));
+        foreach (var c in name)
+            if (!char.IsControl(c)) kept.Append(c);
+        return Clip(kept.ToString().Trim(), DemoMessages.MaxNameChars);
+    }
+
+    /// <summary>The name, or with a number after it while a player of that name is in the world.</summary>
+    private string UniqueName(string name, int id)
+    {
+        if (name.Length == 0) return "player" + id.ToString(CultureInfo.InvariantCulture);
+        var taken = _sessions().Where(s => s.Player is not null).Select(s => s.Player!.Name).ToHashSet(StringComparer.Ordinal);
+        if (!taken.Contains(name)) return name;
+        for (var n = 2; ; n++)
+        {
+            var suffix = n.ToString(CultureInfo.InvariantCulture);
+            var candidate = Clip(name, DemoMessages.MaxNameChars - suffix.Length) + suffix;
+            if (!taken.Contains(candidate))
+            {
+                _log?.Invoke($"a second \"{name}\" joined; named \"{candidate}\"");
+                return candidate;
+            }
+        }
+    }
+
     private void Refuse(GameSession session, string reason) => session.Send(ServerFrame(DemoMessages.RefusedMessage(reason)));
 
     private void Broadcast(byte[] payload) => _fanOut.Broadcast(ServerFrame(payload));
 
-    private static string Clip(string text, int max) => text.Length <= max ? text : text[..max];
+    /// <summary>The first characters of the text, never half a surrogate pair.</summary>
+    private static string Clip(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        if (max > 0 && char.IsHighSurrogate(text[max - 1])) max--;
+        return text[..max];
+    }
 
     /// <summary>A server frame: the 2-byte payload length, then the payload (not scrambled).</summary>
     public static byte[] ServerFrame(ReadOnlySpan<byte> payload)

@@ -38,9 +38,9 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         _options = options ?? new GameServerOptions();
-        _settings = _options.Settings ?? ProtoSettings.FromBuildSettings();
+        _settings = _options.Settings ?? CProto.SettingsSource();
         _fanOut = new FanOut(_options.Log);
-        _world = new DemoWorld(() => _sessions.Values, _fanOut);
+        _world = new DemoWorld(() => _sessions.Values, _fanOut, _options.Map, _options.Log);
     }
 
     public string Host => _options.Address.ToString();

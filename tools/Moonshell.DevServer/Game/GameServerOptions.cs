@@ -29,6 +29,9 @@ public sealed class GameServerOptions
     /// <summary>Messages queued per connection before a client that does not read is dropped.</summary>
     public int SendQueueLimit { get; init; } = 8192;
 
+    /// <summary>The block map moves are checked against; the demo's map 1001 when unset.</summary>
+    public DemoMap? Map { get; init; }
+
     /// <summary>How often the moves of the last tick go out, one message per player that moved.</summary>
     public TimeSpan MoveTick { get; init; } = TimeSpan.FromMilliseconds(50);
 

@@ -40,7 +40,7 @@ internal sealed class GameSession
 
     public GameConnection? Connection { get; set; }
     public DateTime DetachedAt { get; set; }
-    public DemoWorld.Player? Player { get; set; }
+    public DemoPlayer? Player { get; set; }
 
     /// <summary>Sends a counted message (anything but heartbeats): it goes out in order with the broadcasts.</summary>
     public void Send(byte[] frame) => _fanOut.SendTo(this, frame);

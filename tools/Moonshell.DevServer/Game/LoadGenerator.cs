@@ -31,6 +31,9 @@ public sealed class LoadGenerator
         public TimeSpan NextHeartbeat;
         public TimeSpan HeartbeatSentAt = TimeSpan.MinValue;
         public int Step;
+        public int Id;
+        public int X = -1;
+        public int Y = -1;
         public long Received;
         public long Malformed;
         public long Sent;
@@ -55,7 +58,10 @@ public sealed class LoadGenerator
             bot.Layer.SetMessageListener((payload, _) =>
             {
                 bot.Received++;
-                if (DemoMessages.Parse(payload) is null) bot.Malformed++;
+                var e = DemoMessages.Parse(payload);
+                if (e is null) bot.Malformed++;
+                else if (e.Op == DemoMessages.Welcome) (bot.Id, bot.X, bot.Y) = (e.PlayerId, e.X, e.Y);
+                else if (e.Op == DemoMessages.Moved && e.PlayerId == bot.Id) (bot.X, bot.Y) = (e.X, e.Y);
             });
             bot.Layer.SetHeartBeatCallback(() =>
             {
@@ -137,7 +143,7 @@ public sealed class LoadGenerator
                 if (now >= bot.NextMove)
                 {
                     bot.Step++;
-                    Send(bot, DemoMessages.MoveRequest((bot.Index + bot.Step) % DemoMessages.WorldSize, (bot.Index * 3 + bot.Step) % DemoMessages.WorldSize));
+                    if (bot.X >= 0 && NextStep(bot) is var (x, y)) Send(bot, DemoMessages.MoveRequest(x, y));
                     bot.NextMove = now + _options.MoveInterval;
                 }
                 if (now >= bot.NextChat)
@@ -153,6 +159,21 @@ public sealed class LoadGenerator
                 }
                 break;
         }
+    }
+
+    private static readonly (int X, int Y)[] Directions = { (1, 0), (1, 1), (0, 1), (-1, 1), (-1, 0), (-1, -1), (0, -1), (1, -1) };
+
+    /// <summary>A walk on the map: a heading that turns every few steps and at walls, one cell a move.</summary>
+    private (int X, int Y)? NextStep(Bot bot)
+    {
+        var map = _options.Map ?? DemoMap.Default;
+        var heading = bot.Index * 3 + bot.Step / 6;
+        for (var turn = 0; turn < Directions.Length; turn++)
+        {
+            var (dx, dy) = Directions[(heading + turn) % Directions.Length];
+            if (map.IsStepClear(bot.X, bot.Y, bot.X + dx, bot.Y + dy)) return (bot.X + dx, bot.Y + dy);
+        }
+        return null;
     }
 
     private static void Send(Bot bot, byte[] message)

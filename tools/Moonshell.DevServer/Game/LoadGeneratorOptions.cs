@@ -11,6 +11,9 @@ public sealed class LoadGeneratorOptions
     public TimeSpan ChatInterval { get; init; } = TimeSpan.FromSeconds(2);
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>The map the bots walk on (one free neighbouring cell a move); the demo's map when unset.</summary>
+    public DemoMap? Map { get; init; }
+
     /// <summary>Time allowed from the connect call to the end of the connect handshake.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 }

@@ -13,10 +13,10 @@ internal sealed class MoveMerger
     // A moved frame: length 2, then type, op, player id, x, y.
     private const int MovedFrameSize = 2 + 2 + 3 * 4;
 
-    private readonly List<(GameSession Session, DemoWorld.Player Player)> _moved = new();
+    private readonly List<(GameSession Session, DemoPlayer Player)> _moved = new();
 
     /// <summary>The player moved since the last tick.</summary>
-    public void Mark(GameSession session, DemoWorld.Player player)
+    public void Mark(GameSession session, DemoPlayer player)
     {
         if (player.MovePending) return;
         player.MovePending = true;

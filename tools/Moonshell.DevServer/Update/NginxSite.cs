@@ -64,7 +64,9 @@ public sealed class NginxSite : IDisposable
     /// The configuration for serving <paramref name="root"/> on <paramref name="address"/>:<paramref name="port"/>
     /// (127.0.0.1 unless given), all its files under <paramref name="work"/>.
     /// </summary>
-    public static string Configuration(string root, int port, string work, bool runningAsRoot, string address = "127.0.0.1")
+    /// <param name="extra">More directives for the http block ("gzip_static on;", "limit_rate 1m;"), as a test or benchmark needs them.</param>
+    public static string Configuration(string root, int port, string work, bool runningAsRoot, string address = "127.0.0.1", bool logAccess = false,
+        string? extra = null)
     {
         if (!System.Net.IPAddress.TryParse(address, out _)) throw new ArgumentException("not an IP address: " + address, nameof(address));
         string Q(string p) => "\"" + p.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
@@ -79,7 +81,9 @@ public sealed class NginxSite : IDisposable
             .AppendLine($"error_log {Q(Path.Combine(work, "error.log"))} warn;")
             .AppendLine("events { worker_connections 1024; }")
             .AppendLine("http {")
-            .AppendLine("  access_log off;")
+            .AppendLine(logAccess
+                ? $"  log_format bytes '$request_uri $status $body_bytes_sent';\n  access_log {Q(Path.Combine(work, AccessLogName))} bytes;"
+                : "  access_log off;")
             .AppendLine($"  client_body_temp_path {Q(Path.Combine(work, "body"))};")
             .AppendLine($"  proxy_temp_path {Q(Path.Combine(work, "proxy"))};")
             .AppendLine($"  fastcgi_temp_path {Q(Path.Combine(work, "fastcgi"))};")
@@ -91,6 +95,7 @@ public sealed class NginxSite : IDisposable
             .AppendLine("  tcp_nopush on;")
             .AppendLine("  keepalive_timeout 65;")
             .AppendLine("  keepalive_requests 100000;")
+            .AppendLine(extra is null ? "" : "  " + extra)
             .AppendLine("  server {")
             .AppendLine($"    listen {address}:{port.ToString(CultureInfo.InvariantCulture)};")
             .AppendLine("    server_tokens off;")
@@ -103,7 +108,9 @@ public sealed class NginxSite : IDisposable
     }
 
     /// <summary>Starts nginx over <paramref name="root"/> on a free loopback port; null with the reason when it cannot.</summary>
-    public static NginxSite? Start(string root, out string? error, TimeSpan? timeout = null)
+    /// <param name="logAccess">Log every answer's body bytes (see <see cref="BodyBytesSent"/>).</param>
+    /// <param name="extra">More directives for the http block (see <see cref="Configuration"/>).</param>
+    public static NginxSite? Start(string root, out string? error, TimeSpan? timeout = null, bool logAccess = false, string? extra = null)
     {
         error = null;
         var exe = FindExecutable();
@@ -117,7 +124,7 @@ public sealed class NginxSite : IDisposable
             var work = Directory.CreateTempSubdirectory("moonshell-nginx-").FullName;
             var port = FreePort();
             var conf = Path.Combine(work, "nginx.conf");
-            File.WriteAllText(conf, Configuration(root, port, work, Environment.UserName == "root"));
+            File.WriteAllText(conf, Configuration(root, port, work, Environment.UserName == "root", logAccess: logAccess, extra: extra));
             var info = new ProcessStartInfo(exe)
             {
                 UseShellExecute = false,
@@ -146,6 +153,31 @@ public sealed class NginxSite : IDisposable
             site.Dispose();
         }
         return null;
+    }
+
+    public const string AccessLogName = "access.log";
+
+    /// <summary>Body bytes of every answer logged so far (with logAccess; nginx writes a line as an answer ends).</summary>
+    public long BodyBytesSent()
+    {
+        try
+        {
+            var path = Path.Combine(_work, AccessLogName);
+            if (!File.Exists(path)) return 0;
+            long total = 0;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+            {
+                var space = line.LastIndexOf(' ');
+                if (space > 0 && long.TryParse(line.AsSpan(space + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) total += n;
+            }
+            return total;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>What nginx wrote to its error log so far.</summary>

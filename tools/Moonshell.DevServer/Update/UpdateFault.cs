@@ -24,6 +24,12 @@ public sealed class UpdateFault
     /// <summary>Wait this long in the middle of the answer (or until the client goes away).</summary>
     public TimeSpan? Stall { get; init; }
 
+    /// <summary>
+    /// With <see cref="Stall"/>: the stall also ends when this task completes, so a test can hold an
+    /// answer until something it waits for has happened instead of guessing how long that takes.
+    /// </summary>
+    public Task? StallReleasedBy { get; init; }
+
     /// <summary>Stall before anything is sent, headers included.</summary>
     public bool StallBeforeHeaders { get; init; }
 

@@ -141,7 +141,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         if (fault is not null)
         {
             var hit = fault.Hit();
-            if (fault.StallBeforeHeaders && fault.Stall is { } early && !await Wait(early, aborted)) return 0;
+            if (fault.StallBeforeHeaders && fault.Stall is { } early && !await Wait(early, aborted, fault.StallReleasedBy)) return 0;
             if (hit <= fault.FailFirst) return await Reply(response, fault.FailStatus);
             if (fault.Status is { } forced) return await Reply(response, forced);
         }
@@ -199,7 +199,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
                 if (sent == stallAt)
                 {
                     await response.Body.FlushAsync(aborted);
-                    if (!await Wait(fault!.Stall!.Value, aborted)) return status;
+                    if (!await Wait(fault!.Stall!.Value, aborted, fault.StallReleasedBy)) return status;
                     stallAt = -1;
                 }
                 if (sent >= sendUntil) break;
@@ -290,11 +290,13 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         return status;
     }
 
-    private static async Task<bool> Wait(TimeSpan span, CancellationToken aborted)
+    private static async Task<bool> Wait(TimeSpan span, CancellationToken aborted, Task? releasedBy = null)
     {
         try
         {
-            await Task.Delay(span, aborted);
+            var delay = Task.Delay(span, aborted);
+            if (releasedBy is not null && await Task.WhenAny(delay, releasedBy) == releasedBy) return !aborted.IsCancellationRequested;
+            await delay;
             return true;
         }
         catch (OperationCanceledException)

@@ -19,7 +19,7 @@ public static class ServerFolderSigner
         {
             var version = Path.GetFileName(dir);
             if (version.StartsWith('.')) continue;
-            foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName })
+            foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName, Moonshell.PatchIndex.FileName })
                 if (File.Exists(Path.Combine(dir, list))) files.Add(version + "/" + list);
         }
         files.Sort(StringComparer.Ordinal);

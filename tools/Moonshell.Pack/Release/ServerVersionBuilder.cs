@@ -72,13 +72,16 @@ public static class ServerVersionBuilder
             WriteList(stage.Full(ReleaseFiles.BaseFileList), result.BaseFiles, options.SigningKey);
             progress?.WriteLine($"{ReleaseFiles.FileList}: {result.Files.Count} file(s), {result.Files.Sum(f => (long)f.SizeKb)} KB; "
                 + $"{ReleaseFiles.BaseFileList}: {result.BaseFiles.Count} file(s), {result.BaseFiles.Sum(f => (long)f.SizeKb)} KB");
+            // Patches from the earlier versions the folder holds, before the digest list so it names them too.
+            var patches = PatchBuilder.Write(root, options.Version, stage.Path, result.Files, progress);
+            if (patches.Patches > 0) options.SigningKey?.SignFile(stage.Full(Moonshell.PatchIndex.FileName));
             // The digest list says what every file's bytes are; the CRCs of the lists above cannot.
             var digested = DigestLists.Write(stage.Path);
             options.SigningKey?.SignFile(stage.Full(FileDigestList.FileName));
             progress?.WriteLine($"{FileDigestList.FileName}: {digested} file(s)");
             if (options.SigningKey is not null)
-                foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName })
-                    result.Signed.Add(options.Version + "/" + list);
+                foreach (var list in new[] { ReleaseFiles.FileList, ReleaseFiles.BaseFileList, FileDigestList.FileName, Moonshell.PatchIndex.FileName })
+                    if (list != Moonshell.PatchIndex.FileName || patches.Patches > 0) result.Signed.Add(options.Version + "/" + list);
 
             if (!MoveIntoPlace(stage.Path, versionDir, log)) return result;
         }

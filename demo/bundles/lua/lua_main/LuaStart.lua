@@ -1,69 +1,27 @@
 -- Entry script of the demo game. The shell runs require "LuaStart", binds the globals below once
--- and then calls FirstInit.
+-- and then calls FirstInit. The first screen is the login; after the join the game screen shows
+-- the world, the chat panel and the player list (GameWorld, GameChat, GameNet, GameUi).
 local config = require "GameConfig"
+local ui = require "GameUi"
+local net = require "GameNet"
+local world = require "GameWorld"
+local chat = require "GameChat"
 
 local frames = 0
-
--- The first screen ------------------------------------------------------------------------------
-
 local screen = {}   -- the objects of the first screen, by role
+local game = {}     -- the objects of the game screen, by role
 local chatLines = {}
 local MAX_CHAT = 6
 
--- Sounds of the game bank that the package carries (a relative bank path is read from the package).
-local sound = { ambience = 0 }
-
-local function play(path)
-    local ok, key = pcall(SoundUtil.PlayOneShot, path)
-    return ok and key or 0
-end
-
-local function startSound()
-    local ok, err = pcall(SoundUtil.LoadBank, "game.bank", "game")
-    if not ok then print("LuaStart: no sound bank: " .. tostring(err)) return end
-    sound.ambience = play("event:/ambient/town")
-    print("LuaStart: sound bank game, ambience " .. tostring(sound.ambience))
-end
-
--- A UI object of the given size, centred on (x, y) from its parent's centre.
-local function node(name, parent, w, h, x, y)
-    local go = GameObject(name)
-    local rt = go:AddComponent(RectTransform)
-    if parent then rt:SetParent(parent, false) end
-    rt.sizeDelta = Vector2(w, h)
-    rt.anchoredPosition = Vector2(x, y)
-    return go, rt
-end
-
-local function label(name, parent, text, size, w, h, x, y, color)
-    local go = node(name, parent, w, h, x, y)
-    local t = go:AddComponent(Text)
-    t.font = CommonUtil.GetFont(nil)   -- the game font the start-up set
-    t.fontSize = size
-    t.alignment = TextAnchor.MiddleCenter
-    t.raycastTarget = false
-    if color then t.color = color end
-    t.text = text
-    return t
-end
-
-local function setText(t, text)
-    if t and not t.IsDestroyed then t.text = text end
-end
-
 local function showState(text)
-    setText(screen.state, "连接 Connection: " .. text)
+    ui.setText(screen.state, "连接 Connection: " .. text)
+    ui.setText(game.state, "连接 " .. text)
 end
 
-local function showChat()
-    setText(screen.chat, table.concat(chatLines, "\n"))
-end
-
-local function addChat(line)
+local function addFirstScreenChat(line)
     chatLines[#chatLines + 1] = line
-    play("event:/ui/chat")
     while #chatLines > MAX_CHAT do table.remove(chatLines, 1) end
-    showChat()
+    ui.setText(screen.chat, table.concat(chatLines, "\n"))
 end
 
 -- Length of the A* path between the configured cells on the demo block map, in cells.
@@ -84,98 +42,262 @@ local function pathLength()
     return len, (#p // 2) .. " turns"
 end
 
--- The game server connection ---------------------------------------------------------------------
-
-local net = { state = "idle", proto = nil, playerId = nil }
-
-local function packString(s)
-    return string.pack(">s2", s)
+-- The player list: every avatar as a PlayerBrief, sorted by level (highest first), then by name in
+-- Chinese order.
+local function refreshPlayers()
+    if not game.players then return end
+    local list = PlayerBrief.NewList()
+    for id, a in pairs(world.avatars) do list:Add(PlayerBrief(id, ui.clean(a.name, 24), a.level or 1)) end
+    SortUtil.Sort(list, "!level", "#name")
+    local rows = { "在线 Players (" .. list.Count .. ")" }
+    for i = 0, math.min(list.Count, 12) - 1 do
+        local p = list[i]
+        rows[#rows + 1] = string.format("Lv%-3d %s", p.level, p.name)
+    end
+    game.playerOrder = {}
+    for i = 0, list.Count - 1 do game.playerOrder[i + 1] = list[i].name end
+    ui.setText(game.players, table.concat(rows, "\n"))
 end
 
-local function setState(state)
-    net.state = state
-    showState(state)
+local function showStatus()
+    local me = world.me
+    if not game.status or not me then return end
+    local area = world.area()
+    local where = area == "safety" and "  安全区 Safety area" or area == "hiding" and "  藏身处 Hiding place" or ""
+    ui.setText(game.status, string.format("%s  Lv%d  (%d,%d)%s", ui.clean(me.name, 24), me.level or 1, me.cx, me.cy, where))
+    me.img.color = Color(me.img.color.r, me.img.color.g, me.img.color.b, area == "hiding" and 0.45 or 1)
 end
 
-local function closeConnection()
-    if net.proto then pcall(function() net.proto:Close(false) end) end
-    net.proto = nil
+-- Messages of the server -------------------------------------------------------------------------
+
+local function playerName(id)
+    local a = world.avatars[id]
+    return a and a.name
 end
 
-local function fail(why)
-    print("LuaStart: connection " .. why)
-    closeConnection()
-    setState("failed (" .. why .. ")")
+local function playerIds()
+    local ids = {}
+    for id, a in pairs(world.avatars) do ids[a.name] = id end
+    return ids
 end
 
-local function connect()
-    if net.proto then return end   -- already on the way or connected
+net.handlers[net.WELCOME] = function(bytes)
+    local id, x, y = string.unpack(">i4i4i4", bytes, 3)
+    -- A new session (first join, or the server came back): the world starts over.
+    for other in pairs(world.avatars) do world.removeAvatar(other) end
+    net.playerId = id
+    world.pendingMe = { x = x, y = y }
+end
+
+net.handlers[net.JOINED] = function(bytes)
+    local id, name, x, y = string.unpack(">i4s2i4i4", bytes, 3)
+    if world.avatars[id] then return end
+    local isMe = id == net.playerId
+    world.addAvatar(id, name, x, y, isMe)
+    if isMe then
+        net.joinedAs = name
+        chat.systemLine("你已进入世界 You joined as " .. name)
+        if not game.greeted then
+            game.greeted = true
+            net.chat(config.greeting)
+        end
+    else
+        chat.systemLine(name .. " 来了 joined")
+    end
+    refreshPlayers()
+end
+
+net.handlers[net.MOVED] = function(bytes)
+    local id, x, y = string.unpack(">i4i4i4", bytes, 3)
+    if not world.moveAvatar(id, x, y) then print("GameStart: move of unknown player " .. id .. " ignored") end
+end
+
+net.handlers[net.LEFT] = function(bytes)
+    local id = string.unpack(">i4", bytes, 3)
+    local name = playerName(id)
+    if not world.removeAvatar(id) then print("GameStart: unknown player " .. id .. " left") return end
+    chat.systemLine(name .. " 离开了 left")
+    refreshPlayers()
+end
+
+net.handlers[net.LEVEL] = function(bytes)
+    local id, level = string.unpack(">i4i4", bytes, 3)
+    if not world.setLevel(id, level) then print("GameStart: level of unknown player " .. id .. " ignored") return end
+    refreshPlayers()
+end
+
+net.handlers[net.CHAT] = function(bytes)
+    local id, name, text = string.unpack(">i4s2s2", bytes, 3)
+    chat.chatLine(id, name, text)
+    -- The first screen keeps the last lines as plain text: what players typed shows as typed.
+    addFirstScreenChat(RichTextUtil.Escape(ui.clean(name, 24)) .. ": " .. RichTextUtil.Escape(ui.clean(text, 120)))
+    ui.play("event:/ui/chat")
+end
+
+net.handlers[net.WHISPERED] = function(bytes)
+    local id, from, to, text = string.unpack(">i4s2s2s2", bytes, 3)
+    chat.whisperLine(id, from, to, text)
+    ui.play("event:/ui/chat")
+end
+
+net.handlers[net.REFUSED] = function(bytes)
+    local why = string.unpack(">s2", bytes, 3)
+    chat.systemLine("refused: " .. why)
+    addFirstScreenChat("refused: " .. RichTextUtil.Escape(ui.clean(why, 120)))
+end
+
+-- The game screen --------------------------------------------------------------------------------
+
+local function titleEffects(t)
+    local g = t.gameObject:AddComponent(TextGradient)
+    g.topColor = Color32(255, 240, 180, 255)
+    g.bottomColor = Color32(230, 140, 40, 255)
+    local o = t.gameObject:AddComponent(CustomOutLine)
+    o.effectColor = Color(0.25, 0.1, 0.02, 1)
+    o.effectDistance = Vector2(2, 2)
+end
+
+-- The start-up's loading view stays under the first screen until the game has its own screen.
+local function dropLoadingView()
+    local load = GameObject.Find("LoadingPart/Load") or GameObject.Find("Load")
+    if load then
+        EngineObject.Destroy(load)
+        print("GameStart: loading view closed")
+    end
+end
+
+-- A runtime hot update of what the server lists and the package lacks (the "news" bundle), its
+-- progress on the screen, then the news text from it.
+local function startNewsUpdate()
+    local ok, err = pcall(LuaCallShellUtil.StartHotUpdate, 2)
+    if not ok then ui.setText(game.news, "更新 Update: " .. tostring(err)) return end
+    game.hotUpdating = true
+end
+
+local function showNews()
+    LuaCallShellUtil.LoadAsset("ui/news", function(obj, path)
+        if obj and obj.text then
+            ui.setText(game.news, "公告 News: " .. ui.clean(obj.text, 80))
+        else
+            ui.setText(game.news, "公告 News: (none)")
+        end
+    end)
+end
+
+local function pollNewsUpdate()
+    if not game.hotUpdating then return end
+    local info = LuaCallShellUtil.GetHotUpdateInfo()
+    ui.setText(game.news, string.format("更新 Update: %d/%d files, %d/%d KB", info.CurrCount, info.AllCount, info.CurrSize, info.AllSize))
+    if info.CurrCount >= info.AllCount then
+        game.hotUpdating = false
+        showNews()
+    end
+end
+
+-- An HTTP asset from the development server: its check list, first line shown.
+local function fetchHttpAsset()
+    local base = GameDefine.UpdateUrl
+    if not base or base == "" then return end
+    LuaCallShellUtil.LoadHttpAsset(base .. "check.txt", 1, function(obj, path)
+        local text = type(obj) == "string" and obj or (obj and obj.text)
+        if text then
+            ui.setText(game.http, "HTTP " .. ui.clean(text:match("^[^\n]*") or "", 60))
+        else
+            ui.setText(game.http, "HTTP: " .. tostring(path) .. " failed")
+        end
+    end)
+end
+
+local function buildGame()
+    local canvasGo = GameObject("GameScreen")
+    canvasGo:AddComponent(RectTransform)
+    local canvas = canvasGo:AddComponent(Canvas)
+    canvas.renderMode = RenderMode.ScreenSpaceOverlay
+    canvas.sortingOrder = 10
+    local scaler = canvasGo:AddComponent(CanvasScaler)
+    scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = Vector2(1280, 720)
+    scaler.matchWidthOrHeight = 0.5
+    canvasGo:AddComponent(GraphicRaycaster)
+    local root = canvasGo.transform
+    game.canvas = canvasGo
+    world.build(root, game.worldAtlas == true)
+
+    local _, top = ui.anchored("TopBar", root, 1280, 40, 0.5, 1, 0, 0)
+    local bar = top.gameObject:AddComponent(Image)
+    bar.color = Color(0, 0, 0, 0.45)
+    local title = ui.label("Title", top, config.name, 28, 200, 40, -540, 0, Color(1, 1, 1, 1))
+    titleEffects(title)
+    game.state = ui.label("State", top, "", 16, 330, 24, -270, 0, Color(0.8, 0.9, 1, 1))
+    game.status = ui.label("Status", top, "", 16, 420, 24, 110, 0, Color(1, 1, 0.85, 1))
+    game.news = ui.label("News", top, "", 14, 330, 24, 470, 0, Color(0.85, 1, 0.85, 1))
+
+    local _, side = ui.anchored("PlayerList", root, 220, 250, 1, 1, -40, -50)
+    local sideBg = side.gameObject:AddComponent(Image)
+    sideBg.color = Color(0, 0, 0, 0.4)
+    game.players = ui.label("Players", side, "", 15, 200, 240, 0, 0, Color(1, 1, 1, 1))
+    game.players.alignment = TextAnchor.UpperLeft
+    game.http = ui.label("Http", root, "", 12, 420, 18, 0, 0, Color(0.7, 0.7, 0.7, 1))
+    game.http.rectTransform.anchorMin, game.http.rectTransform.anchorMax = Vector2(0.5, 0), Vector2(0.5, 0)
+    game.http.rectTransform.anchoredPosition = Vector2(150, 12)
+
+    -- A vertical banner on the right edge.
+    -- One line of layout: TextVertical stands it up as a column.
+    local banner = ui.label("Banner", root, config.name .. "·月影之城", 24, 260, 30, 0, 0, Color(1, 0.85, 0.5, 1))
+    banner.rectTransform.anchorMin, banner.rectTransform.anchorMax = Vector2(1, 0.5), Vector2(1, 0.5)
+    banner.rectTransform.anchoredPosition = Vector2(-150, -40)
+    local vertical = banner.gameObject:AddComponent(TextVertical)
+    vertical.spacing = 1
+
+    chat.playerName = playerName
+    chat.playerIds = playerIds
+    chat.onSend = function(text, to)
+        if to then net.whisper(to, text) else net.chat(text) end
+    end
+    chat.onLink = function(id)
+        local name = playerName(id)
+        if name then chat.whisper(name) else print("GameStart: link to unknown player " .. id) end
+    end
+    chat.build(root)
+
+    world.onStep = function(x, y)
+        net.move(x, y)
+        if world.moves % 2 == 0 then ui.play("event:/world/footstep") end
+        showStatus()
+    end
+    showState(net.state)
+    dropLoadingView()
+    startNewsUpdate()
+    fetchHttpAsset()
+end
+
+-- The first screen: the login -----------------------------------------------------------------------
+
+local function randomName()
+    local syllables = { "li", "mo", "xu", "an", "ya", "ren", "qiu", "lan", "feng", "yun" }
+    math.randomseed(os.time() + math.floor(os.clock() * 1000))
+    return syllables[math.random(#syllables)] .. syllables[math.random(#syllables)] .. math.random(10, 99)
+end
+
+local function enterGame()
+    local name = screen.nameInput and screen.nameInput.text or ""
+    name = ui.clean(name, 24):gsub("^%s+", ""):gsub("%s+$", "")
+    if name == "" then name = randomName() end
+    game.loginName = name
+    -- The SDK's login first (the desktop bridge answers in the next frame); then the game server.
     local ok, err = pcall(function()
-        local proto = ProtoLayer()
-        proto:SetType(1)
-        proto.client:SetConnectCallback(function(connected)
-            if net.proto ~= proto then return end
-            if connected then
-                proto:DoConnect()
-                setState("handshake")
-            else
-                fail("refused")
-            end
+        VaskSDK.invoke("setCallbackLoginState", VaskParam(), function(code, msg, data)
+            print("GameStart: SDK login " .. tostring(code) .. " " .. tostring(msg))
+            game.sdkUser = data
         end)
-        net.proto = proto
-        setState("connecting")
-        proto.client:Connect(config.gameHost, config.gamePort, false)
+        local p = VaskParam()
+        p:put("name", name)
+        VaskSDK.invoke("login", p)
     end)
-    if not ok then fail(tostring(err)) end
-end
-
--- Sends one demo world message (operation byte, then its values).
-local function send(op, values)
-    if not net.proto or (net.state ~= "connected" and net.state ~= "joined") then return false end
-    local ok, err = pcall(function() net.proto:SendBytes(string.char(op) .. (values or "")) end)
-    if not ok then fail(tostring(err)) end
-    return ok
-end
-
--- Called every frame from Update: connection, handshake, then the game messages.
-local function pump()
-    local proto = net.proto
-    if not proto then return end
-    local ok, err = pcall(function()
-        proto.client:Update()
-        if net.state == "handshake" then
-            local back = proto:DoCheckConnectBack()
-            if back == 2 then
-                setState("connected")
-                send(1, packString(config.playerName))             -- join
-            elseif back == 1 then
-                fail("bad handshake reply")
-            end
-        elseif net.state == "connected" or net.state == "joined" then
-            proto:ReceiveAll()
-        end
-    end)
-    if not ok then fail(tostring(err)) end
-end
-
--- A game message from the server: byte 1 is the frame type (buff), byte 2 the world operation.
-local function onMessage(bytes)
-    if type(bytes) ~= "string" or #bytes < 2 then return end
-    local op = bytes:byte(2)
-    local ok, err = pcall(function()
-        if op == 1 then                                   -- welcome: playerId, x, y
-            net.playerId = string.unpack(">i4", bytes, 3)
-            setState("joined")
-            send(3, packString("你好 hello"))               -- chat
-        elseif op == 4 then                               -- chat: playerId, name, text
-            local _, name, text = string.unpack(">i4s2s2", bytes, 3)
-            -- What players typed shows as typed: markup in it is escaped, never read.
-            addChat(RichTextUtil.Escape(name) .. ": " .. RichTextUtil.Escape(text))
-        elseif op == 6 then                               -- refused: reason
-            addChat("refused: " .. string.unpack(">s2", bytes, 3))
-        end
-    end)
-    if not ok then print("LuaStart: bad message " .. op .. ": " .. tostring(err)) end
+    if not ok then print("GameStart: SDK login not available: " .. tostring(err)) end
+    if not game.canvas then buildGame() end
+    if screen.canvas then screen.canvas:SetActive(false) end
+    net.start(config.gameHost, config.gamePort, name)
 end
 
 local function buildScreen()
@@ -191,56 +313,118 @@ local function buildScreen()
     local root = canvasGo.transform
     screen.canvas = canvasGo
 
-    local bg = node("Background", root, 1280, 720, 0, 0)
-    local bgImage = bg:AddComponent(Image)
-    bgImage.color = Color(0.08, 0.09, 0.16, 1)
-    bgImage.raycastTarget = false
+    ui.image("Background", root, 1280, 720, 0, 0, Color(0.08, 0.09, 0.16, 1))
+    screen.title = ui.label("Title", root, config.name .. "  Moonlight Legend", 48, 1000, 80, 0, 250, Color(1, 0.9, 0.6, 1))
+    titleEffects(screen.title)
+    screen.version = ui.label("Version", root, "资源版本 Resource version: " .. tostring(Global.OutVersion or Global.PackVersion or config.version), 22, 800, 36, 0, 190)
 
-    screen.title = label("Title", root, config.name .. "  Moonlight Legend", 48, 1000, 80, 0, 250, Color(1, 0.9, 0.6, 1))
-    screen.version = label("Version", root, "资源版本 Resource version: " .. tostring(Global.OutVersion or Global.PackVersion or config.version), 22, 800, 36, 0, 190)
+    ui.label("NameLabel", root, "角色名 Name", 20, 200, 36, -260, 130)
+    screen.nameInput = InputField.Create(root, Vector2(320, 44), CommonUtil.GetFont(nil), 22, "输入名字 Type a name")
+    screen.nameInput.gameObject.name = "NameInput"
+    screen.nameInput.rectTransform.anchoredPosition = Vector2(0, 130)
+    screen.nameInput.CharacterLimit = 24
+    screen.nameInput.text = config.playerName or randomName()
+    screen.nameInput.OnSubmit:AddListener(function() enterGame() end)
 
-    local button = node("EnterButton", root, 320, 72, 0, 60)
-    local buttonImage = button:AddComponent(Image)
-    buttonImage.color = Color(0.85, 0.55, 0.2, 1)
-    button:AddComponent(Button)
-    screen.button = button
-    screen.buttonText = label("Label", button.transform, "进入游戏 Enter", 30, 320, 72, 0, 0, Color(1, 1, 1, 1))
-    local click = ClickHandler.Get(button)
-    if click then click.onPointerClick = function(go) play("event:/ui/click") play("event:/world/footstep") connect() end end
+    local button
+    button, screen.buttonText = ui.button("EnterButton", root, "进入游戏 Enter", 320, 72, 0, 50, Color(0.85, 0.55, 0.2, 1), function(go)
+        ui.play("event:/world/footstep")
+        enterGame()
+    end)
+    screen.button = button.gameObject
 
-    screen.state = label("State", root, "", 22, 900, 36, 0, -20)
-    screen.chat = label("Chat", root, "", 20, 900, 160, 0, -130)
-    screen.status = label("Status", root, "", 18, 1200, 30, 0, -330, Color(0.7, 0.7, 0.7, 1))
+    screen.state = ui.label("State", root, "", 22, 900, 36, 0, -20)
+    screen.chat = ui.label("Chat", root, "", 20, 900, 160, 0, -130)
+    screen.status = ui.label("Status", root, "", 18, 1200, 30, 0, -330, Color(0.7, 0.7, 0.7, 1))
     showState(net.state)
 
     local len, info = pathLength()
     if len then
-        setText(screen.status, string.format("A* %s %d→%d: %.1f cells, %s", config.blockMap, config.pathFrom[1], config.pathTo[1], len, info))
+        ui.setText(screen.status, string.format("A* %s %d→%d: %.1f cells, %s", config.blockMap, config.pathFrom[1], config.pathTo[1], len, info))
     else
-        setText(screen.status, "A* " .. config.blockMap .. ": " .. tostring(info))
+        ui.setText(screen.status, "A* " .. config.blockMap .. ": " .. tostring(info))
     end
+end
+
+net.onState = function(state, detail)
+    showState(state .. (detail and (" · " .. detail) or ""))
+    if detail then chat.systemLine("连接 " .. state .. ": " .. detail) end
 end
 
 -- What the tests and the developer console may look at.
 DemoScreen = screen
+DemoGame = game
 DemoNet = net
-DemoSound = sound
-DemoConnect = connect
+DemoWorld = world
+DemoChat = chat
+DemoSound = ui.sound
+DemoConnect = enterGame
+
+-- The screen point (pixels from the bottom left) at the centre of a UI object, for the console's
+-- click line: "x y".
+function DemoScreenPoint(go)
+    local rt = go and go:GetComponent(RectTransform)
+    if not rt then return nil end
+    local r, p, s = rt.rect, rt.position, rt.lossyScale
+    return string.format("%.1f %.1f", p.x + (r.x + r.width / 2) * s.x, p.y + (r.y + r.height / 2) * s.y)
+end
+
+-- The screen point of a cell's centre in the world view: "x y".
+function DemoCellPoint(x, y)
+    local me = world.me
+    if not me then return nil end
+    local rect = game.canvas:GetComponent(RectTransform).rect
+    local scale = Screen.width / rect.width
+    return string.format("%.1f %.1f", Screen.width / 2 + (x + 0.5 - me.x) * world.CELL * scale,
+        Screen.height / 2 - (y + 0.5 - me.y) * world.CELL * scale)
+end
 DemoScriptVersion = config.version
+
+-- The world atlas comes with the update; the game screen uses flat colours without it.
+local function preloadAtlas()
+    local ok = pcall(AtlasUtil.PreloadAtlas, "world", function(obj, path)
+        print("GameStart: world atlas " .. (obj and "loaded" or "not there (flat colours)"))
+        game.worldAtlas = obj ~= nil
+        if obj then world.useAtlas() end
+    end)
+    if not ok then print("GameStart: no world atlas") end
+    ok = pcall(AtlasUtil.PreloadAtlas, "chatface", function(obj, path)
+        if obj then chat.useAtlas() else print("GameStart: no chatface atlas") end
+    end)
+    if not ok then print("GameStart: no chatface atlas") end
+end
 
 function FirstInit()
     print("LuaStart: FirstInit, scripts of resource version " .. config.version .. " (" .. config.name .. ")")
+    preloadAtlas()
     local ok, err = pcall(buildScreen)
     if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
     -- The first screen covers the whole window: the loading view under it need not be drawn any more.
     local loading = ok and GameObject.Find("LoadingPart")
     if loading then loading:SetActive(false) end
-    startSound()
+    ui.startSound()
+    -- A name from the command line logs in at once.
+    if config.autoLogin then
+        local ok2, err2 = pcall(enterGame)
+        if not ok2 then print("LuaStart: login failed: " .. tostring(err2)) end
+    end
+end
+
+-- The connection's work of the frame.
+local function pump()
+    net.update()
 end
 
 function Update(gameTime, realTime, deltaTime)
     frames = frames + 1
     pump()
+    if world.pendingMe and world.avatars[net.playerId] then world.pendingMe = nil end
+    local ok, err = pcall(world.update, deltaTime)
+    if not ok then print("LuaStart: world update failed: " .. tostring(err)) end
+    if frames % 15 == 0 then
+        showStatus()
+        pollNewsUpdate()
+    end
 end
 
 function LateUpdate()
@@ -250,23 +434,26 @@ function ApplicationPause(isPause)
 end
 
 function ListenerToc(bytes, socketType)
-    onMessage(bytes)
+    net.receive(bytes)
 end
 
--- The first screen belongs to these scripts: a reload of the scripts builds it again.
-local function dropScreen()
-    if screen.canvas and not screen.canvas.IsDestroyed then EngineObject.Destroy(screen.canvas) end
-    screen.canvas = nil
+-- The screens belong to these scripts: a reload of the scripts builds them again.
+local function dropScreens()
+    if screen.canvas and not screen.canvas.isDestroyed then EngineObject.Destroy(screen.canvas) end
+    if game.canvas and not game.canvas.isDestroyed then EngineObject.Destroy(game.canvas) end
+    screen.canvas, game.canvas = nil, nil
+    world.destroy()
+    chat.destroy()
 end
 
 function DestroyGame()
     print("LuaStart: DestroyGame after " .. frames .. " frames")
-    pcall(SoundUtil.StopEvent, sound.ambience, true)
-    closeConnection()
-    dropScreen()
+    ui.stopSound()
+    net.close()
+    dropScreens()
 end
 
 function ondestroy()
-    closeConnection()
-    dropScreen()
+    net.close()
+    dropScreens()
 end

@@ -14,6 +14,7 @@ public sealed class EventSystem : UIBehaviour
     [SerializeField] private int _pixelDragThreshold = 10;
     private GameObject? _currentSelected;
     private bool _selecting;
+    private List<BaseRaycaster>? _casterWalk = new();
     private BaseEventData? _dummyData;
 
     protected override bool RequiresRectTransform => false;
@@ -74,17 +75,30 @@ public sealed class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var caster in UIRegistry.Current.Raycasters.ToArray())
+        // A copy, since a raycaster may enable or disable another; the list is reused by the next
+        // pointer, unless a raycaster asks again from inside (then that call takes a new one).
+        var casters = _casterWalk ?? new List<BaseRaycaster>();
+        _casterWalk = null;
+        casters.AddRange(UIRegistry.Current.Raycasters);
+        try
         {
-            if (!caster.IsActive()) continue;
-            try
+            foreach (var caster in casters)
             {
-                caster.Raycast(eventData, results);
+                if (!caster.IsActive()) continue;
+                try
+                {
+                    caster.Raycast(eventData, results);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        }
+        finally
+        {
+            casters.Clear();
+            _casterWalk = casters;
         }
         results.Sort(CompareResults);
     }

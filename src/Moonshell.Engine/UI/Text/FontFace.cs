@@ -15,7 +15,12 @@ public sealed unsafe class FontFace
 
     private readonly stbtt_fontinfo _info;
     private readonly Dictionary<int, int> _glyphOfCodepoint = new();
+    // Layout asks for the kerning of every pair of neighbours: a direct-mapped cache in front of the table.
+    private const int KerningSlots = 4096;
+
     private readonly Dictionary<long, int> _kerning = new();
+    private readonly long[] _fastKerningKey = CreateEmptyKerningKeys();
+    private readonly int[] _fastKerning = new int[KerningSlots];
     private readonly bool _hasKerning;
     private readonly List<SizedFace> _sizes = new();
     private byte[] _scratch = new byte[1024];
@@ -36,6 +41,16 @@ public sealed unsafe class FontFace
     }
 
     internal int Id { get; }
+
+    /// <summary>The font has a kerning table (or positioning data) at all.</summary>
+    internal bool HasKerning => _hasKerning;
+
+    private static long[] CreateEmptyKerningKeys()
+    {
+        var keys = new long[KerningSlots];
+        Array.Fill(keys, -1L);
+        return keys;
+    }
 
     public string Name { get; }
 
@@ -108,10 +123,16 @@ public sealed unsafe class FontFace
     {
         if (!_hasKerning || (uint)leftGlyph >= (uint)GlyphCount || (uint)rightGlyph >= (uint)GlyphCount) return 0;
         var key = ((long)leftGlyph << 32) | (uint)rightGlyph;
-        if (_kerning.TryGetValue(key, out var k)) return k;
-        k = stbtt_GetGlyphKernAdvance(_info, leftGlyph, rightGlyph);
-        if (_kerning.Count >= 200_000) _kerning.Clear();
-        _kerning[key] = k;
+        var slot = (int)((uint)(leftGlyph * 65599 + rightGlyph) % KerningSlots);
+        if (_fastKerningKey[slot] == key) return _fastKerning[slot];
+        if (!_kerning.TryGetValue(key, out var k))
+        {
+            k = stbtt_GetGlyphKernAdvance(_info, leftGlyph, rightGlyph);
+            if (_kerning.Count >= 200_000) _kerning.Clear();
+            _kerning[key] = k;
+        }
+        _fastKerningKey[slot] = key;
+        _fastKerning[slot] = k;
         return k;
     }
 

@@ -19,8 +19,16 @@ public sealed class GlyphAtlas
     public const int MaxSize = 4096;
     private const int Padding = 1;
 
+    // Layout asks for every drawn character: a small direct-mapped cache of (sized face, glyph) → handle
+    // answers most of them without hashing the full key.
+    private const int FastSlots = 2048;
+
     private readonly Dictionary<GlyphKey, int> _index = new();
     private readonly List<AtlasEntry> _entries = new();
+    private readonly List<Vector4> _uvs = new();
+    private readonly SizedFace?[] _fastFace = new SizedFace?[FastSlots];
+    private readonly int[] _fastGlyph = new int[FastSlots];
+    private readonly int[] _fastHandle = new int[FastSlots];
     private readonly List<Shelf> _shelves = new();
     private int _nextShelfY;
     private bool _pixelsChanged;
@@ -67,10 +75,10 @@ public sealed class GlyphAtlas
     }
 
     /// <summary>Texture coordinates of a glyph: (uMin, vMin, uMax, vMax), v up.</summary>
-    public Vector4 GetUvRect(int handle)
+    public Vector4 GetUvRect(int handle) => (uint)handle < (uint)_uvs.Count ? _uvs[handle] : Vector4.Zero;
+
+    private Vector4 UvOf(in AtlasEntry e)
     {
-        if ((uint)handle >= (uint)_entries.Count) return Vector4.Zero;
-        var e = _entries[handle];
         float w = Texture.Width, h = Texture.Height;
         return new Vector4(e.X / w, 1f - (e.Y + e.Height) / h, (e.X + e.Width) / w, 1f - e.Y / h);
     }
@@ -88,6 +96,8 @@ public sealed class GlyphAtlas
     {
         _index.Clear();
         _entries.Clear();
+        _uvs.Clear();
+        Array.Clear(_fastFace);
         _shelves.Clear();
         _nextShelfY = 0;
         FillTransparentWhite(Texture.Rgba, 0);
@@ -99,6 +109,20 @@ public sealed class GlyphAtlas
 
     /// <summary>Glyph handle for a sized face; glyph -1 is the missing-glyph box.</summary>
     internal int Request(SizedFace sized, int glyph)
+    {
+        var slot = (int)((uint)(glyph * 31 + sized.CacheSalt) % FastSlots);
+        if (ReferenceEquals(_fastFace[slot], sized) && _fastGlyph[slot] == glyph) return _fastHandle[slot];
+        var handle = RequestSlow(sized, glyph);
+        if (handle >= 0)
+        {
+            _fastFace[slot] = sized;
+            _fastGlyph[slot] = glyph;
+            _fastHandle[slot] = handle;
+        }
+        return handle;
+    }
+
+    private int RequestSlow(SizedFace sized, int glyph)
     {
         var key = new GlyphKey(sized.Face.Id, glyph, sized.PixelSize, sized.Bold);
         if (_index.TryGetValue(key, out var handle)) return handle;
@@ -115,6 +139,7 @@ public sealed class GlyphAtlas
         }
         handle = _entries.Count;
         _entries.Add(entry);
+        _uvs.Add(UvOf(entry));
         _index[key] = handle;
         _pixelsChanged = true;
         return handle;
@@ -187,6 +212,8 @@ public sealed class GlyphAtlas
         FillTransparentWhite(rgba, 0);
         for (var row = 0; row < oh; row++)
             Buffer.BlockCopy(old, row * ow * 4, rgba, row * nw * 4, ow * 4);
+        // Every glyph keeps its pixels, but its texture coordinates change with the size.
+        for (var i = 0; i < _entries.Count; i++) _uvs[i] = UvOf(_entries[i]);
         Generation++;
         _pixelsChanged = true;
         _rebuildPending = true;

@@ -31,7 +31,28 @@ internal enum BreakClass : byte
 /// </summary>
 internal static class LineBreakRules
 {
+    // Classes of the basic plane, filled in on first use (Unset until then): layout classifies every character.
+    private const byte Unset = 0xFF;
+    private static readonly byte[] BasicPlane = CreateBasicPlane();
+
+    private static byte[] CreateBasicPlane()
+    {
+        var table = new byte[0x10000];
+        Array.Fill(table, Unset);
+        return table;
+    }
+
     public static BreakClass Classify(int cp)
+    {
+        if ((uint)cp > 0xFFFF) return ClassifyCore(cp);
+        var known = BasicPlane[cp];
+        if (known != Unset) return (BreakClass)known;
+        var cls = ClassifyCore(cp);
+        BasicPlane[cp] = (byte)cls;
+        return cls;
+    }
+
+    private static BreakClass ClassifyCore(int cp)
     {
         switch (cp)
         {
@@ -53,12 +74,29 @@ internal static class LineBreakRules
         return IsMark(cp) ? BreakClass.Combining : BreakClass.Alphabetic;
     }
 
+    // CanBreak for every pair of classes when the last non-space character is no opening mark.
+    private const int ClassCount = 16;
+    private static readonly bool[] PairTable = CreatePairTable();
+
+    private static bool[] CreatePairTable()
+    {
+        var table = new bool[ClassCount * ClassCount];
+        foreach (var prev in Enum.GetValues<BreakClass>())
+            foreach (var next in Enum.GetValues<BreakClass>())
+                table[(int)prev * ClassCount + (int)next] = CanBreakCore(prev, next, BreakClass.Alphabetic);
+        return table;
+    }
+
     /// <summary>
     /// May a line start with <paramref name="next"/> when it follows <paramref name="prev"/>?
     /// <paramref name="lastNonSpace"/> is the nearest class before <paramref name="next"/> that is not a space
     /// (so an opening bracket followed by spaces still holds on to what comes after).
     /// </summary>
-    public static bool CanBreak(BreakClass prev, BreakClass next, BreakClass lastNonSpace)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool CanBreak(BreakClass prev, BreakClass next, BreakClass lastNonSpace) =>
+        lastNonSpace != BreakClass.Open && PairTable[(int)prev * ClassCount + (int)next];
+
+    private static bool CanBreakCore(BreakClass prev, BreakClass next, BreakClass lastNonSpace)
     {
         switch (next)
         {

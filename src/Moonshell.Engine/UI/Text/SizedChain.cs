@@ -6,8 +6,13 @@ namespace Moonshell.Engine.UI;
 /// </summary>
 internal sealed class SizedChain
 {
+    // Most characters of a text are answered by this direct-mapped cache without hashing.
+    private const int FastSlots = 1024;
+
     private readonly FontRuntime _runtime;
     private readonly Dictionary<int, ChainGlyph> _glyphs = new();
+    private readonly int[] _fastCodepoint = CreateEmptyKeys();
+    private readonly ChainGlyph[] _fastGlyph = new ChainGlyph[FastSlots];
 
     public SizedChain(FontRuntime runtime, float pixelSize, bool bold)
     {
@@ -21,6 +26,23 @@ internal sealed class SizedChain
 
     /// <summary>The glyph for a code point; default (no face) only when the chain has no face at all.</summary>
     public ChainGlyph Get(int codepoint)
+    {
+        var slot = codepoint & (FastSlots - 1);
+        if (_fastCodepoint[slot] == codepoint) return _fastGlyph[slot];
+        var g = GetSlow(codepoint);
+        _fastCodepoint[slot] = codepoint;
+        _fastGlyph[slot] = g;
+        return g;
+    }
+
+    private static int[] CreateEmptyKeys()
+    {
+        var keys = new int[FastSlots];
+        Array.Fill(keys, -1);
+        return keys;
+    }
+
+    private ChainGlyph GetSlow(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var g)) return g;
         var r = _runtime.Resolve(codepoint);

@@ -21,7 +21,12 @@ internal sealed class SizedFace
         BoldPx = bold ? Math.Max(1, (int)Math.Ceiling(pixelSize / 24f)) : 0;
     }
 
+    private static int _nextSalt;
+
     public FontFace Face { get; }
+
+    /// <summary>Spreads the glyphs of different sized faces over the atlas's lookup cache.</summary>
+    public int CacheSalt { get; } = Interlocked.Add(ref _nextSalt, 7919);
     public float PixelSize { get; }
     public bool Bold { get; }
     public float Scale { get; }
@@ -43,6 +48,7 @@ internal sealed class SizedFace
 
     public int KerningPx(int left, int right)
     {
+        if (!Face.HasKerning) return 0;
         var k = Face.GetKerning(left, right);
         return k == 0 ? 0 : (int)Math.Round(k * Scale);
     }

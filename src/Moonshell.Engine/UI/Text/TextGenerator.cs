@@ -48,6 +48,11 @@ public sealed class TextGenerator
     private readonly List<LayoutLine> _layoutLines = new();
     private CharSlot[] _slots;
 
+    // Vertex slots at the start of the vertex buffer that hold the template's constant fields, and the
+    // buffer's capacity when they were written (a new buffer starts empty).
+    private int _vertsPrepared;
+    private int _vertsCapacity = -1;
+
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
     private int _lastGeneration = -1;
@@ -263,6 +268,7 @@ public sealed class TextGenerator
         var italicDepth = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
 
         var tagIndex = 0;
+        var nextTag = _tags.Count > 0 ? _tags[0].Start : -1;
         var havePrev = false;
         var prevClass = BreakClass.Alphabetic;
         var lastNonSpace = BreakClass.Alphabetic;
@@ -272,9 +278,10 @@ public sealed class TextGenerator
         for (var i = 0; i < n; i++)
         {
             ref var slot = ref _slots[i];
-            if (tagIndex < _tags.Count && _tags[tagIndex].Start == i)
+            if (i == nextTag)
             {
                 var tag = _tags[tagIndex++];
+                nextTag = tagIndex < _tags.Count ? _tags[tagIndex].Start : -1;
                 ApplyTag(tag, ref color, ref pixelSize, ref boldDepth, ref italicDepth);
                 var kind = tag.Closing ? CharKind.TagClose : CharKind.TagOpen;
                 for (var k = tag.Start; k < tag.End; k++)
@@ -614,11 +621,19 @@ public sealed class TextGenerator
         RequestGlyphs(visible);
 
         CollectionsMarshal.SetCount(_characters, visible + 1);
+        // A text vertex differs from the template only in position, colour and first texture
+        // coordinates. The vertex buffer is reused from one layout to the next, so the slots that
+        // already hold the template's other fields get only those three written.
+        var capacity = _verts.Capacity;
         CollectionsMarshal.SetCount(_verts, visible * 4);
+        var prepared = _verts.Capacity == capacity && capacity == _vertsCapacity ? _vertsPrepared : 0;
+        _vertsCapacity = _verts.Capacity;
         var chars = CollectionsMarshal.AsSpan(_characters);
         var verts = CollectionsMarshal.AsSpan(_verts);
         var atlas = Atlas!;
         var template = UIVertex.Simple;
+        if (prepared < verts.Length) verts[prepared..].Fill(template);
+        _vertsPrepared = Math.Max(prepared, verts.Length);
 
         for (var li = 0; li < kept; li++)
         {
@@ -633,9 +648,15 @@ public sealed class TextGenerator
                 var penX = line.XPx + s.X;
                 chars[k] = new UICharInfo(new Vector2(penX * inv, topY), s.TakesRoom ? s.Advance * inv : 0f);
 
-                var quad = verts.Slice(4 * k, 4);
-                template.Color = s.Color;
-                quad[0] = template;
+                ref var v0 = ref verts[4 * k];
+                ref var v1 = ref verts[4 * k + 1];
+                ref var v2 = ref verts[4 * k + 2];
+                ref var v3 = ref verts[4 * k + 3];
+                var color = s.Color;
+                v0.Color = color;
+                v1.Color = color;
+                v2.Color = color;
+                v3.Color = color;
                 if (s.AtlasHandle >= 0)
                 {
                     var m = s.Metrics;
@@ -647,24 +668,26 @@ public sealed class TextGenerator
                         slantTop = (yTop - baseline) * ItalicSlant;
                         slantBottom = (yBottom - baseline) * ItalicSlant;
                     }
-                    quad[1] = template;
-                    quad[2] = template;
-                    quad[3] = template;
-                    quad[0].Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
-                    quad[0].Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
-                    quad[1].Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
-                    quad[1].Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
-                    quad[2].Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
-                    quad[2].Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
-                    quad[3].Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
-                    quad[3].Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
+                    v0.Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
+                    v0.Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
+                    v1.Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
+                    v1.Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
+                    v2.Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
+                    v2.Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
+                    v3.Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
+                    v3.Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
                 }
                 else
                 {
-                    quad[0].Position = new Vector3(penX * inv, baseline * inv, 0f);
-                    quad[1] = quad[0];
-                    quad[2] = quad[0];
-                    quad[3] = quad[0];
+                    var p = new Vector3(penX * inv, baseline * inv, 0f);
+                    v0.Position = p;
+                    v1.Position = p;
+                    v2.Position = p;
+                    v3.Position = p;
+                    v0.Uv0 = default;
+                    v1.Uv0 = default;
+                    v2.Uv0 = default;
+                    v3.Uv0 = default;
                 }
             }
         }
@@ -721,6 +744,7 @@ public sealed class TextGenerator
 
     private void EmitEmpty(string text, Vector2 extents, Vector2 pivot, float ppu)
     {
+        _vertsPrepared = 0;
         var inv = 1f / ppu;
         var origin = new Vector2(-extents.X * pivot.X * inv, extents.Y * (1f - pivot.Y) * inv);
         var n = text.Length;

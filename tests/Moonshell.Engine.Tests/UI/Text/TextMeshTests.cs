@@ -16,6 +16,40 @@ public class TextMeshTests
         _settings = TestFonts.TopLeft(TestFonts.SharedCjk.Value, 20, 1000);
     }
 
+    /// <summary>
+    /// One generator laid out over a run of texts (longer, shorter, other colours, italic, tags, a
+    /// space-only line) gives, each time, exactly the mesh and records a fresh generator gives: nothing
+    /// of an earlier layout stays in the reused buffers.
+    /// </summary>
+    [Fact]
+    public void A_reused_generator_gives_the_mesh_of_a_fresh_one_for_every_text()
+    {
+        var red = _settings with { Color = new Color32(255, 0, 0, 255) };
+        var italic = _settings with { FontStyle = FontStyle.Italic };
+        var narrow = TestFonts.TopLeft(TestFonts.SharedCjk.Value, 20, 120);
+        var cases = new (string Text, TextGenerationSettings Settings)[]
+        {
+            (string.Concat(Enumerable.Repeat("在这个世界里，勇者们踏上了旅程。The heroes set out. ", 20)), narrow),
+            ("Hé 中<b>x</b>\ny", _settings),
+            ("<color=#00FF0080>绿</color> and <i>slant</i> 字", red),
+            ("    ", _settings),
+            ("short", italic),
+            ("", _settings),
+            (string.Concat(Enumerable.Repeat("<color=#FFD700>金</color>币 ", 60)), narrow),
+            ("a\n\nb", red),
+        };
+        var reused = new TextGenerator();
+        foreach (var (text, settings) in cases)
+        {
+            reused.Populate(text, settings);
+            var fresh = new TextGenerator();
+            fresh.Populate(text, settings);
+            Assert.Equal(fresh.Verts, reused.Verts);
+            Assert.Equal(fresh.Characters.Select(c => (c.CursorPos, c.CharWidth)), reused.Characters.Select(c => (c.CursorPos, c.CharWidth)));
+            Assert.Equal(fresh.Lines.Select(l => l.StartCharIdx), reused.Lines.Select(l => l.StartCharIdx));
+        }
+    }
+
     [Fact]
     public void Every_character_index_owns_four_vertices_in_corner_order()
     {

@@ -65,6 +65,8 @@ public static class StartBundles
         var bottom = string.Join(", ",
             Node("Slider_updatecr", """{ "type": "Moonshell.Engine.UI.Slider" }"""),
             Node("RawI_topcr", """{ "type": "Moonshell.Engine.UI.RawImage" }"""));
+        // The standard view also has the optional retry button (hidden until a halt that may pass); the other lacks it.
+        if (withAlert) texts += ", " + Node("btn_retrycr", ButtonC, active: false);
         var roots = new List<string> { Node("GameObject", children: texts), Node("go_bottomcr", children: bottom) };
         if (withAlert)
             roots.Add(Node("go_alertcr", children: string.Join(", ",

@@ -157,32 +157,15 @@ public sealed class StartupHarness : IDisposable
     {
         if (!_urlHooked)
         {
-            Application.UrlOpened += url => Current?.OnUrl(url);
+            Application.UrlOpened += url => _current?.OnUrl(url);
             _urlHooked = true;
         }
-        Current = this;
-        BuildSettings.Reset();
-        FirstUtil.ResetForNewRun();
-        FirstResource.ResetForNewRun();
-        FirstLang.ResetForNewRun();
-        ShellState.Reset();
-        Driver.ResetForNewRun();
-        ListSignature.ResetForNewRun();
-        FramePacing.Reset();
-        VaskSDKApi<VaskSDKClient>.ResetForTests();
-        VaskCallbackHolder.ResetForTests();
-        DesktopVaskBridge.ResetForTests();
-        ApmReporter.ResetForTests();
-        RecordMsg.ResetForTests();
-        FirstUtil.ReleaseSdk = null;
-        ResourceManager.ResetForNewRun();
-        MainLua.LuaDic.Clear();
-        MainLua.ScriptPaths.Clear();
+        _current = this;
+        FreshRun.Reset();
         PlayerPrefs.DeleteAll();
-        Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
     }
 
-    private static StartupHarness? Current;
+    private static StartupHarness? _current;
 
     private const string SdkStandIn = "test.startup.SdkBridge";
 
@@ -289,20 +272,10 @@ public sealed class StartupHarness : IDisposable
         // Reports still on their way would log their failure into the next test once the server is gone.
         ReportSender.WaitForPending(TimeSpan.FromSeconds(5));
         // The reporters keep the endpoint they were started with: nothing may post to it afterwards.
-        ApmReporter.ResetForTests();
-        RecordMsg.ResetForTests();
-        Current = null;
-        Driver.ResetForNewRun();
-        FirstLang.ResetForNewRun();
-        FirstUtil.ResetForNewRun();
-        FirstResource.ResetForNewRun();
-        ListSignature.ResetForNewRun();
-        FramePacing.Reset();
-        BuildSettings.Reset();
-        ShellState.Reset();
+        _current = null;
+        FreshRun.Reset();
         Http.Dispose();
         DataFolderLock.Release(DataDir);
-        Moonshell.Engine.Networking.WebRequest.CloseCachedArchives();
         try
         {
             Directory.Delete(Root, true);

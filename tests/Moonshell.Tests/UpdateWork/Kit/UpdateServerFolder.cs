@@ -66,7 +66,7 @@ public sealed class UpdateServerFolder
         foreach (var file in Directory.GetFiles(Root, "*.txt", SearchOption.AllDirectories))
         {
             var name = Path.GetFileName(file);
-            var signed = name is "check.txt" or "version.txt" or "filelist.txt" or "basefilelist.txt" or FileDigestList.FileName
+            var signed = name is "check.txt" or "version.txt" or "filelist.txt" or "basefilelist.txt" or FileDigestList.FileName or PatchIndex.FileName
                          || name.EndsWith("_apkversion.txt", StringComparison.Ordinal) || name.EndsWith("_apkurl.txt", StringComparison.Ordinal);
             if (signed) File.WriteAllText(file + ListSignature.Extension, ListSignature.Sign(File.ReadAllBytes(file), key));
         }

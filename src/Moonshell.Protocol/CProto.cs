@@ -31,16 +31,21 @@ public static class CProto
 
     /// <summary>
     /// Receives every game message (<see cref="PType.buff"/> payload, type byte included) with the
-    /// connection's type instead of the Lua host. Unset, messages go to <see cref="MainLua.ListenerToc"/>
-    /// and are dropped while there is no Lua host.
+    /// connection's type instead of the host. Unset, messages go to <see cref="HostListener"/>.
     /// </summary>
     public static Action<byte[], byte>? MessageListener;
 
-    private static readonly Action<byte[], byte> ToLuaHost = (payload, socketType) =>
-    {
-        var host = MainLua.Instance;
-        if (host is not null && !host.IsDestroyed) host.ListenerToc(payload, socketType);
-    };
+    /// <summary>
+    /// The game's own receiver, registered by the Lua host when it starts; while none is registered
+    /// messages are dropped.
+    /// </summary>
+    public static Action<byte[], byte>? HostListener;
+
+    /// <summary>
+    /// The settings used until <see cref="UseSettings"/> names others, read once at the first frame:
+    /// the client reads its package's; unset, the shipped defaults.
+    /// </summary>
+    public static Func<ProtoSettings> SettingsSource { get; set; } = () => ProtoSettings.Defaults;
 
     private static ProtoSettings Settings
     {
@@ -48,7 +53,7 @@ public static class CProto
         {
             var s = Volatile.Read(ref _settings);
             if (s is not null) return s;
-            Interlocked.CompareExchange(ref _settings, ProtoSettings.FromBuildSettings(), null);
+            Interlocked.CompareExchange(ref _settings, SettingsSource(), null);
             return _settings!;
         }
     }
@@ -69,12 +74,12 @@ public static class CProto
     {
         if (payload is null)
         {
-            Log.Error("CProto WrapperBytes: no payload");
+            ProtocolLog.Error("CProto WrapperBytes: no payload");
             return Array.Empty<byte>();
         }
         if (payload.Length > MaxPayloadSize)
         {
-            Log.Error($"CProto WrapperBytes: payload of {payload.Length} bytes is longer than {MaxPayloadSize}; not sent");
+            ProtocolLog.Error($"CProto WrapperBytes: payload of {payload.Length} bytes is longer than {MaxPayloadSize}; not sent");
             return Array.Empty<byte>();
         }
         var frame = new byte[payload.Length + PackHeadSize + PackVerifySize];
@@ -193,13 +198,14 @@ public static class CProto
 
     /// <summary>
     /// Cuts the first complete server frame out of <paramref name="buffer"/>, hands a game message to
-    /// the listener (<see cref="MessageListener"/> or the Lua host) and returns the frame's type; <see cref="PType.none"/> while no
+    /// the listener (<see cref="MessageListener"/> or the host's) and returns the frame's type; <see cref="PType.none"/> while no
     /// frame is complete. Empty frames (length 0) are dropped on the way.
     /// </summary>
     public static PType BytesToProto(byte[] buffer, byte socketType, ref int recvLen) =>
-        BytesToProto(buffer, socketType, ref recvLen, MessageListener ?? ToLuaHost);
+        BytesToProto(buffer, socketType, ref recvLen, MessageListener ?? HostListener);
 
-    internal static PType BytesToProto(byte[] buffer, byte socketType, ref int recvLen, Action<byte[], byte>? listener)
+    /// <summary>The same, handing game messages to <paramref name="listener"/> (a connection's own).</summary>
+    public static PType BytesToProto(byte[] buffer, byte socketType, ref int recvLen, Action<byte[], byte>? listener)
     {
         if (buffer is null) return PType.none;
         // A zero length carries no type byte; skip it rather than read a type that is not there.
@@ -221,7 +227,7 @@ public static class CProto
             catch (Exception e)
             {
                 // A failing listener loses its message, not the connection.
-                Log.Exception(e);
+                ProtocolLog.Exception(e);
             }
         }
         return (PType)type;
@@ -312,7 +318,7 @@ public static class CProto
         }
         else if (HasNoForm(type))
         {
-            Log.Error($"CProto Encode: no value form for {type.Name}");
+            ProtocolLog.Error($"CProto Encode: no value form for {type.Name}");
             return false;
         }
         else
@@ -337,7 +343,7 @@ public static class CProto
         var type = value.GetType();
         if (HasNoForm(type))
         {
-            Log.Error($"CProto EncodeProto: no value form for {type.Name}");
+            ProtocolLog.Error($"CProto EncodeProto: no value form for {type.Name}");
             return false;
         }
         foreach (var field in FieldCache.GetOrAdd(type, PublicFieldsInDeclarationOrder))
@@ -367,7 +373,7 @@ public static class CProto
 
     private static bool TooDeep(Type type)
     {
-        Log.Error($"CProto Encode: {type.Name} nests deeper than {MaxEncodeDepth} levels");
+        ProtocolLog.Error($"CProto Encode: {type.Name} nests deeper than {MaxEncodeDepth} levels");
         return false;
     }
 

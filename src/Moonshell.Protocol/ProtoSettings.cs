@@ -1,10 +1,8 @@
-using Moonshell;
-
 namespace Client;
 
 /// <summary>
 /// The protocol's shared secrets: the 128-entry scramble key table and the modulus of the check
-/// value's start. Read from the build settings; client and reference server must use the same.
+/// value's start. Read from the package's settings; client and reference server must use the same.
 /// </summary>
 public sealed class ProtoSettings
 {
@@ -58,21 +56,21 @@ public sealed class ProtoSettings
     public int[] CopyKeys() => (int[])_keys.Clone();
 
     /// <summary>
-    /// The settings of the loaded package. A table of the wrong size or a modulus out of range is
-    /// logged and the default is used, so a broken settings file cannot make frames unreadable halfway.
+    /// Settings from stored values (a package's settings file): a table of the wrong size or a modulus
+    /// out of range is reported and the default is used, so a broken settings file cannot make frames
+    /// unreadable halfway.
     /// </summary>
-    public static ProtoSettings FromBuildSettings()
+    public static ProtoSettings FromValues(int[]? keys, int? checkModulus)
     {
-        var keys = BuildSettings.GetIntArray(KeyTableKey);
         if (keys is not null && keys.Length != KeyCount)
         {
-            Log.Error($"setting {KeyTableKey} has {keys.Length} entries instead of {KeyCount}; using the default table");
+            ProtocolLog.Error($"setting {KeyTableKey} has {keys.Length} entries instead of {KeyCount}; using the default table");
             keys = null;
         }
-        var modulus = BuildSettings.GetInt(CheckModulusKey, DefaultCheckModulus);
+        var modulus = checkModulus ?? DefaultCheckModulus;
         if (modulus < 1 || modulus >= 1 << 17)
         {
-            Log.Error($"setting {CheckModulusKey} is out of range (1..131071); using the default");
+            ProtocolLog.Error($"setting {CheckModulusKey} is out of range (1..131071); using the default");
             modulus = DefaultCheckModulus;
         }
         return new ProtoSettings(keys ?? DefaultKeys, modulus);
