@@ -8,8 +8,12 @@ internal struct CharSlot
     public bool Italic;
     public Color32 Color;
     public float PixelSize;
-    /// <summary>Face and size that draw the glyph (the metrics face's for boxes); null for tags and invisible characters.</summary>
-    public SizedFace? Sized;
+    /// <summary>
+    /// Face and size that draw the glyph (the metrics face's for boxes), as 1 + its index in the layout's
+    /// face list; 0 for tags and invisible characters. An index rather than a reference keeps the slots
+    /// free of references, so filling them costs no write barriers.
+    /// </summary>
+    public int Face;
     public int Glyph;
     public GlyphMetrics Metrics;
     public int Advance;

@@ -46,6 +46,10 @@ public sealed class TextGenerator
     private readonly List<Color32> _colorStack = new();
     private readonly List<float> _sizeStack = new();
     private readonly List<LayoutLine> _layoutLines = new();
+    // The sized faces the slots of this layout refer to by number (see CharSlot.Face).
+    private readonly List<SizedFace> _faces = new();
+    private SizedFace? _lastFace;
+    private int _lastFaceNumber;
     private CharSlot[] _slots;
 
     // Vertex slots at the start of the vertex buffer that hold the template's constant fields, and the
@@ -260,6 +264,8 @@ public sealed class TextGenerator
         if (settings.RichText) RichTextParser.Parse(text, _tags, _tagCandidates, _tagMatched, _tagOpen);
         else _tags.Clear();
 
+        _faces.Clear();
+        _lastFace = null;
         _colorStack.Clear();
         _sizeStack.Clear();
         Color32 color = settings.Color;
@@ -332,7 +338,7 @@ public sealed class TextGenerator
                     if (g.Missing) g = chain.Get(' ');
                     if (!g.Missing)
                     {
-                        slot.Sized = g.Sized;
+                        slot.Face = FaceNumber(g.Sized);
                         slot.Glyph = g.Glyph;
                         slot.Metrics = g.Metrics;
                         slot.Advance = g.Metrics.Advance * (tab ? 4 : 1);
@@ -348,7 +354,7 @@ public sealed class TextGenerator
                     var g = chain.Get(cp);
                     if (g.Missing) runtime.ReportMissing(cp);
                     slot.Kind = g.Missing ? CharKind.Missing : CharKind.Glyph;
-                    slot.Sized = g.Sized;
+                    slot.Face = FaceNumber(g.Sized);
                     slot.Glyph = g.Glyph;
                     slot.Metrics = g.Metrics;
                     slot.Advance = g.Metrics.Advance;
@@ -375,6 +381,22 @@ public sealed class TextGenerator
             }
         }
         _endPixelSize = pixelSize;
+    }
+
+    /// <summary>1 + the face's index in this layout's face list (added on first use); 0 for none.</summary>
+    private int FaceNumber(SizedFace? face)
+    {
+        if (face is null) return 0;
+        if (ReferenceEquals(face, _lastFace)) return _lastFaceNumber;
+        var index = _faces.IndexOf(face);
+        if (index < 0)
+        {
+            index = _faces.Count;
+            _faces.Add(face);
+        }
+        _lastFace = face;
+        _lastFaceNumber = index + 1;
+        return _lastFaceNumber;
     }
 
     private static bool IsInvisible(int cp, BreakClass cls) =>
@@ -463,8 +485,8 @@ public sealed class TextGenerator
             if (prevRoom >= 0)
             {
                 ref var p = ref _slots[prevRoom];
-                if (p.Glyph >= 0 && s.Glyph >= 0 && p.Sized is not null && ReferenceEquals(p.Sized, s.Sized))
-                    x += s.Sized!.KerningPx(p.Glyph, s.Glyph);
+                if (p.Glyph >= 0 && s.Glyph >= 0 && p.Face != 0 && p.Face == s.Face)
+                    x += _faces[s.Face - 1].KerningPx(p.Glyph, s.Glyph);
             }
             if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > maxWidth + Epsilon)
             {
@@ -725,7 +747,7 @@ public sealed class TextGenerator
                 ref var s = ref _slots[k];
                 s.AtlasHandle = -1;
                 if (s.Kind is not (CharKind.Glyph or CharKind.Missing) || s.Color.A == 0 || !s.Metrics.HasCoverage) continue;
-                s.AtlasHandle = atlas.Request(s.Sized!, s.Glyph);
+                s.AtlasHandle = atlas.Request(_faces[s.Face - 1], s.Glyph);
                 if (s.AtlasHandle < 0) full = true;
             }
             if (!full && atlas.ClearCount == clears) return;
