@@ -75,6 +75,9 @@ public class MoviePlayerTests : IDisposable
         var finished = 0;
         movie.Finished += () => finished++;
         Assert.Same(movie, MoviePlayer.Current);
+        // Sound that comes well after the picture is left out; on a loaded machine its decoder can be
+        // that late, so no frame runs until it is ready.
+        Assert.True(SpinWait.SpinUntil(() => movie.SoundReady, TimeSpan.FromSeconds(20)), "the movie's sound was never decoded");
         Assert.True(Until(() => movie.FramesShown > 0));
         var centre = movie.Texture!.GetPixel(32, 24);
         Assert.True(centre.R > 230 && centre.G < 30 && centre.B < 30, $"red expected, found {centre}");

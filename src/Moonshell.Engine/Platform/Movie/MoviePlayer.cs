@@ -60,6 +60,9 @@ public sealed class MoviePlayer : IEngineSystem, IDisposable
 
     public bool HasSound => _voice != 0;
 
+    /// <summary>The sound track is decoded and waits for the picture (tests).</summary>
+    internal bool SoundReady => _decoder.AudioWav is not null;
+
     /// <summary>Called once when the movie ends, is stopped or cannot play.</summary>
     public event Action? Finished;
 
