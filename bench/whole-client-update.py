@@ -9,6 +9,8 @@ serves it with nginx on 127.0.0.1, and runs, interleaved and each from a fresh d
   client-window     the same in a window on a private Xvfb display
   client-uptodate   headless again on a data folder the update already filled: the start-up floor
                     (process start, start files, version check, hand-over) with nothing to fetch
+  before-headless,  with --compare TREE: the client built from TREE (an older commit), headless and
+  before-window     in a window, in the same rotation, for before/after figures of one run
   curl-5            curl --parallel --parallel-max 5, the same URLs into files
   curl-50           curl --parallel --parallel-max 50
   wget2-5           wget2 --max-threads 5
@@ -22,6 +24,7 @@ Debian's packages when the script runs as root.
 
 import argparse
 import os
+import zipfile
 import random
 import shutil
 import signal
@@ -35,6 +38,7 @@ import time
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SHAPES = {"2000x50K": (2000, 50 * 1024), "20000x4K": (20000, 4 * 1024), "20x50M": (20, 50 * 1024 * 1024)}
 TOOLS = ["client-headless", "client-window", "client-uptodate", "curl-5", "curl-50", "wget2-5"]
+BEFORE_TOOLS = ["before-headless", "before-window"]
 PEERS = ("curl-5", "curl-50", "wget2-5")
 VERSION = "2.0.0"
 
@@ -61,10 +65,10 @@ def free_port():
         return s.getsockname()[1]
 
 
-def build(work, source, ready_to_run):
+def build(work, source, ready_to_run, name="client"):
     """The client as it ships (published for linux-x64, ReadyToRun unless turned off) and the pack tool."""
-    client = os.path.join(work, "client")
-    pack = os.path.join(work, "pack")
+    client = os.path.join(work, name)
+    pack = os.path.join(work, "pack-" + name)
     log("publishing src/Moonshell.App (Release, linux-x64%s)" % (", ReadyToRun" if ready_to_run else ""))
     subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
                     "-p:PublishReadyToRun=" + ("true" if ready_to_run else "false"), "-v", "q", "-nologo",
@@ -85,7 +89,19 @@ def read_list(path):
     return entries
 
 
-def make_shape(work, pack, port, shape):
+def without_movie(package):
+    """The package with its opening movie turned off (isPlayMovie=0): the update is what is measured."""
+    patched = package + ".new"
+    with zipfile.ZipFile(package) as src, zipfile.ZipFile(patched, "w") as dst:
+        for item in src.infolist():
+            data = src.read(item)
+            if item.filename == "assets/gameDefine.txt":
+                data = data.replace(b"isPlayMovie=1", b"isPlayMovie=0")
+            dst.writestr(item, data)
+    os.replace(patched, package)
+
+
+def make_shape(work, pack, port, shape, movie):
     """The demo release plus a version VERSION with the shape's extra files; the URLs a client fetches."""
     count, size = SHAPES[shape]
     root = os.path.join(work, "release-" + shape)
@@ -117,7 +133,10 @@ def make_shape(work, pack, port, shape):
     package = read_list(os.path.join(update, "1.0.0", "filelist.txt"))
     wanted = [p for p, crc in read_list(os.path.join(update, VERSION, "basefilelist.txt")).items() if package.get(p) != crc]
     urls = [update_url + VERSION + "/" + p for p in wanted]
-    return os.path.join(root, "moonshell.pkg"), update, urls
+    package_path = os.path.join(root, "moonshell.pkg")
+    if not movie:
+        without_movie(package_path)
+    return package_path, update, urls
 
 
 def start_nginx(work, root, port):
@@ -221,6 +240,9 @@ def count_files(folder):
 
 def run_tool(tool, shape_ctx, scratch, display):
     package, update, urls, client = shape_ctx["package"], shape_ctx["update"], shape_ctx["urls"], shape_ctx["client"]
+    if tool.startswith("before-"):
+        client = shape_ctx["client_before"]
+        tool = "client-" + tool.split("-", 1)[1]
     target = os.path.join(scratch, tool)
     os.makedirs(target)
     env = dict(os.environ)
@@ -267,6 +289,8 @@ def main():
     parser.add_argument("--shapes", default=",".join(SHAPES))
     parser.add_argument("--tools", default=",".join(TOOLS))
     parser.add_argument("--keep", help="work folder to use and keep (default: a temporary one, removed)")
+    parser.add_argument("--movie", action="store_true", help="keep the demo's opening movie (it plays on a fresh data folder)")
+    parser.add_argument("--compare", help="also run the client built from this tree (before-headless, before-window)")
     parser.add_argument("--no-ready-to-run", action="store_true", help="publish the client without ReadyToRun code")
     parser.add_argument("--source", default=REPO, help="source tree to build the client and pack tool from (an older commit, for before/after)")
     args = parser.parse_args()
@@ -275,22 +299,27 @@ def main():
     for s in shapes:
         if s not in SHAPES:
             sys.exit("unknown shape " + s)
+    if args.compare and "--tools" not in sys.argv:
+        tools = tools[:2] + BEFORE_TOOLS + tools[2:]
     for t in tools:
-        if t not in TOOLS:
+        if t not in TOOLS + BEFORE_TOOLS:
             sys.exit("unknown tool " + t)
+        if t in BEFORE_TOOLS and not args.compare:
+            sys.exit(t + " needs --compare TREE")
 
     ensure_packages()
     work = args.keep or tempfile.mkdtemp(prefix="moonshell-wcu-")
     os.makedirs(work, exist_ok=True)
     client, pack = build(work, os.path.abspath(args.source), not args.no_ready_to_run)
+    client_before = build(work, os.path.abspath(args.compare), not args.no_ready_to_run, "client-before")[0] if args.compare else None
     xvfb, display = start_xvfb() if "client-window" in tools else (None, None)
     results = {}
     try:
         for shape in shapes:
             port = free_port()
-            package, update, urls = make_shape(work, pack, port, shape)
+            package, update, urls = make_shape(work, pack, port, shape, args.movie)
             nginx = start_nginx(work, update, port)
-            ctx = {"package": package, "update": update, "urls": urls, "client": client}
+            ctx = {"package": package, "update": update, "urls": urls, "client": client, "client_before": client_before}
             scratch = os.path.join(work, "scratch")
             try:
                 for run in range(args.runs):

@@ -26,6 +26,9 @@ public sealed class UpdateDownloader
 
     private const int AdmitLimit = MaxDownloadNum + ReadyAhead;
 
+    /// <summary>Listed size (kilobytes) from which a broken download keeps its part for the next try.</summary>
+    public const int ResumableFromKb = 256;
+
     private readonly IUpdateHost _host;
 
     public readonly List<string> downloadList = new();
@@ -231,7 +234,9 @@ public sealed class UpdateDownloader
             StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
             // Every file here is checked again before it is used (it passes by only with its CRC).
             Staging = true,
-            Resumable = true,
+            // A small file costs less to fetch again than a kept part costs to write beside it (two
+            // more files made per download): only files of some size keep what arrived.
+            Resumable = FirstResource.GetFileSize(path) >= ResumableFromKb,
         });
         if (fetch.RangeFrom > 0) FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
         // A retry goes before the files lined up, as it goes to the front of the queue.
