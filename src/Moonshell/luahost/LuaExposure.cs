@@ -3,6 +3,7 @@ using Client;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
+using Moonshell.Engine.Particles;
 using Moonshell.Engine.Rendering;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
@@ -108,6 +109,7 @@ public static class LuaExposure
         typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(InputField), typeof(RectMask2D),
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
         typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
+        typeof(Shader), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(ParticleSimulationSpace),
     };
 
     /// <summary>Every group, in the order the globals are made.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Moonshell.Engine;
+using Moonshell.Engine.Particles;
 using Moonshell.Engine.Rendering;
 
 namespace Moonshell.Tests.effects;
@@ -12,7 +14,7 @@ public class EffectLuaTests : IDisposable
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        foreach (var t in LuaExposure.Effects) _env.Expose(t);
+        foreach (var t in LuaExposure.Effects.Concat(LuaExposure.Engine)) _env.Expose(t);
     }
 
     public void Dispose() => _env.Dispose();
@@ -40,6 +42,40 @@ public class EffectLuaTests : IDisposable
         Assert.Equal(48, Convert.ToInt32(_env.Lua["seen"]));
         Assert.Equal("pre post", _env.Lua["calls"]);
         Assert.True(floating.playing);
+    }
+
+    [Fact]
+    public void Scripts_build_a_looping_particle_effect_that_the_cycle_restarts()
+    {
+        var cam = new GameObject("cam", typeof(Camera)).GetComponent<Camera>()!;
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        _env.DoString("""
+            effect = GameObject('Sparkle')
+            effect:SetActive(false)
+            local sparks = GameObject('Sparks')
+            sparks.transform:SetParent(effect.transform, false)
+            ps = sparks:AddComponent(ParticleSystem)
+            ps.duration, ps.loop, ps.emissionRate = 1, true, 40
+            ps.startLifetime, ps.startSpeed, ps.startSize = 0.8, 0.5, 0.2
+            ps.simulationSpace = ParticleSimulationSpace.World
+            sparks:AddComponent(ParticleSystemRenderer).sharedMaterial = Material(Shader.Find('Particles/Additive'))
+            cycle = effect:AddComponent(RenderCirculateActive)
+            effect:SetActive(true)
+            """, "test");
+        var ps = (ParticleSystem)_env.Lua["ps"];
+        var cycle = (RenderCirculateActive)_env.Lua["cycle"];
+        new HeadlessRunner().Run(6, 0.1f);
+        Assert.Equal(1f, cycle.CirculateTime);
+        Assert.True(ps.IsPlaying);
+        Assert.True(ps.ParticleCount > 5, $"{ps.ParticleCount} particles after 0.6 s");
+        var before = ps.ParticleCount;
+        new HeadlessRunner().Run(5, 0.1f); // past the 1 s cycle: the effect went off and on
+        Assert.True(((GameObject)_env.Lua["effect"]).ActiveSelf);
+        Assert.InRange(cycle.elapsed, 0f, 0.21f);
+        Assert.True(ps.IsPlaying);
+        Assert.True(ps.ParticleCount < before, $"{ps.ParticleCount} particles after the restart, {before} before");
     }
 
     [Fact]
