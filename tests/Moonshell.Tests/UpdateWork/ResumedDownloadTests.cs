@@ -30,7 +30,9 @@ public class ResumedDownloadTests : IDisposable
     public void Progress_size_speed_and_time_left_follow_the_bytes_of_one_large_file()
     {
         ServeBig();
-        _h.Updates.Inject("1.0.1/" + Big, new UpdateFault { Stall = TimeSpan.FromSeconds(2), StallAfterBytes = BigSize / 2 });
+        // The second half waits until the progress has been seen in the middle, however slow the frames are.
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Updates.Inject("1.0.1/" + Big, new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = BigSize / 2, StallReleasedBy = seen.Task });
         var driver = _h.Start();
         string? midText = null;
         var midProgress = 0;
@@ -40,6 +42,7 @@ public class ResumedDownloadTests : IDisposable
             {
                 midText = driver.LastLoadInfo;
                 midProgress = driver.Progress;
+                seen.TrySetResult();
             }
             return _h.HandOvers > 0;
         }, "the download");

@@ -149,22 +149,40 @@ public sealed class UpdateFilesEndpointTests : IDisposable
     }
 
     [Fact]
-    public async Task A_stall_fault_sends_part_then_waits_then_goes_on()
+    public async Task A_stall_fault_sends_part_then_waits_until_released_then_goes_on()
     {
-        _files.Inject("v1/Android/a.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(600), StallAfterBytes = 100 });
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _files.Inject("v1/Android/a.ab", new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 100, StallReleasedBy = release.Task });
 
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         using var response = await _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead);
         using var stream = await response.Content.ReadAsStreamAsync();
         var first = new byte[100];
         await stream.ReadExactlyAsync(first);
-        var firstAt = watch.Elapsed;
-        var rest = new MemoryStream();
-        await stream.CopyToAsync(rest);
-
         Assert.Equal(_bundle.Take(100).ToArray(), first);
+
+        // The rest is held: nothing more comes until the stall is released.
+        var rest = new MemoryStream();
+        var restDone = stream.CopyToAsync(rest);
+        await Task.Delay(300);
+        Assert.False(restDone.IsCompleted);
+        Assert.Equal(0, rest.Length);
+        release.SetResult();
+        await restDone.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(_bundle.Skip(100).ToArray(), rest.ToArray());
-        Assert.True(watch.Elapsed - firstAt >= TimeSpan.FromMilliseconds(500), $"the rest came after {(watch.Elapsed - firstAt).TotalMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task A_stall_fault_in_the_body_waits_its_time_then_goes_on()
+    {
+        _files.Inject("v1/Android/a.ab", new UpdateFault { Stall = TimeSpan.FromMilliseconds(600), StallAfterBytes = 100 });
+
+        // Timed from before the request: the server's wait lies wholly inside, however late the client reads.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var response = await _client.GetAsync(Url("v1/Android/a.ab"), HttpCompletionOption.ResponseHeadersRead);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(_bundle, body);
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(500), $"the whole answer came after {watch.Elapsed.TotalMilliseconds} ms");
     }
 
     [Fact]
