@@ -101,7 +101,7 @@ public static class LuaExposure
     /// </summary>
     public static readonly Type[] Engine =
     {
-        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Ray),
+        typeof(Vector2), typeof(Vector2Int), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Ray),
         typeof(EngineObject), typeof(GameObject), typeof(Transform), typeof(LayerMask), typeof(Time), typeof(Screen), typeof(Input), typeof(Application),
         typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(RawImage), typeof(Button),
         typeof(CanvasScaler), typeof(RenderMode), typeof(Text), typeof(TextAnchor), typeof(Font), typeof(GraphicRaycaster),

@@ -85,4 +85,25 @@ public class LuaExposureTests : IDisposable
             GameDefine.GameName = old;
         }
     }
+
+    [Fact]
+    public void Scripts_walk_the_joystick_path_with_an_integer_direction()
+    {
+        // A row of five cells with a wall at the fourth: east stops before it, west stays put.
+        Assert.True(AStar.Instance.LoadBlockText("5,1,00010", 0));
+        var host = StartHost("""
+            local map = AStar.Instance
+            local east = map:GetJoystickPath(0, 0, Vector2Int(1, 0))
+            ex, ey = east.x, east.y
+            local west = map:GetJoystickPath(1, 0, Vector2Int(-1, 0))
+            wx = west.x
+            local blocked = map:GetJoystickPath(2, 0, Vector2Int(1, 0))
+            bx = blocked.X
+            """);
+        var lua = host.Env!.Lua;
+        Assert.Equal(2.0, Convert.ToDouble(lua["ex"]));
+        Assert.Equal(0.0, Convert.ToDouble(lua["ey"]));
+        Assert.Equal(0.0, Convert.ToDouble(lua["wx"]));
+        Assert.Equal(2.0, Convert.ToDouble(lua["bx"]));
+    }
 }

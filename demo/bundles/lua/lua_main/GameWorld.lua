@@ -282,8 +282,8 @@ local function joystickStep()
     if dx == 0 and dy == 0 then return end
     if #me.path > 1 and j.dx == dx and j.dy == dy then return end
     j.dx, j.dy = dx, dy
-    local tx, ty = astar.joystick(me.cx, me.cy, dx, dy)
-    if tx == me.cx and ty == me.cy then return end
+    local last = AStar.Instance:GetJoystickPath(me.cx, me.cy, Vector2Int(dx, dy))
+    if last.x == me.cx and last.y == me.cy then return end
     me.path = { { x = me.cx + 0.5, y = me.cy + 0.5 } }
     -- One cell at a time so that a change of direction takes effect at the next cell.
     me.path[2] = { x = me.cx + dx + 0.5, y = me.cy + dy + 0.5 }
