@@ -380,7 +380,9 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
     public void Progress_is_readable_while_the_body_arrives()
     {
         _web.WriteFile("half.ab", new byte[4000]);
-        _web.Files.Inject("half.ab", new UpdateFault { Stall = TimeSpan.FromSeconds(1), StallAfterBytes = 2000 });
+        // The second half is held until the first half's progress was read, however slow the frames are.
+        var halfSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _web.Files.Inject("half.ab", new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallAfterBytes = 2000, StallReleasedBy = halfSeen.Task });
         using var request = WebRequest.Get(_web.FilesUrl + "half.ab");
         var operation = request.SendWebRequest();
         var runner = new HeadlessRunner();
@@ -390,6 +392,7 @@ public sealed class WebRequestHttpTests : IClassFixture<WebRequestHttpTests.Serv
         Assert.Equal(0.5f, request.DownloadProgress, 3);
         Assert.Equal(0.5f, operation.Progress, 3);
         Assert.Equal(200, request.ResponseCode);
+        halfSeen.SetResult();
 
         Assert.True(runner.RunRealtimeUntil(() => request.IsDone, WebTest.Patience));
         Assert.Equal(WebRequestResult.Success, request.Result);
