@@ -33,8 +33,8 @@ public class BlockScreenshotTests
             block.Height = 6;
             var codes = new List<int>();
             for (var y = 0; y < 6; y++)
-            for (var x = 0; x < 8; x++)
-                codes.Add((x + 2 * y) % 5);
+                for (var x = 0; x < 8; x++)
+                    codes.Add((x + 2 * y) % 5);
             block.CreateBlocksRender(codes);
             // Painted after building: the picture must show the new code.
             block.SetBlocks(3.5f, 2.5f, (int)BlockType.red);
@@ -53,13 +53,13 @@ public class BlockScreenshotTests
             var shot = WindowRun.Capture(name: "block-tiles");
 
             for (var y = 0; y < 6; y++)
-            for (var x = 0; x < 8; x++)
-            {
-                var code = block.BlockCodeList[x + 8 * y];
-                var centre = cam.WorldToScreenPoint(block.GetVector3Pos(x, y) + new Vector3(0, 0.1f, 0));
-                WindowRun.AssertColor(shot, new Vector2(centre.X, centre.Y), BlockTileAssets.TileColor(code), 6,
-                    $"cell ({x}, {y}) of code {code} {WindowRun.Where("block-tiles")}");
-            }
+                for (var x = 0; x < 8; x++)
+                {
+                    var code = block.BlockCodeList[x + 8 * y];
+                    var centre = cam.WorldToScreenPoint(block.GetVector3Pos(x, y) + new Vector3(0, 0.1f, 0));
+                    WindowRun.AssertColor(shot, new Vector2(centre.X, centre.Y), BlockTileAssets.TileColor(code), 6,
+                        $"cell ({x}, {y}) of code {code} {WindowRun.Where("block-tiles")}");
+                }
             Assert.Equal((int)BlockType.red, block.BlockCodeList[7 + 8 * 5]);
             // Outside the grid: the camera's background.
             WindowRun.AssertColor(shot, new Vector2(5, 5), new Color32(10, 10, 10, 255), 6, "background");

@@ -41,8 +41,8 @@ internal static class ScreenBoxes
     {
         var n = 0;
         for (var y = Math.Max(0, (int)box.YMin); y < Math.Min(shot.Height, (int)MathF.Ceiling(box.YMax)); y++)
-        for (var x = Math.Max(0, (int)box.XMin); x < Math.Min(shot.Width, (int)MathF.Ceiling(box.XMax)); x++)
-            if (test(shot.GetPixel(x, y))) n++;
+            for (var x = Math.Max(0, (int)box.XMin); x < Math.Min(shot.Width, (int)MathF.Ceiling(box.XMax)); x++)
+                if (test(shot.GetPixel(x, y))) n++;
         return n;
     }
 
@@ -51,8 +51,8 @@ internal static class ScreenBoxes
     {
         var result = new Color32[w * h];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-            result[y * w + x] = shot.GetPixel(x0 + x, y0 + y);
+            for (var x = 0; x < w; x++)
+                result[y * w + x] = shot.GetPixel(x0 + x, y0 + y);
         return result;
     }
 

@@ -31,8 +31,8 @@ public static class BenchGrids
         void Carve(int x0, int y0, int x1, int y1)
         {
             for (var y = Math.Max(1, Math.Min(y0, y1)); y <= Math.Min(size - 2, Math.Max(y0, y1)); y++)
-            for (var x = Math.Max(1, Math.Min(x0, x1)); x <= Math.Min(size - 2, Math.Max(x0, x1)); x++)
-                g[x + size * y] = '0';
+                for (var x = Math.Max(1, Math.Min(x0, x1)); x <= Math.Min(size - 2, Math.Max(x0, x1)); x++)
+                    g[x + size * y] = '0';
         }
         var centres = new List<(int x, int y)>();
         var rooms = size / 8;

@@ -56,20 +56,20 @@ public sealed class TextbookAStar
             _closed[cur] = true;
             int x = cur % _w, y = cur / _w;
             for (var dy = -1; dy <= 1; dy++)
-            for (var dx = -1; dx <= 1; dx++)
-            {
-                if (dx == 0 && dy == 0) continue;
-                int nx = x + dx, ny = y + dy;
-                if (nx < 0 || ny < 0 || nx >= _w || ny >= _h) continue;
-                var n = nx + _w * ny;
-                if (!_walk[n] || _closed[n]) continue;
-                if (dx != 0 && dy != 0 && (!_walk[x + dx + _w * y] || !_walk[x + _w * (y + dy)])) continue;
-                var g = _g[cur] + (dx != 0 && dy != 0 ? Sqrt2 : 1f);
-                if (g >= _g[n]) continue;
-                _g[n] = g;
-                _from[n] = cur;
-                _open.Enqueue(n, g + H(nx, ny, ex, ey));
-            }
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dy == 0) continue;
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= _w || ny >= _h) continue;
+                    var n = nx + _w * ny;
+                    if (!_walk[n] || _closed[n]) continue;
+                    if (dx != 0 && dy != 0 && (!_walk[x + dx + _w * y] || !_walk[x + _w * (y + dy)])) continue;
+                    var g = _g[cur] + (dx != 0 && dy != 0 ? Sqrt2 : 1f);
+                    if (g >= _g[n]) continue;
+                    _g[n] = g;
+                    _from[n] = cur;
+                    _open.Enqueue(n, g + H(nx, ny, ex, ey));
+                }
         }
         return null;
     }

@@ -59,7 +59,8 @@ public class LoopbackReceiveBenchmark
                 if (_stopping) return;
                 _peer.Send(_stream);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         _sender.Start();
     }
 

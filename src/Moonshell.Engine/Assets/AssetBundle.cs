@@ -600,7 +600,7 @@ public sealed class AssetBundle : EngineObject
                 if (texture is null) return null;
                 var rect = ToRect(info.Rect) ?? new Rect(0, 0, texture.Width, texture.Height);
                 return new Sprite(texture, rect, ToVector2(info.Pivot) ?? new Vector2(0.5f, 0.5f), info.PixelsPerUnit ?? 100f, ToVector4(info.Border) ?? default)
-                    { Name = info.Name };
+                { Name = info.Name };
             }
             case BundleAssetTypes.Atlas:
             {
@@ -615,7 +615,8 @@ public sealed class AssetBundle : EngineObject
                         continue;
                     }
                     var sprite = new Sprite(texture, rect, ToVector2(s.Pivot) ?? new Vector2(0.5f, 0.5f),
-                        s.PixelsPerUnit ?? info.PixelsPerUnit ?? 100f, ToVector4(s.Border) ?? default) { Name = s.Name };
+                        s.PixelsPerUnit ?? info.PixelsPerUnit ?? 100f, ToVector4(s.Border) ?? default)
+                    { Name = s.Name };
                     atlas.Add(sprite);
                     _owned.Add(sprite);
                 }

@@ -81,33 +81,33 @@ public static class DevConsole
                 Application.Quit();
                 return "quitting";
             case "send":
-                {
-                    var parts = rest.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length < 2) return "usage: send OBJECT METHOD [TEXT]";
-                    NativeMessages.Send(parts[0], parts[1], parts.Length > 2 ? parts[2] : "");
-                    return $"sent {parts[1]} to {parts[0]}";
-                }
+            {
+                var parts = rest.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 2) return "usage: send OBJECT METHOD [TEXT]";
+                NativeMessages.Send(parts[0], parts[1], parts.Length > 2 ? parts[2] : "");
+                return $"sent {parts[1]} to {parts[0]}";
+            }
             case "cmd":
-                {
-                    var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 0) return "usage: cmd NAME [P1 [P2 [P3 [TYPE]]]]";
-                    string At(int i) => parts.Length > i ? parts[i] : "";
-                    var type = parts.Length > 4 && int.TryParse(parts[4], out var t) ? t : 0;
-                    if (ClientCommand is null) return "no client-command component is running";
-                    ClientCommand(parts[0], At(1), At(2), At(3), type);
-                    return $"client command {parts[0]}";
-                }
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 0) return "usage: cmd NAME [P1 [P2 [P3 [TYPE]]]]";
+                string At(int i) => parts.Length > i ? parts[i] : "";
+                var type = parts.Length > 4 && int.TryParse(parts[4], out var t) ? t : 0;
+                if (ClientCommand is null) return "no client-command component is running";
+                ClientCommand(parts[0], At(1), At(2), At(3), type);
+                return $"client command {parts[0]}";
+            }
             case "stats":
                 return Stats is { } stats ? stats() : "no frame statistics in this run";
             case "click" or "drag" or "type" or "key":
                 return ConsoleInput.Execute(verb, rest);
             case "lua":
-                {
-                    var env = MainLua.Instance?.Env;
-                    if (env is null) return "the Lua host is not running";
-                    if (rest.Length == 0) return "usage: lua CHUNK";
-                    return env.Evaluate(rest, "=console");
-                }
+            {
+                var env = MainLua.Instance?.Env;
+                if (env is null) return "the Lua host is not running";
+                if (rest.Length == 0) return "usage: lua CHUNK";
+                return env.Evaluate(rest, "=console");
+            }
             default:
                 if (NativeHandlerMethods.Contains(verb))
                 {

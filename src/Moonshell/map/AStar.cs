@@ -616,23 +616,23 @@ public class AStar : Singleton<AStar>
     {
         var d = new byte[free.Length];
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var i = x + width * y;
-            if (free[i] == 0) continue;
-            var m = x == 0 || y == 0 || x == width - 1 || y == height - 1
-                ? 1
-                : Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
-            d[i] = (byte)Math.Min(m, ClearanceMask);
-        }
+            for (var x = 0; x < width; x++)
+            {
+                var i = x + width * y;
+                if (free[i] == 0) continue;
+                var m = x == 0 || y == 0 || x == width - 1 || y == height - 1
+                    ? 1
+                    : Math.Min(Math.Min(d[i - 1], d[i - width - 1]), Math.Min(d[i - width], d[i - width + 1])) + 1;
+                d[i] = (byte)Math.Min(m, ClearanceMask);
+            }
         for (var y = height - 1; y >= 0; y--)
-        for (var x = width - 1; x >= 0; x--)
-        {
-            var i = x + width * y;
-            if (d[i] <= 1) continue;
-            var m = Math.Min(Math.Min(d[i + 1], d[i + width + 1]), Math.Min(d[i + width], d[i + width - 1])) + 1;
-            if (m < d[i]) d[i] = (byte)m;
-        }
+            for (var x = width - 1; x >= 0; x--)
+            {
+                var i = x + width * y;
+                if (d[i] <= 1) continue;
+                var m = Math.Min(Math.Min(d[i + 1], d[i + width + 1]), Math.Min(d[i + width], d[i + width - 1])) + 1;
+                if (m < d[i]) d[i] = (byte)m;
+            }
         return d;
     }
 

@@ -54,10 +54,10 @@ public static class BlockTileAssets
     {
         var rim = new Color32((byte)(fill.R * 3 / 5), (byte)(fill.G * 3 / 5), (byte)(fill.B * 3 / 5), fill.A);
         for (var y = 0; y < Quarter; y++)
-        for (var x = 0; x < Quarter; x++)
-        {
-            var edge = x == 0 || y == 0 || x == Quarter - 1 || y == Quarter - 1;
-            t.SetPixel(column * Quarter + x, row * Quarter + y, edge ? rim : fill);
-        }
+            for (var x = 0; x < Quarter; x++)
+            {
+                var edge = x == 0 || y == 0 || x == Quarter - 1 || y == Quarter - 1;
+                t.SetPixel(column * Quarter + x, row * Quarter + y, edge ? rim : fill);
+            }
     }
 }

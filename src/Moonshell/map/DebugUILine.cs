@@ -37,9 +37,9 @@ public sealed class DebugUILine : Behaviour
     {
         var found = new List<MaskableGraphic>();
         foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
-        foreach (var root in scene.GetRootGameObjects())
-        foreach (var g in root.GetComponentsInChildren<MaskableGraphic>())
-            if (g.RaycastTarget && g.IsActiveAndEnabled) found.Add(g);
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var g in root.GetComponentsInChildren<MaskableGraphic>())
+                    if (g.RaycastTarget && g.IsActiveAndEnabled) found.Add(g);
         return found;
     }
 }

@@ -79,8 +79,13 @@ public sealed class InputFieldTests : IDisposable
             }
             var key = name switch
             {
-                "L" => KeyCode.LeftArrow, "R" => KeyCode.RightArrow, "H" => KeyCode.Home, "E" => KeyCode.End,
-                "B" => KeyCode.Backspace, "D" => KeyCode.Delete, "A" => KeyCode.A,
+                "L" => KeyCode.LeftArrow,
+                "R" => KeyCode.RightArrow,
+                "H" => KeyCode.Home,
+                "E" => KeyCode.End,
+                "B" => KeyCode.Backspace,
+                "D" => KeyCode.Delete,
+                "A" => KeyCode.A,
                 _ => throw new ArgumentException("unknown op " + op),
             };
             Tap(key, held.ToArray());

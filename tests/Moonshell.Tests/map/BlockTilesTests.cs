@@ -74,12 +74,12 @@ public class BlockTilesTests
         tiles.Build(Enumerable.Repeat(0, 100).ToList());
         Assert.Equal(new[] { 0 }, tiles.Paint(1.0f, 1.0f, 4));
         for (var y = 0; y < 10; y++)
-        for (var x = 0; x < 10; x++)
-        {
-            var painted = x is >= 2 and <= 4 && y is >= 2 and <= 4;
-            Assert.Equal(painted ? 4 : 0, tiles.BlockCodeList[x + 10 * y]);
-            Assert.Equal(painted ? Grep : White, UvsOf(tiles, 0, x + 10 * y));
-        }
+            for (var x = 0; x < 10; x++)
+            {
+                var painted = x is >= 2 and <= 4 && y is >= 2 and <= 4;
+                Assert.Equal(painted ? 4 : 0, tiles.BlockCodeList[x + 10 * y]);
+                Assert.Equal(painted ? Grep : White, UvsOf(tiles, 0, x + 10 * y));
+            }
         // Halves round to even: 1.25 * 2 = 2.5 -> 2.
         tiles.BrushSize = 1;
         tiles.Paint(1.25f, 0f, 1);

@@ -71,8 +71,8 @@ internal static class GoldenGrids
         void Carve(int x0, int y0, int x1, int y1, char c)
         {
             for (var y = Math.Max(1, Math.Min(y0, y1)); y <= Math.Min(h - 2, Math.Max(y0, y1)); y++)
-            for (var x = Math.Max(1, Math.Min(x0, x1)); x <= Math.Min(w - 2, Math.Max(x0, x1)); x++)
-                g[x + w * y] = c;
+                for (var x = Math.Max(1, Math.Min(x0, x1)); x <= Math.Min(w - 2, Math.Max(x0, x1)); x++)
+                    g[x + w * y] = c;
         }
         var centres = new List<(int x, int y)>();
         var rooms = Math.Max(3, w / 10);

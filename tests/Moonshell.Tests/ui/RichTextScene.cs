@@ -82,8 +82,8 @@ public sealed class RichTextScene : IDisposable
         {
             var colour = new Color32((byte)(40 + x % 200), 200, (byte)(255 - x % 200), 255);
             for (var py = 0; py < h; py++)
-            for (var px = 0; px < w; px++)
-                texture.SetPixel(x + px, py, colour);
+                for (var px = 0; px < w; px++)
+                    texture.SetPixel(x + px, py, colour);
             dic[name] = new Sprite(texture, new Rect(x, 0, w, h), new Vector2(0, 0), 1f) { Name = name };
             x += w + 1;
         }

@@ -262,12 +262,12 @@ public class TextMeshEffectTests : IDisposable
         t.SetVerticesDirty();
         _scene.Step();
         for (var g = 0; g < 3; g++)
-        for (var k = 0; k < 4; k++)
-        {
-            var i = 4 * g + k;
-            Assert.Equal(before[i].Position.X + 2 * g, t.Mesh.Vertices[i].Position.X, 3);
-            Assert.Equal(before[i].Position.Y, t.Mesh.Vertices[i].Position.Y, 3);
-        }
+            for (var k = 0; k < 4; k++)
+            {
+                var i = 4 * g + k;
+                Assert.Equal(before[i].Position.X + 2 * g, t.Mesh.Vertices[i].Position.X, 3);
+                Assert.Equal(before[i].Position.Y, t.Mesh.Vertices[i].Position.Y, 3);
+            }
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public class ProjectReferenceTests
     {
         var data = new TheoryData<string>();
         foreach (var folder in new[] { "src", "tools" })
-        foreach (var project in Directory.GetFiles(Path.Combine(RepoPaths.Root, folder), "*.csproj", SearchOption.AllDirectories))
-            data.Add(Path.GetRelativePath(RepoPaths.Root, project));
+            foreach (var project in Directory.GetFiles(Path.Combine(RepoPaths.Root, folder), "*.csproj", SearchOption.AllDirectories))
+                data.Add(Path.GetRelativePath(RepoPaths.Root, project));
         return data;
     }
 

@@ -256,11 +256,11 @@ public sealed class GlyphAtlas
         var rgba = Texture.Rgba;
         var stride = Texture.Width * 4;
         for (var row = 0; row < e.Height; row++)
-        for (var col = 0; col < e.Width; col++)
-        {
-            var edge = row < line || row >= e.Height - line || col < line || col >= e.Width - line;
-            if (edge) rgba[(e.Y + row) * stride + (e.X + col) * 4 + 3] = 255;
-        }
+            for (var col = 0; col < e.Width; col++)
+            {
+                var edge = row < line || row >= e.Height - line || col < line || col >= e.Width - line;
+                if (edge) rgba[(e.Y + row) * stride + (e.X + col) * 4 + 3] = 255;
+            }
     }
 
     private static void FillTransparentWhite(byte[] rgba, int from)

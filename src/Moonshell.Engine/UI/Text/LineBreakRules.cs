@@ -61,7 +61,16 @@ internal static class LineBreakRules
             case 0x200B: return BreakClass.ZeroWidthSpace;
             case '-': case 0x2010: case 0x2013: return BreakClass.Hyphen;
             case '(': case '[': case '{': return BreakClass.Open;
-            case ')': case ']': case '}': case ',': case '.': case '!': case '?': case ':': case ';': case '%':
+            case ')':
+            case ']':
+            case '}':
+            case ',':
+            case '.':
+            case '!':
+            case '?':
+            case ':':
+            case ';':
+            case '%':
                 return BreakClass.CloseNarrow;
             case 0x200C: case 0x200D: case 0x2060: case 0xFEFF: return BreakClass.Combining;
         }

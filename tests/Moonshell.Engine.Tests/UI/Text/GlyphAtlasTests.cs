@@ -24,8 +24,8 @@ public class GlyphAtlasTests
     {
         var result = new List<byte>();
         for (var y = (int)r.Y; y < r.YMax; y++)
-        for (var x = (int)r.X; x < r.XMax; x++)
-            result.Add(tex.GetPixel(x, y).A);
+            for (var x = (int)r.X; x < r.XMax; x++)
+                result.Add(tex.GetPixel(x, y).A);
         return result.ToArray();
     }
 

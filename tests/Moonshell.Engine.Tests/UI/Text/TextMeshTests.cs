@@ -108,12 +108,12 @@ public class TextMeshTests
         int y0 = (int)(br.Y * tex.Height), y1 = (int)(tl.Y * tex.Height);
         var covered = 0;
         for (var y = y0; y < y1; y++)
-        for (var x = x0; x < x1; x++)
-        {
-            var c = tex.GetPixel(x, y);
-            Assert.Equal(255, c.R);
-            if (c.A > 128) covered++;
-        }
+            for (var x = x0; x < x1; x++)
+            {
+                var c = tex.GetPixel(x, y);
+                Assert.Equal(255, c.R);
+                if (c.A > 128) covered++;
+            }
         Assert.True(covered > (x1 - x0) * (y1 - y0) / 10, "the glyph's ink is in the atlas");
         // The quad has the bitmap's size in pixels.
         Assert.Equal(x1 - x0, _gen.Verts[1].Position.X - _gen.Verts[0].Position.X, 0);

@@ -23,8 +23,11 @@ public sealed class AppProcess : IDisposable
         var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
         Assert.True(File.Exists(dll), "the client is not built: " + dll);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            RedirectStandardInput = true };
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardInput = true
+        };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
