@@ -26,11 +26,6 @@ internal static class XdoTool
     public static Process Start(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
-        // Other test projects open windows on the same display at the same time, and a new window takes
-        // the keyboard focus and lies on top: every command first raises and focuses this process's window.
-        foreach (var a in new[] { "search", "--onlyvisible", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "",
-                     "windowraise", "windowfocus", "--sync" })
-            start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         // xdotool reads its text as multibyte characters of the locale.
         start.Environment["LC_ALL"] = "C.UTF-8";
