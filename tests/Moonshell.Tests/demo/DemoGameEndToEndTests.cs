@@ -203,6 +203,9 @@ public class DemoGameEndToEndTests : IDisposable
         b.WriteLine("lua DemoChat.onSend('大家好 [smile] @ann', nil)");
         Until(a, "DemoChat.lines[#DemoChat.lines].markup:find('smile', 1, true) ~= nil", "bob's line on ann's screen");
 
+        // A fresh install opens with the movie drawn over everything: the picture is taken once it ended.
+        if (a.Count("PlayMovie movie/open.mp4") > 0)
+            a.WaitFor(x => x.Lines.Any(l => l.Contains("movie '", StringComparison.Ordinal) && (l.EndsWith("' ended", StringComparison.Ordinal) || l.EndsWith("stopped by input", StringComparison.Ordinal))), "the opening movie's end");
         var me = Ask(a, "DemoCellPoint(DemoWorld.me.cx, DemoWorld.me.cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var him = Ask(a, $"DemoCellPoint(DemoWorld.avatars[{bobId}].cx, DemoWorld.avatars[{bobId}].cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var face = Ask(a, "DemoScreenPoint(DemoChat.lines[#DemoChat.lines].go.transform:Find('motionsmile').gameObject)");

@@ -151,6 +151,8 @@ public sealed class MoviePlayer : IEngineSystem, IDisposable
     {
         if (_finished) return;
         _finished = true;
+        // One line when the picture gives way to what waits behind it (a developer sees why the screen changed).
+        Debug.Log(StoppedByInput ? $"movie '{_name}' stopped by input" : $"movie '{_name}' ended");
         _decoder.Dispose();
         if (_voice != 0 || _clip != 0)
         {

@@ -7,6 +7,7 @@ public sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();
+    private readonly PrivateDisplay? _display;
 
     public AppProcess(params string[] args) : this(pipeInput: false, args)
     {
@@ -32,6 +33,15 @@ public sealed class AppProcess : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (name, value) in environment) info.Environment[name] = value;
+        // A client in a window gets a display of its own: the suite's test projects share one display,
+        // where another project's window could cover this one, or this one take the focus and the
+        // synthetic input another project's test sends.
+        if (!args.Contains("--headless") && environment?.ContainsKey("DISPLAY") != true
+            && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _display = PrivateDisplay.TryStart();
+            if (_display is not null) info.Environment["DISPLAY"] = _display.Name;
+        }
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -129,5 +139,6 @@ public sealed class AppProcess : IDisposable
     {
         Kill();
         _process.Dispose();
+        _display?.Dispose();
     }
 }
