@@ -239,13 +239,13 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         first = last = -1;
         var header = request.Headers.Range.ToString();
         if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var spec = header["bytes=".Length..];
-        var dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec[..dash], out first)) return false;
+        var bounds = header["bytes=".Length..];
+        var dash = bounds.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(bounds[..dash], out first)) return false;
         last = length - 1;
-        if (dash < spec.Length - 1)
+        if (dash < bounds.Length - 1)
         {
-            if (!long.TryParse(spec[(dash + 1)..], out var end) || end < first) return false;
+            if (!long.TryParse(bounds[(dash + 1)..], out var end) || end < first) return false;
             last = Math.Min(end, length - 1);
         }
         return true;
