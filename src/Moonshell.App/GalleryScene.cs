@@ -5,6 +5,8 @@ using Moonshell.Engine.Rendering;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
 
+using static Moonshell.App.GalleryUi;
+
 namespace Moonshell.App;
 
 /// <summary>
@@ -79,36 +81,6 @@ public static class GalleryScene
         para.LineSpacing = 1.1f;
 
         GalleryTextPage.Build(root, font, demo);
-    }
-
-    private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform), typeof(T)) { Layer = 5 };
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go.GetComponent<T>()!;
-    }
-
-    private static Text AddText(Transform parent, string name, Vector2 position, Vector2 size, Font? font, int fontSize, string content)
-    {
-        var t = Add<Text>(parent, name, position, size);
-        t.Font = font;
-        t.FontSize = fontSize;
-        t.text = content;
-        t.Color = Color.White;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static RectTransform Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
-        return rt;
     }
 
     private static void BuildButton(RectTransform root, Font? font, Sprite? panel)

@@ -5,6 +5,8 @@ using Moonshell.Engine.Assets;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
 
+using static Moonshell.App.GalleryUi;
+
 namespace Moonshell.App;
 
 /// <summary>
@@ -134,24 +136,4 @@ public static class GalleryTextPage
         return button;
     }
 
-    private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform), typeof(T)) { Layer = 5 };
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go.GetComponent<T>()!;
-    }
-
-    private static Text AddText(Transform parent, string name, Vector2 position, Vector2 size, Font? font, int fontSize, string content)
-    {
-        var t = Add<Text>(parent, name, position, size);
-        t.Font = font;
-        t.FontSize = fontSize;
-        t.text = content;
-        t.Color = Color.White;
-        t.RaycastTarget = false;
-        return t;
-    }
 }

@@ -6,6 +6,8 @@ using Moonshell.Engine.Rendering;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
 
+using static Moonshell.App.GalleryUi;
+
 namespace Moonshell.App;
 
 /// <summary>
@@ -53,7 +55,7 @@ public static class WidgetGalleryScene
         scaler.MatchWidthOrHeight = 1;
         var root = (RectTransform)canvasGo.Transform;
 
-        var title = Text(root, "Title", new Vector2(0, 260), new Vector2(760, 44), font, 28, TitleText);
+        var title = AddText(root, "Title", new Vector2(0, 260), new Vector2(760, 44), font, 28, TitleText);
         title.Alignment = TextAnchor.MiddleCenter;
 
         BuildAnimation(root, font);
@@ -77,7 +79,7 @@ public static class WidgetGalleryScene
         anim.framesPerSecond = 4;
         anim.AtlasName = AnimationAtlas;
         anim.namePrefix = AnimationPrefix;
-        Text(root, "AnimationLabel", new Vector2(-320, 100), new Vector2(140, 30), font, 16, "帧动画 Animation").Alignment = TextAnchor.MiddleCenter;
+        AddText(root, "AnimationLabel", new Vector2(-320, 100), new Vector2(140, 30), font, 16, "帧动画 Animation").Alignment = TextAnchor.MiddleCenter;
     }
 
     private static void BuildGrid(RectTransform root, Font? font)
@@ -100,7 +102,7 @@ public static class WidgetGalleryScene
         }
         auto.SetCellValues(BarHeights);
         var total = BarHeights.Sum() + (BarHeights.Length - 1) * 6;
-        Text(root, "GridLabel", new Vector2(-150, 15), new Vector2(200, 30), font, 16,
+        AddText(root, "GridLabel", new Vector2(-150, 15), new Vector2(200, 30), font, 16,
             "自适应格 AllLen " + total.ToString(CultureInfo.InvariantCulture)).Alignment = TextAnchor.MiddleCenter;
     }
 
@@ -120,7 +122,7 @@ public static class WidgetGalleryScene
         bg.GameObject.SetActive(false);
         thumb.GameObject.SetActive(false);
         stick.Init(bg.GameObject, thumb.RectTransform, 4, 0);
-        var label = Text(panel.RectTransform, "Direction", new Vector2(0, -110), new Vector2(300, 30), font, 16, "摇杆 Joystick: drag here");
+        var label = AddText(panel.RectTransform, "Direction", new Vector2(0, -110), new Vector2(300, 30), font, 16, "摇杆 Joystick: drag here");
         label.Alignment = TextAnchor.MiddleCenter;
         stick.SetChangeCallback((x, y) => label.text = $"方向 ({x:0.00}, {y:0.00})");
         stick.SetClickAction(() => label.text = "摇杆 Joystick: tap");
@@ -149,7 +151,7 @@ public static class WidgetGalleryScene
             cell.RectTransform.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1);
             cell.RectTransform.AnchoredPosition = new Vector2(0, y);
             cell.Color = BarColors[row % 2];
-            var label = Text(cell.RectTransform, "Label", Vector2.Zero, Vector2.Zero, font, 16, row == 0 ? "纵向列表 List" : $"条目 Row {row}");
+            var label = AddText(cell.RectTransform, "Label", Vector2.Zero, Vector2.Zero, font, 16, row == 0 ? "纵向列表 List" : $"条目 Row {row}");
             Stretch(label.RectTransform).GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
         }
     }
@@ -175,7 +177,7 @@ public static class WidgetGalleryScene
             chip.RectTransform.AnchorMin = chip.RectTransform.AnchorMax = new Vector2(0, 0.5f);
             chip.RectTransform.AnchoredPosition = new Vector2(10 + i * 80 + 35, 0);
             chip.Color = ChipColor;
-            var label = Text(chip.RectTransform, "Label", Vector2.Zero, Vector2.Zero, font, 16, "横 " + (i + 1));
+            var label = AddText(chip.RectTransform, "Label", Vector2.Zero, Vector2.Zero, font, 16, "横 " + (i + 1));
             Stretch(label.RectTransform).GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
             label.Color = new Color(0.1f, 0.1f, 0.1f, 1);
         }
@@ -183,46 +185,16 @@ public static class WidgetGalleryScene
 
     private static void BuildInputField(RectTransform root, Font? font)
     {
-        Text(root, "InputLabel", new Vector2(200, -40), new Vector2(320, 30), font, 16, "输入框 Input field").Alignment = TextAnchor.MiddleLeft;
+        AddText(root, "InputLabel", new Vector2(200, -40), new Vector2(320, 30), font, 16, "输入框 Input field").Alignment = TextAnchor.MiddleLeft;
         var field = InputField.Create(root, new Vector2(320, 44), font, 20, "输入名字 Type a name");
         field.RectTransform.AnchoredPosition = new Vector2(200, -80);
         field.CharacterLimit = 24;
-        var echo = Text(root, "InputEcho", new Vector2(200, -125), new Vector2(320, 30), font, 16, "");
+        var echo = AddText(root, "InputEcho", new Vector2(200, -125), new Vector2(320, 30), font, 16, "");
         echo.Alignment = TextAnchor.MiddleLeft;
         field.OnSubmit.AddListener(v => echo.text = "提交 Submitted: " + v);
     }
 
     // ---- building blocks ----------------------------------------------------------------------
-
-    private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component
-    {
-        var go = new GameObject(name, typeof(RectTransform), typeof(T)) { Layer = 5 };
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return go.GetComponent<T>()!;
-    }
-
-    private static Text Text(Transform parent, string name, Vector2 position, Vector2 size, Font? font, int fontSize, string content)
-    {
-        var t = Add<Text>(parent, name, position, size);
-        t.Font = font;
-        t.FontSize = fontSize;
-        t.text = content;
-        t.Color = Color.White;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static RectTransform Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
-        return rt;
-    }
 
     // Full width, hanging from the top of its parent.
     private static RectTransform TopStrip(RectTransform rt)
