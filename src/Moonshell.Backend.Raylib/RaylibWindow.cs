@@ -18,7 +18,7 @@ public sealed class RaylibWindow : IFrameBackend
     private World? _world;
 
     // The thread whose GL context the window kept open by the last run belongs to (0: none kept).
-    private static int s_openOnThread;
+    private static int _openOnThread;
 
     public RaylibWindow(RaylibHostOptions options) => _options = options;
 
@@ -98,22 +98,22 @@ public sealed class RaylibWindow : IFrameBackend
         }
         if (_previousClipboard is not null) Clipboard.Backend = _previousClipboard;
         _world = null;
-        if (_options.KeepWindowOpen) s_openOnThread = Environment.CurrentManagedThreadId;
+        if (_options.KeepWindowOpen) _openOnThread = Environment.CurrentManagedThreadId;
         else CloseKeptWindow();
     }
 
     /// <summary>Closes a window that runs kept open (nothing when none is open).</summary>
     public static void CloseKeptWindow()
     {
-        s_openOnThread = 0;
+        _openOnThread = 0;
         if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
     }
 
     private bool OpenWindow()
     {
-        if (s_openOnThread != 0 && Raylib_cs.Raylib.IsWindowReady())
+        if (_openOnThread != 0 && Raylib_cs.Raylib.IsWindowReady())
         {
-            if (s_openOnThread != Environment.CurrentManagedThreadId)
+            if (_openOnThread != Environment.CurrentManagedThreadId)
             {
                 Debug.LogError("the open window belongs to another thread; run every window on the thread that opened it");
                 return false;
