@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Rendering;
 
 namespace Moonshell.Engine.Tests.Core;
 
@@ -19,6 +20,12 @@ public class FrameHostTests : IDisposable
         protected override void OnApplicationPause(bool paused) => Log.Add(paused ? "pause" : "resume");
         protected override void OnApplicationQuit() => Log.Add("quit");
         protected override void OnDestroy() => Log.Add("destroy");
+    }
+
+    private sealed class CameraHooks : Behaviour, ICameraPreRender, ICameraPostRender
+    {
+        public void OnPreRender() => Log.Add("pre");
+        public void OnPostRender() => Log.Add("post");
     }
 
     /// <summary>A window stand-in: notes what the host asks of it; the user closes it before a given frame.</summary>
@@ -189,5 +196,23 @@ public class FrameHostTests : IDisposable
         Assert.False(World.Current.HasQuit);
         Assert.Equal(new[] { 1, 2, 3, 1, 2 }, drawn);
         Assert.Equal(new[] { "open", "close", "open", "close" }, Log);
+    }
+
+    [Fact]
+    public void A_paced_headless_run_runs_the_camera_pass_once_a_frame_and_takes_it_out_afterwards()
+    {
+        new GameObject("cam", typeof(Camera), typeof(CameraHooks));
+        var options = new FrameHostOptions { TargetFps = 1000, QuitAtFrameLimit = false };
+        new HeadlessRunner(options: options).RunPaced(2);
+        Assert.Equal(new[] { "pre", "post", "pre", "post" }, Log);
+        Assert.Null(World.Current.GetSystem<HeadlessCameraRenderer>());
+
+        // A world that has its own camera pass keeps it and gets no second one.
+        Log.Clear();
+        var own = new HeadlessCameraRenderer();
+        World.Current.AddSystem(own);
+        new HeadlessRunner(options: options).RunPaced(1);
+        Assert.Equal(new[] { "pre", "post" }, Log);
+        Assert.Same(own, World.Current.GetSystem<HeadlessCameraRenderer>());
     }
 }
