@@ -30,6 +30,7 @@ public sealed class CallbackContractTests : ContractRows
     [InlineData("local n = 0 local h = c.Changed:Add(function(v) n = n + 1 end) c:Add(1) c.Changed:Remove(h) c:Add(1) return n", "integer 1")]
     [InlineData("local n = 0 c.Changed:Add(function() n = n + 1 end) c.Changed:Add(function() n = n + 10 end) c:Add(1) return n", "integer 11")]
     [InlineData("c.Changed:Add(5)", "error object: row:1: Invalid arguments to method: RegisterEventHandler.Add")]
+    [InlineData("return c.Changed:Remove(5)", "error object: Invalid arguments to method: RegisterEventHandler.Remove")]
     // The pointer handlers' listener lists take and drop a script's function.
     [InlineData("local l = UIEventListener.Get(go) local f = function() end l:AddPressEvent(f) local added = l.onPress ~= nil l:RemovePressEvent(f) return added, l.onPress == nil", "true, true")]
     // A button's click list takes functions.

@@ -17,6 +17,8 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Counter.Nope", "error object: row:1: Unknown member name Nope")]
     [InlineData("return GameObject.Nope('x')", "error object: row:1: Unknown member name Nope")]
     [InlineData("return Mood.Nope", "error object: row:1: Unknown member name Nope")]
+    // An instance method read from its class.
+    [InlineData("return Counter.Describe", "error object: row:1: Unknown member name Describe")]
     [InlineData("return go.Nope.x", "error: row:1: attempt to index a nil value (field 'Nope')")]
     // Members that cannot be written.
     [InlineData("c.ReadOnly = 1", "error object: row:1: Error setting property 'ReadOnly': Counter.ReadOnly cannot be assigned")]
@@ -37,6 +39,9 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Counter.Size0(go)", "error object: Invalid arguments to method: Counter.Size0")]
     [InlineData("return Counter.Twice()", "error object: Invalid arguments to method: Counter.Twice")]
     [InlineData("return Counter.Call(5, 4)", "error object: Invalid arguments to method: Counter.Call")]
+    [InlineData("return Counter.Join('-', 1, 2)", "error object: Invalid arguments to method: Counter.Join")]
+    [InlineData("return Counter.KindOf('Counter')", "error object: Invalid arguments to method: Counter.KindOf")]
+    [InlineData("return Counter.KindOf(c)", "error object: Invalid arguments to method: Counter.KindOf")]
     [InlineData("return go:AddComponent('Image')", "error object: Invalid arguments to method: GameObject.AddComponent")]
     [InlineData("return Counter:Scale(3)", "error object: Invalid arguments to method: Counter.Scale")]
     [InlineData("return Vector3(1, 2, 3):Normalize()", "error object: row:1: Can't pass instance to static method Normalize")]
@@ -55,6 +60,7 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Counter.Length(nil)", "error object: A .NET exception occurred in user-code [inner: Object reference not set to an instance of an object.]")]
     [InlineData("return Counter.Size0(nil)", "error object: A .NET exception occurred in user-code [inner: Object reference not set to an instance of an object.]")]
     [InlineData("return Counter.Call(nil, 4)", "error object: A .NET exception occurred in user-code [inner: Object reference not set to an instance of an object.]")]
+    [InlineData("return Counter.KindOf(nil)", "error object: A .NET exception occurred in user-code [inner: Object reference not set to an instance of an object.]")]
     // A method's, a setter's and a ToString's own exceptions.
     [InlineData("Counter.Fail()", "error object: row:1: A .NET exception occurred in user-code [inner: counter failed]")]
     [InlineData("return pcall(Counter.Fail)", "false, userdata NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code")]
@@ -73,6 +79,8 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Mood.Calm | Mood.Wild", "error: row:1: attempt to perform bitwise operation on a Moonshell.Tests.luahost.contract.ContractTypes+Mood, Moonshell.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null value (field 'Calm')")]
     [InlineData("return 'x' .. Grumpy()", "error: row:1: attempt to concatenate a Moonshell.Tests.luahost.contract.ContractTypes+Grumpy, Moonshell.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null value")]
     [InlineData("return Vector3(1, 2, 3) < Vector3(2, 3, 4)", "error: row:1: attempt to compare two System.Numerics.Vector3, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e values")]
+    // An operator the struct has, with an operand it does not take.
+    [InlineData("return Vector3.one + 1", "error object: row:1: Cannot call (op_Addition) on object type Vector3")]
     // A destroyed component found again is nil.
     [InlineData("local i = go:AddComponent(Image) EngineObject.DestroyImmediate(i) return go:GetComponent(Image)", "nil")]
     public void Operators_an_object_lacks(string snippet, string expected) => Check(snippet, expected);

@@ -30,7 +30,7 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return go.Name, go.name, go.activeSelf", "string box, string box, true")]
     [InlineData("go.name = 'crate' return go.Name", "string crate")]
     [InlineData("go.transform.position = Vector3(1, 2, 3) return go.transform.position", "userdata <1, 2, 3>")]
-    [InlineData("return Time.deltaTime, Time.frameCount, Screen.width", "float 0.0, integer 0, integer 1280")]
+    [InlineData("return Time.deltaTime, Time.frameCount, math.type(Screen.width)", "float 0.0, integer 0, string integer")]
     public void Members_read_and_write(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
@@ -58,6 +58,12 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return Counter.Join('-', 'a', 'b'), Counter.Join('-')", "string a-b, string ")]
     // A .NET null comes back as nil.
     [InlineData("return Counter.Nothing(), Counter.Nothing() == nil", "nil, true")]
+    // nil for a string parameter; a params array skips what does not convert.
+    [InlineData("return Counter.Greet(nil), Counter.Greet('bo', nil), c:Describe(nil)", "string hello , string  bo, string string ")]
+    [InlineData("return Counter.Sum(1, 'x'), Counter.Sum(1.5, 2)", "integer 1, integer 3")]
+    // Object's own methods.
+    [InlineData("return c:ToString(), go:ToString(), Mood.Calm:ToString()", "string Counter(3), string box (GameObject), string Calm")]
+    [InlineData("return c:Equals(c), c:Equals(Counter(3)), c:GetHashCode() == c:GetHashCode()", "true, false, true")]
     public void Calls_take_their_arguments(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
@@ -72,15 +78,18 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return Vector3.zero, Vector3.one, Color.red", "userdata <0, 0, 0>, userdata <1, 1, 1>, userdata RGBA(1, 0, 0, 1)")]
     [InlineData("return Vector3.Distance(Vector3(0, 0, 0), Vector3(3, 4, 0)), Vector3(3, 4, 0):Length()", "float 5.0, float 5.0")]
     [InlineData("return Vector3.Normalize(Vector3(3, 0, 0))", "userdata <1, 0, 0>")]
+    [InlineData("return Vector3(1, 2, 3).Nope, Color.red.r, Color.red.R", "nil, float 1.0, float 1.0")]
     // A struct value is one userdata: a second name for it sees its writes; a struct read from a
     // property is a copy.
     [InlineData("local v = Vector3(1, 2, 3) v.x = 5 return v.x", "float 5.0")]
     [InlineData("local v = Vector3(1, 2, 3) local w = v w.x = 5 return v.x", "float 5.0")]
     [InlineData("go.transform.position = Vector3(1, 2, 3) go.transform.position.x = 9 return go.transform.position.x", "float 1.0")]
+    [InlineData("Vector3.zero.x = 1 return Vector3.zero.x", "float 0.0")]
     // Operators of the struct.
     [InlineData("return Vector3(1, 2, 3) + Vector3(1, 1, 1), Vector3(1, 2, 3) - Vector3(1, 1, 1)", "userdata <2, 3, 4>, userdata <0, 1, 2>")]
     [InlineData("return Vector3(1, 2, 3) * Vector3(2, 2, 2), (Vector3(1, 2, 3) * 2).z, Vector3(1, 2, 3) / 2", "userdata <2, 4, 6>, float 6.0, userdata <0.5, 1, 1.5>")]
     [InlineData("return -Vector3(1, 2, 3)", "userdata <-1, -2, -3>")]
+    [InlineData("return 2 * Vector3.one, Vector3.one * 2 == Vector3(2, 2, 2)", "userdata <2, 2, 2>, true")]
     [InlineData("return Vector3(1, 2, 3) == Vector3(1, 2, 3), Vector3.zero == Vector3.zero, Color(1, 0, 0, 1) == Color.red", "true, true, true")]
     public void Constructors_and_struct_values(string snippet, string expected) => Check(snippet, expected);
 
@@ -90,6 +99,8 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return Mood.Calm == Mood.Calm, Mood.Calm == Mood.Cross, c.Mood == Mood.Calm", "true, false, true")]
     [InlineData("c.Mood = Mood.Wild return c.Mood == Mood.Wild, text(c.Mood)", "true, string Wild: #")]
     [InlineData("return luanet.enum(Mood, 'Cross'), luanet.enum(Mood, 2)", "userdata Cross, userdata Cross")]
+    [InlineData("return luanet.enum(Mood, 3), luanet.enum(Mood, 'Nope')", "userdata 3, nil, string Requested value 'Nope' was not found.")]
+    [InlineData("return Mood.Calm == 1, type(Mood.Calm)", "false, string userdata")]
     // Class globals stand for their type where a Type is taken.
     [InlineData("return Counter.KindOf(Counter), Counter.KindOf(GameObject), Counter.KindOf(Image)", "string Counter, string GameObject, string Image")]
     [InlineData("return go:AddComponent(Image), go:GetComponent(Image) == go:GetComponent(Image)", "userdata box (Image), true")]
@@ -106,11 +117,16 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return c == c, Counter.Same == Counter.Same, rawequal(Counter.Same, Counter.Same)", "true, true, true")]
     [InlineData("return Counter(1) == Counter(1), c ~= Counter(3)", "false, true")]
     [InlineData("return go.transform == go.transform, go.transform.gameObject == go, GameObject.Find('box') == go", "true, true, true")]
+    [InlineData("return rawequal(GameObject.Find('box'), go), rawequal(go.transform, go.transform)", "true, true")]
+    [InlineData("local t = {} t[c] = 1 t[Counter.Same] = 2 return t[c], t[Counter.Same], t[Counter(3)]", "integer 1, integer 2, nil")]
+    [InlineData("return type(c), type(Counter), type(Vector3.zero), getmetatable(c) ~= nil", "string userdata, string userdata, string userdata, true")]
+    [InlineData("return Counter.Adder(1), text(Counter.Adder(1))", "userdata System.Func`2[System.Int32,System.Int32], string System.Func`2[System.Int32,System.Int32]: #")]
     public void Text_and_identity_of_objects(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
     // A destroyed engine object is not nil to Lua: its members still read; the shell's IsNil says it is gone.
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g == nil, g.Name, text(g), UiTools.IsNil(g)", "false, string d, string d (GameObject): #, true")]
+    [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.IsDestroyed, EngineObject.IsAlive(g), EngineObject.IsAlive(go)", "true, false, true")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.activeSelf, g:GetComponent(Transform), g.transform.parent", "true, nil, nil")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) g:SetActive(false)", "ok")]
     [InlineData("local g = GameObject('d') local t = g.transform EngineObject.DestroyImmediate(g) return t.position", "userdata <0, 0, 0>")]

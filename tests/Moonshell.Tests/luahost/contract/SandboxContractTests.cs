@@ -20,6 +20,11 @@ public sealed class SandboxContractTests : ContractRows
     // The namespace lookup gives tables that name the namespace, never a type.
     [InlineData("local t = luanet.System.IO.File return type(t), t['.fqn'], t.Exists", "string table, string System.IO.File, table")]
     [InlineData("return luanet.enum(Mood, 'Wild')", "userdata Wild")]
+    [InlineData("return luanet.type(c), luanet.type(5), luanet.getmetatable(c) ~= nil", "string userdata, string number, true")]
+    [InlineData("return luanet.get_object_member(c, 'Size')", "integer 3, false")]
+    [InlineData("return type(luanet.get_method_bysig(Counter, 'Scale', 'System.Int32', 'System.Int32')), luanet.get_method_bysig(Counter, 'Scale', 'System.Int32', 'System.Int32')(4, 5)", "string userdata, integer 20")]
+    [InlineData("return luanet.get_constructor_bysig(Counter, 'System.Int32')(6).Size", "integer 6")]
+    [InlineData("return pcall(luanet.free_object, c)", "false, userdata NLua.Exceptions.LuaScriptException: unregister_table: arg is not valid table")]
     // The libraries the scripts keep and lose.
     [InlineData("return os.execute, io.open, package.loadlib, debug.sethook", "nil, nil, nil, nil")]
     [InlineData("return type(debug.traceback), type(debug.getinfo), type(string.format), type(coroutine.wrap)", "string function, string function, string function, string function")]
