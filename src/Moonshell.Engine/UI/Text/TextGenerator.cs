@@ -341,6 +341,8 @@ public sealed class TextGenerator
                         slot.Face = FaceNumber(g.Sized);
                         slot.Glyph = g.Glyph;
                         slot.Metrics = g.Metrics;
+                        slot.KernsLeft = g.KernsLeft;
+                        slot.KernsRight = g.KernsRight;
                         slot.Advance = g.Metrics.Advance * (tab ? 4 : 1);
                     }
                     else
@@ -357,6 +359,8 @@ public sealed class TextGenerator
                     slot.Face = FaceNumber(g.Sized);
                     slot.Glyph = g.Glyph;
                     slot.Metrics = g.Metrics;
+                    slot.KernsLeft = g.KernsLeft;
+                    slot.KernsRight = g.KernsRight;
                     slot.Advance = g.Metrics.Advance;
                 }
             }
@@ -485,7 +489,8 @@ public sealed class TextGenerator
             if (prevRoom >= 0)
             {
                 ref var p = ref _slots[prevRoom];
-                if (p.Glyph >= 0 && s.Glyph >= 0 && p.Face != 0 && p.Face == s.Face)
+                // Only glyphs of the same face that can be part of a kerned pair are looked up.
+                if (p.KernsLeft && s.KernsRight && p.Face == s.Face)
                     x += _faces[s.Face - 1].KerningPx(p.Glyph, s.Glyph);
             }
             if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > maxWidth + Epsilon)
