@@ -5,7 +5,7 @@ using Moonshell.Engine;
 using Moonshell.Pack.Demo;
 using Moonshell.Pack.Release;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
 /// <summary>
 /// The demo package and its update server folder for a run from a checkout without a package of

@@ -1,6 +1,6 @@
 using Moonshell;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
 /// <summary>Build settings of the development servers the app starts beside the client.</summary>
 public static class DevServerSettings
