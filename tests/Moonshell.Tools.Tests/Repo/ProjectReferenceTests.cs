@@ -20,8 +20,7 @@ public class ProjectReferenceTests
         // The development launcher: the client with the demo build, live scripts and the development servers.
         ["Moonshell.DevRun"] = new[] { "Moonshell.App", "Moonshell.Engine", "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
         ["Moonshell.Pack"] = new[] { "Moonshell.Engine", "Moonshell" },
-        // The shell only for the load generator, whose bots connect through the client's connection layer.
-        ["Moonshell.DevServer"] = new[] { "Moonshell.Protocol", "Moonshell" },
+        ["Moonshell.DevServer"] = new[] { "Moonshell.Protocol" },
         ["Moonshell.NetLab"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
         ["Moonshell.Campaign"] = new[] { "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
     };
