@@ -22,6 +22,7 @@ public sealed class BotConnection : IDisposable
     private static readonly byte[] PingFrame = { 0x00, 0x01, (byte)PType.ping };
 
     private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    private readonly ProtoSettings _settings;
     private readonly Task<bool> _connecting;
     private readonly byte[] _received = new byte[ReceiveBufferSize];
     private readonly Queue<byte[]> _unsent = new();
@@ -31,8 +32,10 @@ public sealed class BotConnection : IDisposable
     private bool _broken;
 
     /// <summary>Starts connecting; <see cref="ConnectResult"/> tells when it is done.</summary>
-    public BotConnection(string host, int port)
+    /// <param name="settings">The key table and modulus the server expects.</param>
+    public BotConnection(string host, int port, ProtoSettings settings)
     {
+        _settings = settings;
         _connecting = ConnectAsync(host, port);
     }
 
@@ -60,7 +63,7 @@ public sealed class BotConnection : IDisposable
     public void StartHandshake()
     {
         _receivedLength = 0;
-        Queue(CProto.WrapperBytes(new[] { (byte)PType.connect }, 0));
+        Queue(Frame(new[] { (byte)PType.connect }, 0));
     }
 
     /// <summary>0: the reply is not complete yet; 1: what arrived is not a connect reply, or the connection broke; 2: the session started.</summary>
@@ -103,7 +106,18 @@ public sealed class BotConnection : IDisposable
     public void Send(byte[] payload)
     {
         if (payload.Length > CProto.MaxPayloadSize) throw new ArgumentOutOfRangeException(nameof(payload), "a game message holds at most " + CProto.MaxPayloadSize + " bytes");
-        Queue(CProto.ProtoToBytes(payload, ++_sendId));
+        Queue(Frame(payload, ++_sendId));
+    }
+
+    // A client frame: length, check value, the payload scrambled with this connection's settings.
+    private byte[] Frame(byte[] payload, int sendId)
+    {
+        var frame = new byte[CProto.PackHeadSize + CProto.PackVerifySize + payload.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(payload.Length + CProto.PackVerifySize));
+        var body = frame.AsSpan(CProto.PackHeadSize + CProto.PackVerifySize);
+        payload.CopyTo(body);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(CProto.PackHeadSize), CProto.Scramble(body, sendId, _settings));
+        return frame;
     }
 
     /// <summary>Sends a heartbeat; the server's answer reaches the pong callback of <see cref="ReceiveAll"/>.</summary>

@@ -58,7 +58,7 @@ public static class GameCommand
         }
         try
         {
-            var load = new LoadGeneratorOptions { Port = port, Clients = options.LoadClients, Duration = TimeSpan.FromSeconds(options.LoadSeconds) };
+            var load = new LoadGeneratorOptions { Port = port, Clients = options.LoadClients, Duration = TimeSpan.FromSeconds(options.LoadSeconds), Settings = settings };
             Console.WriteLine($"moonshell-devserver: driving {load.Clients} game clients against 127.0.0.1:{port} for {options.LoadSeconds} s");
             var report = new LoadGenerator(load).Run(stop.Token);
             Console.WriteLine(report);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Client;
 
 namespace Moonshell.DevServer.Game;
 
@@ -48,12 +49,13 @@ public sealed class LoadGenerator
     public LoadReport Run(CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
+        var settings = _options.Settings ?? CProto.SettingsSource();
         var bots = new List<Bot>();
         long pongs = 0;
         double heartbeatTotal = 0, heartbeatMax = 0;
         for (var i = 0; i < _options.Clients; i++)
         {
-            var bot = new Bot { Link = new BotConnection(_options.Host, _options.Port), Index = i, Started = clock.Elapsed };
+            var bot = new Bot { Link = new BotConnection(_options.Host, _options.Port, settings), Index = i, Started = clock.Elapsed };
             bot.OnMessage = (payload, _) =>
             {
                 bot.Received++;
