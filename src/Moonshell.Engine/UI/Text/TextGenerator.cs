@@ -520,15 +520,20 @@ public sealed class TextGenerator
     {
         _layoutLines.Clear();
         var faces = _runtime!.NumberedFaces;
+        var slots = _slots;
+        var limit = maxWidth + Epsilon;
         var lineStart = 0;
         var pen = 0;
         var lastBreak = -1;
         var hasContent = false;
-        var prevRoom = -1;
+        // The character before that takes room, for kerning: can it start a pair, its face and glyph.
+        var prevKerns = false;
+        var prevFace = 0;
+        var prevGlyph = 0;
         var i = 0;
         while (i < n)
         {
-            ref var s = ref _slots[i];
+            ref var s = ref slots[i];
             if (s.BreakBefore && i > lineStart) lastBreak = i;
             switch (s.Kind)
             {
@@ -539,7 +544,7 @@ public sealed class TextGenerator
                     pen = 0;
                     lastBreak = -1;
                     hasContent = false;
-                    prevRoom = -1;
+                    prevKerns = false;
                     i++;
                     continue;
                 case CharKind.TagOpen:
@@ -551,14 +556,10 @@ public sealed class TextGenerator
             }
 
             var x = pen;
-            if (prevRoom >= 0)
-            {
-                ref var p = ref _slots[prevRoom];
-                // Only glyphs of the same face that can be part of a kerned pair are looked up.
-                if (p.KernsLeft && s.KernsRight && p.Face == s.Face)
-                    x += faces[s.Face - 1].KerningPx(p.Glyph, s.Glyph);
-            }
-            if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > maxWidth + Epsilon)
+            // Only glyphs of the same face that can be part of a kerned pair are looked up.
+            if (prevKerns && s.KernsRight && prevFace == s.Face)
+                x += faces[s.Face - 1].KerningPx(prevGlyph, s.Glyph);
+            if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > limit)
             {
                 var newStart = lastBreak > lineStart ? lastBreak : BackOverOpeningTags(i);
                 AddLine(lineStart, newStart, ContentWidth(lineStart, newStart), pen);
@@ -566,13 +567,15 @@ public sealed class TextGenerator
                 pen = 0;
                 lastBreak = -1;
                 hasContent = false;
-                prevRoom = -1;
+                prevKerns = false;
                 i = newStart;
                 continue;
             }
             s.X = x;
             pen = x + s.Advance;
-            prevRoom = i;
+            prevKerns = s.KernsLeft;
+            prevFace = s.Face;
+            prevGlyph = s.Glyph;
             if (s.Kind != CharKind.Space) hasContent = true;
             i++;
         }
