@@ -24,6 +24,9 @@ public sealed class AppOptions
     public int? GameServerPort { get; private set; }
     public string? Player { get; private set; }
 
+    /// <summary>Bytes a second of the development update server; 0 unpaced; null: the run's default.</summary>
+    public long? UpdatePace { get; private set; }
+
     public const string Usage = """
         moonshell [options]
           --headless            run without a window
@@ -38,6 +41,9 @@ public sealed class AppOptions
           --no-dev-servers      do not start the embedded development servers
           --update-root DIR     folder the development update server serves (default: "update" beside the
                                 package; without --package the demo is built from demo/ with its folder)
+          --update-pace B       the development update server sends B bytes a second, all files together
+                                (0: unpaced; default: 8192 in a development run, so the loading view's
+                                progress shows for a moment, else unpaced)
           --dev-port N          port of the development HTTP server (default: the setting dev.httpPort, 18080)
           --game-port N         port of the reference game server the app starts, and the one the demo scripts
                                 connect to (default: the setting dev.gamePort, 18090; 0: a free one); with
@@ -96,6 +102,11 @@ public sealed class AppOptions
                         var player = Next().Trim();
                         if (player.Length == 0 || player.Any(char.IsControl)) throw new ArgumentException("--player needs a name without control characters");
                         o.Player = player;
+                        break;
+                    case "--update-pace":
+                        var pace = long.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+                        if (pace < 0) throw new ArgumentException("--update-pace needs a number of bytes a second (0: unpaced)");
+                        o.UpdatePace = pace;
                         break;
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--demo-root": o.DemoRoot = Next(); break;

@@ -48,6 +48,7 @@ if (options.Package is null && !options.NoDevServers && (options.DemoRoot is not
     if (options.UpdateRoot is null) updateRoot = demo.ServerRoot;
     devScripts = new DevScripts(World.Current, demo.Root, demo.Output);
 }
+DevServerSettings.UpdatePace = options.UpdatePace ?? (devScripts is not null ? DevServerSettings.DevelopmentRunPace : 0);
 BuildSettings.LoadFromPackage(Application.PackagePath);
 // Crash tests of the update's apply: the process kills itself right after the step named here.
 if (int.TryParse(Environment.GetEnvironmentVariable("MOONSHELL_KILL_AT_APPLY_STEP"), out var killAtApplyStep))

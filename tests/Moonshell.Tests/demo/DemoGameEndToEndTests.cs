@@ -218,8 +218,10 @@ public class DemoGameEndToEndTests : IDisposable
         Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
         File.Copy(path, TestRun.ShotPath("moonshell-demo-game.png"), overwrite: true);
 
-        // Ann's avatar (blue, the world atlas' "hero") at her cell, bob's (orange "player") at his.
-        Assert.True(Count(shot, me[0], me[1], 12, c => c.B > 200 && c.R < 120) > 20, "ann's avatar at " + string.Join(",", me));
+        // Ann's avatar (the blue shirt of the world atlas' "hero") at her cell, bob's (orange "player") at his.
+        // The window is the shirt's own (70,140,250): the opening movie's deep blue, drawn over everything
+        // while it plays, must not pass for her.
+        Assert.True(Count(shot, me[0], me[1], 12, c => c.B > 200 && c.R is > 40 and < 110 && c.G is > 110 and < 170) > 20, "ann's avatar at " + string.Join(",", me));
         Assert.True(Count(shot, him[0], him[1], 12, c => c.R > 200 && c.G is > 100 and < 180 && c.B < 90) > 20, "bob's avatar at " + string.Join(",", him));
         // The ground between them is the atlas' grass or paving, not the flat fallback colour.
         Assert.True(Count(shot, (me[0] + him[0]) / 2, me[1] - 40, 6, c => c.G > c.B) > 100);
