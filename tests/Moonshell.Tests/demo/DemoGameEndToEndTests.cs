@@ -89,6 +89,15 @@ public class DemoGameEndToEndTests : IDisposable
             a.WaitFor(x => x.Count("GameNet: joined") >= 1, "ann joined", 90);
             using var b = StartClient(build, devPort, gamePort, "bob");
             b.WaitFor(x => x.Count("GameNet: joined") >= 1, "bob joined", 90);
+            // Each client's scripts loaded the game's own scene: the start-up scene's objects (the
+            // loading view, its camera) went with it; the Lua host stayed and the game runs in it.
+            foreach (var c in new[] { a, b })
+            {
+                Assert.Equal(1, c.Count("LuaStart: scene Game loaded"));
+                Assert.Equal("Game", Ask(c, "SceneManager.ActiveScene.name"));
+                Assert.Equal("true", Ask(c, "GameObject.Find('LoadingPart') == nil and GameObject.Find('Load') == nil and GameObject.Find('MainController') ~= nil"));
+                Assert.Equal("true", Ask(c, "GameObject.Find('GameScreen') ~= nil and DemoGame.canvas == GameObject.Find('GameScreen')"));
+            }
             var annId = Ask(a, "DemoNet.playerId");
             var bobId = Ask(b, "DemoNet.playerId");
             Until(b, $"DemoWorld.avatars[{annId}] ~= nil", "ann's avatar on bob's screen");

@@ -394,12 +394,11 @@ local function preloadAtlas()
     if not ok then print("GameStart: no chatface atlas") end
 end
 
-function FirstInit()
-    print("LuaStart: FirstInit, scripts of resource version " .. config.version .. " (" .. config.name .. ")")
+local function startGame()
     preloadAtlas()
     local ok, err = pcall(buildScreen)
     if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
-    -- The first screen covers the whole window: the loading view under it need not be drawn any more.
+    -- Without the game's scene the loading view is still there: the first screen covers it.
     local loading = ok and GameObject.Find("LoadingPart")
     if loading then loading:SetActive(false) end
     ui.startSound()
@@ -408,6 +407,37 @@ function FirstInit()
         local ok2, err2 = pcall(enterGame)
         if not ok2 then print("LuaStart: login failed: " .. tostring(err2)) end
     end
+end
+
+-- The game's own scene (the scene bundle "scene/game"): loading it takes the start-up scene's
+-- objects away, the loading view with them; the Lua host stays (its object survives scene loads).
+-- The screens are built in it. Without the bundle the game runs in the start-up scene.
+local SCENE_BUNDLE, SCENE_NAME = "scene/game", "Game"
+local function loadGameScene(andThen)
+    local started = false
+    local function go()
+        if started then return end
+        started = true
+        andThen()
+    end
+    local ok, err = pcall(LuaCallShellUtil.LoadAsset, SCENE_BUNDLE, function(bundle, path)
+        local loaded = bundle ~= nil and SceneManager.HasScene(SCENE_NAME) and SceneManager.LoadScene(SCENE_NAME)
+        if loaded then
+            print("LuaStart: scene " .. SCENE_NAME .. " loaded (the start-up scene's objects are gone)")
+        else
+            print("LuaStart: no scene " .. SCENE_NAME .. " in " .. tostring(path) .. "; the game stays in the start-up scene")
+        end
+        go()
+    end)
+    if not ok then
+        print("LuaStart: the scene bundle could not be asked for: " .. tostring(err))
+        go()
+    end
+end
+
+function FirstInit()
+    print("LuaStart: FirstInit, scripts of resource version " .. config.version .. " (" .. config.name .. ")")
+    loadGameScene(startGame)
 end
 
 -- The connection's work of the frame.
