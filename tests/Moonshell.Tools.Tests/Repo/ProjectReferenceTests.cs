@@ -13,6 +13,9 @@ public class ProjectReferenceTests
     {
         ["Moonshell.Protocol"] = Array.Empty<string>(),
         ["Moonshell.Engine"] = Array.Empty<string>(),
+        // The Lua binding and its build-time generator know nothing of the engine or the shell.
+        ["Moonshell.Lua"] = Array.Empty<string>(),
+        ["Moonshell.Lua.Generator"] = Array.Empty<string>(),
         ["Moonshell.Backend.Raylib"] = new[] { "Moonshell.Engine" },
         ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol" },
         // The development wiring (demo build, embedded servers) still lives in the client executable.
