@@ -403,6 +403,17 @@ function DemoCellPoint(x, y)
     return string.format("%.1f %.1f", Screen.width / 2 + (x + 0.5 - me.x) * world.CELL * scale,
         Screen.height / 2 - (y + 0.5 - me.y) * world.CELL * scale)
 end
+-- The screen point of the first world effect of a kind ("quest", "portal"): "x y", where the
+-- world's camera shows its origin.
+function DemoEffectPoint(kind)
+    for _, e in ipairs(world.effects) do
+        if e.kind == kind and game.camera then
+            local p = game.camera:WorldToScreenPoint(e.go.transform.position)
+            return string.format("%.1f %.1f", p.x, p.y)
+        end
+    end
+    return nil
+end
 DemoScriptVersion = config.version
 
 -- The world atlas comes with the update; the game screen uses flat colours without it.
