@@ -386,6 +386,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         _state.PushString(LuaNames.Of(type));
         _state.SetField(mt, "__name");
         var cls = new LuaClass(type, _classList.Count, _state.Ref(LuaRegistry.Index));
+        NoteGenerated(cls, builder);
         _classes[type] = cls;
         _classList.Add(cls);
 
@@ -423,6 +424,17 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaApi.lua_settop(l, top);
         return cls;
     }
+
+    private static void NoteGenerated(LuaClass cls, LuaClassBuilder builder)
+    {
+        foreach (var table in new[] { builder.Methods, builder.Getters, builder.Setters, builder.StaticMethods, builder.StaticGetters, builder.StaticSetters, builder.Metamethods })
+            foreach (var (name, bound) in table)
+                if (bound.Member is null) cls.Generated.Add(name);
+        if (builder.ConstructorFunction is { Member: null }) cls.Generated.Add("new");
+    }
+
+    /// <summary>The members of a type this environment calls through generated VM functions ("new": the constructor).</summary>
+    public IReadOnlyCollection<string> GeneratedMembers(Type type) => ClassOf(type).Generated;
 
     private void PushTable(IntPtr l, Dictionary<string, LuaBound> members, bool wrap)
     {

@@ -17,4 +17,7 @@ internal sealed class LuaClass
     public int MetatableRef { get; }
 
     public int TableRef { get; set; }
+
+    /// <summary>Members bound to generated VM functions ("new" for the constructor); the rest go through reflection.</summary>
+    public HashSet<string> Generated { get; } = new(StringComparer.Ordinal);
 }
