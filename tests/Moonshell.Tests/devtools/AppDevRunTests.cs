@@ -51,7 +51,8 @@ public class AppDevRunTests : IDisposable
     public void A_saved_script_is_reloaded_in_the_running_client_and_its_new_text_is_on_screen()
     {
         using var app = StartDevRun();
-        app.WaitFor(a => a.Count("LuaStart: FirstInit") == 1, "the scripts", 90);
+        // The scripts build their first screen once the game's scene is loaded, a frame or two after FirstInit.
+        app.WaitFor(a => a.Count("LuaStart: first screen shown") == 1, "the first screen", 90);
         Assert.Equal(1, app.Count("moonshell: development run: scripts from"));
         Assert.Equal("月影传说  Moonlight Legend", Ask(app, "lua DemoScreen.title.text", "月影传说"));
 
@@ -61,6 +62,7 @@ public class AppDevRunTests : IDisposable
         Assert.Equal(2, app.Count("LuaStart: FirstInit"));
         Assert.Equal(1, app.Count("LuaStart: DestroyGame after"));
         Assert.Equal(1, app.Count("download all done."));
+        app.WaitFor(a => a.Count("LuaStart: first screen shown") == 2, "the new first screen", 30);
         Assert.Equal("月影传说  Moonlight Legend, reloaded", Ask(app, "lua DemoScreen.title.text", "月影传说"));
         // The first screen found by name is the new scripts' one: the old one went with the old scripts.
         Assert.Equal("true", Ask(app, "lua return GameObject.Find('FirstScreen') == DemoScreen.canvas", "true"));
@@ -77,6 +79,7 @@ public class AppDevRunTests : IDisposable
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_demo.LuaStart)!, "bad#name.lua"), "return 1");
         app.WaitFor(a => a.Count("the sources do not pack; the last good scripts run again") == 1, "the refused build", 30);
         app.WaitFor(a => a.Count("LuaStart: FirstInit") == 5, "the last good scripts", 30);
+        app.WaitFor(a => a.Count("LuaStart: first screen shown") == 5, "their first screen", 30);
         Assert.Equal("月影传说  Moonlight Legend, reloaded", Ask(app, "lua DemoScreen.title.text", "月影传说"));
         app.WriteLine("quit");
         Assert.Equal(0, app.WaitForExit(30));

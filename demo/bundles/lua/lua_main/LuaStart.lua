@@ -433,7 +433,11 @@ end
 local function startGame()
     preloadAtlas()
     local ok, err = pcall(buildScreen)
-    if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
+    if ok then
+        print("LuaStart: first screen shown (scene " .. SceneManager.ActiveScene.name .. ")")
+    else
+        print("LuaStart: first screen failed: " .. tostring(err))
+    end
     -- Without the game's scene the loading view is still there: the first screen covers it.
     local loading = ok and GameObject.Find("LoadingPart")
     if loading then loading:SetActive(false) end
