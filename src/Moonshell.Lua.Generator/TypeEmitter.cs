@@ -49,6 +49,7 @@ internal sealed class TypeEmitter
                 EmitValues(instance: true);
                 EmitValues(instance: false);
                 if (_type.TypeKind != TypeKind.Interface && !_type.IsAbstract && !_type.IsStatic) EmitConstructors();
+                EmitOperators();
             }
         }
         return $$"""
@@ -126,16 +127,61 @@ internal sealed class TypeEmitter
         EmitCall("New", _luaName + "." + _luaName, ctors, instance: false, ctor: true);
     }
 
+    // The metamethods and the operator methods they call, as the reflection path pairs them.
+    private static readonly (string Metamethod, string Method)[] Operators =
+    {
+        ("__add", "op_Addition"),
+        ("__sub", "op_Subtraction"),
+        ("__mul", "op_Multiply"),
+        ("__div", "op_Division"),
+        ("__mod", "op_Modulus"),
+        ("__unm", "op_UnaryNegation"),
+        ("__lt", "op_LessThan"),
+        ("__le", "op_LessThanOrEqual"),
+    };
+
+    private void EmitOperators()
+    {
+        foreach (var (metamethod, method) in Operators)
+        {
+            var ops = Hierarchy().SelectMany(t => t.GetMembers(method)).OfType<IMethodSymbol>()
+                .Where(m => m.MethodKind == MethodKind.UserDefinedOperator && m.DeclaredAccessibility == Accessibility.Public).ToList();
+            if (ops.Count == 0 || !ops.All(Covered)) continue;
+            var function = "O" + _count++ + method;
+            _bind.Append("        b.Metamethod(\"").Append(metamethod).Append("\", &").Append(function).AppendLine(");");
+            // Lua hands a unary operator its operand twice.
+            EmitCall(function, _luaName + "." + method, ops, instance: false, ctor: false, prologue: metamethod == "__unm" ? "LuaApi.lua_settop(l, 1);" : null);
+        }
+    }
+
+    private static string OperatorExpression(string method, int arity)
+    {
+        var token = method switch
+        {
+            "op_Addition" => "+",
+            "op_Subtraction" => "-",
+            "op_Multiply" => "*",
+            "op_Division" => "/",
+            "op_Modulus" => "%",
+            "op_UnaryNegation" => "-",
+            "op_LessThan" => "<",
+            _ => "<=",
+        };
+        // The operands have the operator's own parameter types, so the compiler picks that operator.
+        return arity == 1 ? token + "a0" : "a0 " + token + " a1";
+    }
+
     private static bool Covered(IMethodSymbol m) =>
         !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly
         && (m.ReturnsVoid || m.MethodKind == MethodKind.Constructor || ValueKind.Of(m.ReturnType) is not null)
         && m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsOptional && !p.IsParams && ValueKind.Of(p.Type) is not null);
 
-    private void EmitCall(string function, string luaName, List<IMethodSymbol> overloads, bool instance, bool ctor)
+    private void EmitCall(string function, string luaName, List<IMethodSymbol> overloads, bool instance, bool ctor, string? prologue = null)
     {
         var first = instance ? 2 : 1;
         var f = _functions;
         Header(f, function);
+        if (prologue is not null) f.Append("            ").AppendLine(prologue);
         f.AppendLine("            var rt = LuaRuntime.From(l);");
         EmitSelf(f, instance, luaName);
         f.AppendLine("            var top = LuaApi.lua_gettop(l);");
@@ -192,6 +238,7 @@ internal sealed class TypeEmitter
         f.Append(indent).AppendLine("{");
         var args = string.Join(", ", ps.Select((_, i) => "a" + i));
         var call = ctor ? "new " + _typeName + "(" + args + ")"
+            : m.MethodKind == MethodKind.UserDefinedOperator ? OperatorExpression(m.Name, ps.Length)
             : (instance ? "self" : _typeName) + "." + Escape(m.Name) + "(" + args + ")";
         if (!ctor && m.ReturnsVoid)
         {

@@ -23,6 +23,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     private readonly KeraLua.Lua _state;
     private readonly GCHandle _self;
+    private readonly IntPtr _selfPointer;
     private readonly LuaRuntimeOptions _options;
     private readonly Dictionary<Type, LuaClass> _classes = new();
     private readonly List<LuaClass> _classList = new();
@@ -39,6 +40,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         _state = _options.CountMemory ? LuaCountingAllocator.NewState() : new KeraLua.Lua(false);
         if (_options.OpenLibraries) _state.OpenLibs();
         _self = GCHandle.Alloc(this);
+        _selfPointer = GCHandle.ToIntPtr(_self);
         Callbacks = new LuaCallbacks(this);
 
         var l = Handle;
@@ -68,8 +70,19 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     /// <summary>The environment a VM function of the binding runs in, from its first upvalue.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaRuntime From(IntPtr l) =>
-        Unsafe.As<LuaRuntime>(GCHandle.FromIntPtr(LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(1))).Target)!;
+    public static LuaRuntime From(IntPtr l)
+    {
+        var handle = LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(1));
+        // Most calls come from the environment the last one came from. A freed handle's address may be
+        // taken again by a newer environment, hence the test of the old one's end.
+        var last = _last;
+        if (last is not null && last._selfPointer == handle && !last._disposed) return last;
+        last = Unsafe.As<LuaRuntime>(GCHandle.FromIntPtr(handle).Target)!;
+        _last = last;
+        return last;
+    }
+
+    private static LuaRuntime? _last;
 
     public KeraLua.Lua State => _state;
 
@@ -507,5 +520,6 @@ public sealed unsafe class LuaRuntime : IDisposable
         _lastType = null;
         _lastClass = null;
         _self.Free();
+        if (_last == this) _last = null;
     }
 }

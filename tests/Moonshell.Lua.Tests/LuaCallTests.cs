@@ -44,6 +44,11 @@ public class LuaCallTests
         { "local c = Counter() c.Mood = 4 return tostring(c.Mood)", "Cross" },
         { "return Counter.Apply(function(x) return x * 3 end, 5)", 15L },
         { "return Counter().Doubler(21)", 42L },
+        // Operators of a struct: overloads by operand kinds, unary minus.
+        { "return tostring(Vec(1, 2) * 3)", "(3, 6)" },
+        { "return tostring(Vec(1, 2) - Vec(1, 1))", "(0, 1)" },
+        { "return tostring(-Vec(1, 2))", "(-1, -2)" },
+        { "local v = Vec() v.X = 2 return v.X", 2.0 },
     };
 
     [Theory]

@@ -29,8 +29,8 @@ public class LuaGeneratedBindingTests
         // Defaults, out parameters, params arrays, generic methods and events fall back.
         foreach (var name in new[] { "Ask", "TryHalf", "Sum", "Echo", "Changed" })
             Assert.DoesNotContain(name, counter);
-        // A struct's members work on the value its userdata holds.
-        Assert.Subset(new HashSet<string>(lua.GeneratedMembers(typeof(Vec))), new HashSet<string> { "X", "Y", "Length", "new" });
+        // A struct's members work on the value its userdata holds; its operators are metamethods.
+        Assert.Subset(new HashSet<string>(lua.GeneratedMembers(typeof(Vec))), new HashSet<string> { "X", "Y", "Length", "new", "__add", "__sub", "__mul", "__unm" });
         // Inherited members are bound on the derived class.
         Assert.Subset(new HashSet<string>(lua.GeneratedMembers(typeof(Book))), new HashSet<string> { "Name", "What" });
     }

@@ -18,6 +18,7 @@ internal sealed class ReflectedMethods : LuaMember
     private readonly Type _type;
     private readonly Overload[] _overloads;
     private readonly bool _instance;
+    private readonly bool _constructors;
 
     public ReflectedMethods(Type type, string name, IEnumerable<MethodBase> methods, bool instance)
         : base(Types.LuaNames.Of(type) + "." + name)
@@ -25,6 +26,8 @@ internal sealed class ReflectedMethods : LuaMember
         _type = type;
         _instance = instance;
         _overloads = methods.Select(m => new Overload(m)).ToArray();
+        // No method may bear its type's name, so that name marks the constructors.
+        _constructors = name == Types.LuaNames.Of(type);
     }
 
     /// <summary>0 when every overload gives nothing, 1 when each gives exactly one value, else -1.</summary>
@@ -61,7 +64,8 @@ internal sealed class ReflectedMethods : LuaMember
         }
         if (best is null || bestMethod is null)
         {
-            if (_overloads.Length == 0 && _type.IsValueType && top < first) return PushResult(runtime, l, Activator.CreateInstance(_type));
+            // A struct's own parameterless constructor is no ConstructorInfo.
+            if (_constructors && _type.IsValueType && top < first) return PushResult(runtime, l, Activator.CreateInstance(_type));
             return LuaCall.InvalidArguments(l, Name);
         }
         var arguments = best.Convert(runtime, l, first, top, bestMethod);

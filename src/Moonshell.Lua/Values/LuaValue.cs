@@ -22,11 +22,10 @@ public static unsafe class LuaValue
             value = 0;
             return false;
         }
-        if (LuaApi.lua_isinteger(l, index) != 0)
-        {
-            value = LuaApi.lua_tointegerx(l, index, IntPtr.Zero);
-            return value >= min && value <= max;
-        }
+        // One call for the common case: an integer (or a float with an integral value, the same number) says so.
+        int exact;
+        value = LuaApi.lua_tointegerx(l, index, (IntPtr)(&exact));
+        if (exact != 0) return value >= min && value <= max;
         var d = LuaApi.lua_tonumberx(l, index, IntPtr.Zero);
         // The upper test is exclusive: long.MaxValue as a double is 2^63, one past the range.
         if (d >= min && d < max + 1.0)
