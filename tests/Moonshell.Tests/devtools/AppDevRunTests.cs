@@ -17,7 +17,7 @@ public class AppDevRunTests : IDisposable
     private AppProcess StartDevRun(params string[] more) => StartPacedDevRun(new[] { "--update-pace", "0" }.Concat(more).ToArray());
 
     private AppProcess StartPacedDevRun(params string[] more) =>
-        new(pipeInput: true, new[] { "--headless", "--demo-root", _demo.Root, "--dev-port", DemoRelease.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        AppProcess.Development(pipeInput: true, new[] { "--headless", "--demo-root", _demo.Root, "--dev-port", DemoRelease.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--game-port", "0", "--data-dir", Path.Combine(_demo.Root, "data") }.Concat(more).ToArray());
 
     // Sends a console line and waits for the answer that starts with the expected text.

@@ -1,8 +1,8 @@
 using Moonshell;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
-/// <summary>Build settings of the development servers the app starts beside the client.</summary>
+/// <summary>Build settings of the development servers a development run starts beside the client.</summary>
 public static class DevServerSettings
 {
     /// <summary>Port of the HTTP server on 127.0.0.1 (update files under "/update/", the report collector).</summary>
@@ -26,6 +26,6 @@ public static class DevServerSettings
     /// <summary>The pace of a development run: the demo's update (about 14 KB) takes a second or two.</summary>
     public const long DevelopmentRunPace = 8192;
 
-    /// <summary>A game server given on the command line: the app starts none of its own.</summary>
+    /// <summary>A game server given on the command line: the run starts none of its own.</summary>
     public static bool ExternalGameServer { get; set; }
 }
