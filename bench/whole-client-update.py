@@ -76,8 +76,10 @@ def build(work, source, ready_to_run, name="client"):
     client = os.path.join(work, name)
     pack = os.path.join(work, "pack-" + name)
     log("publishing src/Moonshell.App (Release, linux-x64%s)" % (", ReadyToRun" if ready_to_run else ""))
-    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                    "-p:PublishReadyToRun=" + ("true" if ready_to_run else "false"), "-v", "q", "-nologo",
+    # The project decides how it ships (self-contained, composite ahead-of-time code); an older tree
+    # is published the way it shipped then.
+    flags = [] if ready_to_run else ["-p:PublishReadyToRun=false", "-p:PublishReadyToRunComposite=false"]
+    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", *flags, "-v", "q", "-nologo",
                     os.path.join(source, "src/Moonshell.App"), "-o", client], check=True, stdout=subprocess.DEVNULL)
     log("building tools/Moonshell.Pack (Release)")
     subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, "tools/Moonshell.Pack"), "-o", pack],
