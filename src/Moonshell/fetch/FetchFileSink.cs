@@ -89,7 +89,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
                 ResumablePart.WriteInfo(_target, _request.NeedCrc, validator, expectedLength);
                 _tempPath = _target + ResumablePart.PartSuffix;
                 _inPart = true;
-                _file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+                _file = new FileStream(OpenNew(_tempPath), FileAccess.Write, bufferSize: 1);
                 return true;
             }
             if (_request.Staging && expectedLength >= 0 && expectedLength <= MaxHeldBytes)
@@ -336,16 +336,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         var created = false;
         try
         {
-            Microsoft.Win32.SafeHandles.SafeFileHandle handle;
-            try
-            {
-                handle = File.OpenHandle(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            }
-            catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
-            {
-                FirstUtil.CreateFileDirectory(target);
-                handle = File.OpenHandle(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            }
+            var handle = OpenNew(target);
             created = true;
             using (handle) RandomAccess.Write(handle, _held.AsSpan(0, _heldCount), 0);
             Outcome = FetchResult.Stored;
@@ -360,6 +351,30 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         finally
         {
             ReleaseHeld();
+        }
+    }
+
+    /// <summary>
+    /// A new file under the name, its folder made when missing. Made new rather than truncated: a
+    /// truncated file makes the file system write its blocks out when it is closed (it guards files
+    /// replaced that way), which cost as much as making the file. An old file under the name (a
+    /// leftover of another version, a part of another try) is replaced.
+    /// </summary>
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenNew(string target)
+    {
+        try
+        {
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            FirstUtil.CreateFileDirectory(target);
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(target))
+        {
+            File.Delete(target);
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 
