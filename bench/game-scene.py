@@ -164,9 +164,9 @@ def main():
     window = not args.no_window
     if window and not os.environ.get("DISPLAY"):
         raise SystemExit("no display: run under xvfb-run, or give --no-window")
-    for project in ("src/Moonshell.App", "tools/Moonshell.DevServer", "bench/Moonshell.IdleBaseline"):
+    for project in ("tools/Moonshell.DevRun", "tools/Moonshell.DevServer", "bench/Moonshell.IdleBaseline"):
         subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "--nologo", os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
-    client_dll = os.path.join(ROOT, "src/Moonshell.App/bin/Release/net10.0/Moonshell.App.dll")
+    client_dll = os.path.join(ROOT, "tools/Moonshell.DevRun/bin/Release/net10.0/moonshell-dev.dll")
     server_dll = os.path.join(ROOT, "tools/Moonshell.DevServer/bin/Release/net10.0/moonshell-devserver.dll")
     baseline_dll = os.path.join(ROOT, "bench/Moonshell.IdleBaseline/bin/Release/net10.0/Moonshell.IdleBaseline.dll")
     atlas = os.path.join(ROOT, "demo/release/server/bundles/lib/atlas/world/world_atlas/world.png")

@@ -73,9 +73,9 @@ def main():
     args = ap.parse_args()
     if not os.environ.get("DISPLAY"):
         raise SystemExit("no display: run under xvfb-run")
-    for project in ("src/Moonshell.App", "bench/Moonshell.IdleBaseline"):
+    for project in ("tools/Moonshell.DevRun", "bench/Moonshell.IdleBaseline"):
         subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "--nologo", os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
-    client = os.path.join(ROOT, "src/Moonshell.App/bin/Release/net10.0/Moonshell.App.dll")
+    client = os.path.join(ROOT, "tools/Moonshell.DevRun/bin/Release/net10.0/moonshell-dev.dll")
     baseline = os.path.join(ROOT, "bench/Moonshell.IdleBaseline/bin/Release/net10.0/Moonshell.IdleBaseline.dll")
     work = tempfile.mkdtemp(prefix="moonshell-idle-cpu-")
     shutil.copytree(os.path.join(ROOT, "demo"), os.path.join(work, "demo"))

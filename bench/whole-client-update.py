@@ -266,7 +266,7 @@ def run_tool(tool, shape_ctx, scratch, display):
     os.makedirs(target)
     env = dict(os.environ)
     if tool.startswith("client"):
-        argv = [client, "--package", package, "--data-dir", target, "--no-dev-servers", "--until-started", "--network", "lan"]
+        argv = [client, "--package", package, "--data-dir", target, "--until-started", "--network", "lan"]
         if tool == "client-window":
             env["DISPLAY"] = display
         else:

@@ -228,6 +228,7 @@ public sealed class LuaEnv : IDisposable
         var assembly = type.Assembly.GetName().Name!;
         var fullName = type.FullName!;
         _sandbox?.Allow(_lua.State, fullName, assembly);
+        LuaTracedDelegates.Cover(type, _lua);
         if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
         _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
         if (_lua[name] is null)

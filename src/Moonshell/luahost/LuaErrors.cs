@@ -60,7 +60,8 @@ public static class LuaErrors
     private static bool HandleException(Exception e)
     {
         if (e is not NLua.Exceptions.LuaException) return false;
-        Report("callback", e.Message);
+        // A script function called as a delegate kept its call chain with the exception (LuaTracedDelegate).
+        Report("callback", e.Data[LuaTracedDelegate.ChainKey] is string chain ? e.Message + "\n" + chain : e.Message);
         return true;
     }
 

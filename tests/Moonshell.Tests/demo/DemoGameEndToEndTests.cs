@@ -37,7 +37,7 @@ public class DemoGameEndToEndTests : IDisposable
     private static int FreePort() => DemoRelease.FreePort();
 
     private AppProcess StartClient(DemoBuildResult build, int devPort, int gamePort, string player, bool window = false) =>
-        new(pipeInput: true, new[] { "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
+        AppProcess.Development(pipeInput: true, new[] { "--package", build.PackagePath, "--dev-port", devPort.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_root, player), "--game-server", "127.0.0.1:" + gamePort.ToString(CultureInfo.InvariantCulture),
             "--player", player }.Concat(window ? Array.Empty<string>() : new[] { "--headless" }).ToArray());
 

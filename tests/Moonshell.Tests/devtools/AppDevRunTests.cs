@@ -14,7 +14,7 @@ public class AppDevRunTests : IDisposable
     public void Dispose() => _demo.Dispose();
 
     private AppProcess StartDevRun(params string[] more) =>
-        new(pipeInput: true, new[] { "--headless", "--demo-root", _demo.Root, "--dev-port", DemoRelease.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        AppProcess.Development(pipeInput: true, new[] { "--headless", "--demo-root", _demo.Root, "--dev-port", DemoRelease.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--game-port", "0", "--data-dir", Path.Combine(_demo.Root, "data") }.Concat(more).ToArray());
 
     // Sends a console line and waits for the answer that starts with the expected text.

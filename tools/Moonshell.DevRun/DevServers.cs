@@ -6,7 +6,7 @@ using Moonshell.DevServer.Reports;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
 /// <summary>
 /// The development servers started with the client on 127.0.0.1, so a fresh checkout runs end to

@@ -1,0 +1,5 @@
+using Moonshell.Bench.lua;
+using Moonshell.Lua.Types;
+
+[assembly: LuaExpose(typeof(BindingBenchShell))]
+[assembly: LuaExpose(typeof(BindingBenchCounter))]

@@ -1,0 +1,149 @@
+using BenchmarkDotNet.Attributes;
+using KeraLua;
+using Moonshell.Lua;
+using Moonshell.Lua.Native;
+
+namespace Moonshell.Bench.lua;
+
+/// <summary>
+/// The binding generated at build time against hand-written VM functions and against the current
+/// binding (with its direct calls), in one run: a million static calls, instance calls and field
+/// reads from Lua, and the host's per-frame calls into the scripts against raw VM calls.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBindingBenchmark
+{
+    private const int N = 1_000_000;
+
+    private const string Loops = """
+        c = Counter()
+        function static_native(n) local s = 0 for i = 1, n do s = add_native(s, 1) end return s end
+        function static_call(n) local s = 0 for i = 1, n do s = Shell.Add(s, 1) end return s end
+        function instance_native(n) for i = 1, n do counter_add_native(c, 1) end return c.Total end
+        function instance_call(n) for i = 1, n do c:Add(1) end return c.Total end
+        function field_native(n) local s = 0 for i = 1, n do s = s + counter_total_native(c) end return s end
+        function field_read(n) local s = 0 for i = 1, n do s = s + c.Total end return s end
+        n = 0
+        function Update(t, rt, dt) n = n + dt end
+        function LateUpdate() n = n + 1 end
+        """;
+
+    private LuaRuntime _generated = null!;
+    private LuaRuntime _reflected = null!;
+    private LuaEnv _current = null!;
+    private KeraLua.LuaFunction _keraAdd = null!;
+    private LuaScriptFunction _update = null!;
+    private LuaScriptFunction _late = null!;
+    private int _updateRef;
+    private int _lateRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Moonshell.Engine.Debug.ConsoleEnabled = false;
+        _generated = Make(generated: true);
+        _reflected = Make(generated: false);
+        HandWrittenFunctions.Register(_generated);
+        // The baseline the issue's figures were measured against: a KeraLua delegate.
+        _keraAdd = l =>
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            state.PushInteger(state.ToInteger(1) + state.ToInteger(2));
+            return 1;
+        };
+        _generated.State.PushCFunction(_keraAdd);
+        _generated.State.SetGlobal("add_kera");
+        _generated.DoString("function static_kera(n) local s = 0 for i = 1, n do s = add_kera(s, 1) end return s end");
+
+        _current = new LuaEnv();
+        _current.Expose(typeof(BindingBenchShell));
+        _current.Expose(typeof(BindingBenchCounter));
+        _current.DoString("Shell = BindingBenchShell Counter = BindingBenchCounter", "bench");
+        _current.DoString(Loops.Replace("add_native(s, 1)", "s + 1").Replace("counter_add_native(c, 1)", "c:Add(1)")
+            .Replace("counter_total_native(c)", "c.Total"), "bench");
+
+        _update = _generated.GetFunction("Update")!;
+        _late = _generated.GetFunction("LateUpdate")!;
+        _generated.State.GetGlobal("Update");
+        _updateRef = _generated.State.Ref(LuaRegistry.Index);
+        _generated.State.GetGlobal("LateUpdate");
+        _lateRef = _generated.State.Ref(LuaRegistry.Index);
+    }
+
+    private static LuaRuntime Make(bool generated)
+    {
+        var lua = new LuaRuntime(new LuaRuntimeOptions { Generated = generated });
+        lua.Expose(typeof(BindingBenchShell));
+        lua.Expose(typeof(BindingBenchCounter));
+        lua.DoString("Shell = BindingBenchShell Counter = BindingBenchCounter");
+        lua.DoString(Loops);
+        return lua;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _generated.Dispose();
+        _reflected.Dispose();
+        _current.Dispose();
+    }
+
+    [Benchmark(Description = "static: hand-written VM function (function pointer)")]
+    public void StaticNative() => _generated.DoString($"static_native({N})");
+
+    [Benchmark(Description = "static: hand-written VM function (KeraLua delegate)")]
+    public void StaticKera() => _generated.DoString($"static_kera({N})");
+
+    [Benchmark(Description = "static: Shell.Add(s, 1), generated")]
+    public void StaticGenerated() => _generated.DoString($"static_call({N})");
+
+    [Benchmark(Description = "static: Shell.Add(s, 1), new binding's reflection path")]
+    public void StaticReflected() => _reflected.DoString($"static_call({N})");
+
+    [Benchmark(Description = "static: Shell.Add(s, 1), current binding (direct call)")]
+    public void StaticCurrent() => _current.DoString($"static_call({N})", "bench");
+
+    [Benchmark(Description = "instance: hand-written f(c, 1)")]
+    public void InstanceNative() => _generated.DoString($"instance_native({N})");
+
+    [Benchmark(Description = "instance: c:Add(1), generated")]
+    public void InstanceGenerated() => _generated.DoString($"instance_call({N})");
+
+    [Benchmark(Description = "instance: c:Add(1), new binding's reflection path")]
+    public void InstanceReflected() => _reflected.DoString($"instance_call({N})");
+
+    [Benchmark(Description = "instance: c:Add(1), current binding (direct call)")]
+    public void InstanceCurrent() => _current.DoString($"instance_call({N})", "bench");
+
+    [Benchmark(Description = "field: hand-written f(c)")]
+    public void FieldNative() => _generated.DoString($"field_native({N})");
+
+    [Benchmark(Description = "field: c.Total, generated")]
+    public void FieldGenerated() => _generated.DoString($"field_read({N})");
+
+    [Benchmark(Description = "field: c.Total, new binding's reflection path")]
+    public void FieldReflected() => _reflected.DoString($"field_read({N})");
+
+    [Benchmark(Description = "field: c.Total, current binding (direct read)")]
+    public void FieldCurrent() => _current.DoString($"field_read({N})", "bench");
+
+    [Benchmark(Description = "frame: raw VM calls of Update(t, rt, dt) + LateUpdate()", OperationsPerInvoke = 1)]
+    public void FrameRaw()
+    {
+        var l = _generated.Handle;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _updateRef);
+        LuaApi.lua_pushnumber(l, 1.0);
+        LuaApi.lua_pushnumber(l, 2.0);
+        LuaApi.lua_pushnumber(l, 1.0 / 60);
+        LuaApi.lua_pcallk(l, 3, 0, 0, IntPtr.Zero, IntPtr.Zero);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _lateRef);
+        LuaApi.lua_pcallk(l, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
+    }
+
+    [Benchmark(Description = "frame: the same through the new binding's script functions")]
+    public void FrameHost()
+    {
+        _update.Call(1.0, 2.0, 1.0 / 60);
+        _late.Call();
+    }
+}

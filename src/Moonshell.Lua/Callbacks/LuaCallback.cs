@@ -1,0 +1,73 @@
+using KeraLua;
+using Moonshell.Lua.Native;
+using Moonshell.Lua.Values;
+
+namespace Moonshell.Lua.Callbacks;
+
+/// <summary>
+/// A script function standing in for a delegate: the function is held by a registry reference until
+/// the delegate is released (removed from the event it was added to) or the environment closes.
+/// Called after that, the delegate does nothing and gives the default value.
+/// </summary>
+public sealed class LuaCallback
+{
+    private readonly LuaRuntime _runtime;
+    private int _ref;
+
+    internal LuaCallback(LuaRuntime runtime, int reference, IntPtr function, Type delegateType)
+    {
+        _runtime = runtime;
+        _ref = reference;
+        Function = function;
+        DelegateType = delegateType;
+    }
+
+    internal IntPtr Function { get; }
+
+    public Type DelegateType { get; }
+
+    public Delegate Delegate { get; internal set; } = null!;
+
+    /// <summary>Times it was added to events and not removed yet.</summary>
+    internal int EventUses { get; set; }
+
+    /// <summary>Handed out other than to an event (an argument, a field): only the environment's end releases it.</summary>
+    internal bool Pinned { get; set; }
+
+    public bool IsReleased => _ref == 0;
+
+    internal int Reference => _ref;
+
+    internal void Release()
+    {
+        if (_ref == 0) return;
+        if (!_runtime.IsDisposed) LuaApi.luaL_unref(_runtime.Handle, LuaApi.RegistryIndex, _ref);
+        _ref = 0;
+    }
+
+    /// <summary>Calls the script function with the delegate's arguments (the generated delegate body calls this).</summary>
+    public object? Invoke(object?[] arguments, Type returnType)
+    {
+        if (_ref == 0 || _runtime.IsDisposed) return Default(returnType);
+        var l = _runtime.Handle;
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.lua_checkstack(l, arguments.Length + 2);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _ref);
+        foreach (var a in arguments) _runtime.Push(l, a);
+        var results = returnType == typeof(void) ? 0 : 1;
+        var status = LuaApi.lua_pcallk(l, arguments.Length, results, 0, IntPtr.Zero, IntPtr.Zero);
+        if (status != (int)LuaStatus.OK)
+        {
+            var message = LuaValue.ReadString(l, -1);
+            LuaApi.lua_settop(l, top);
+            _runtime.Options.CallbackError?.Invoke(message);
+            return Default(returnType);
+        }
+        object? value = null;
+        if (results == 1 && !LuaConvert.TryGet(_runtime, l, -1, returnType, false, out value)) value = Default(returnType);
+        LuaApi.lua_settop(l, top);
+        return value;
+    }
+
+    private static object? Default(Type type) => type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;
+}

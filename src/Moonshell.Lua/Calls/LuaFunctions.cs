@@ -1,0 +1,50 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Moonshell.Lua.Native;
+using Moonshell.Lua.Objects;
+
+namespace Moonshell.Lua.Calls;
+
+/// <summary>The runtime's own VM functions; like every function of the binding, none lets an exception out.</summary>
+internal static unsafe class LuaFunctions
+{
+    public static readonly IntPtr DispatchPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    public static readonly IntPtr CollectPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
+
+    /// <summary>Calls the reflection-path member whose index is the closure's second upvalue.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Dispatch(IntPtr l)
+    {
+        LuaMember? member = null;
+        try
+        {
+            var runtime = LuaRuntime.From(l);
+            member = runtime.Member((int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), IntPtr.Zero));
+            return member.Invoke(runtime, l);
+        }
+        catch (Exception e)
+        {
+            return LuaCall.Fail(l, e, member?.Name ?? "?");
+        }
+    }
+
+    /// <summary>The userdata's __gc: frees its handle.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Collect(IntPtr l)
+    {
+        try
+        {
+            var p = (ObjectBox*)LuaApi.lua_touserdata(l, 1);
+            if (p != null && p->Magic == ObjectBox.Tag)
+            {
+                LuaRuntime.From(l).Objects.Free(p->Handle);
+                p->Magic = 0;
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing a collection step could report to; the handle stays taken until the environment closes.
+        }
+        return 0;
+    }
+}

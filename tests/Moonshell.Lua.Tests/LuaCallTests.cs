@@ -1,0 +1,71 @@
+namespace Moonshell.Lua.Tests;
+
+/// <summary>Calls as scripts write them, through the generated functions and through the reflection path alike.</summary>
+public class LuaCallTests
+{
+    public static TheoryData<string, object?> Cases() => new()
+    {
+        // Fields, properties, static members.
+        { "local c = Counter(5) c.Total = c.Total + 1 return c.Total", 6L },
+        { "local c = Counter() c.Label = 'x' return c.Label", "x" },
+        { "local c = Counter() c.Label = nil return c.Label == nil", true },
+        { "Counter.Made = 40 local c = Counter() return Counter.Made", 41L },
+        { "return Counter().Fixed", 7L },
+        { "return Counter().Nope == nil", true },
+        { "return Counter().Items[1]", 20L },
+        { "return #Counter().Items", 3L },
+        { "return Counter().Names[1]", "b" },
+        // Numbers between the number types, with their ranges.
+        { "return Counter():Scale(3, 0.5)", 1.5 },
+        { "return Counter():Add(2.75)", 2L },
+        { "return pcall(Counter().Add, Counter(), 2^40)", false },
+        { "return Counter.Length('abc'), Counter.Length(nil)", 3L },
+        // Overloads by the Lua types of the arguments.
+        { "return Counter():Put(1)", "int 1" },
+        { "return Counter():Put('s')", "string s" },
+        { "return Counter():Put(1.5)", "double 1.5" },
+        { "return Counter.Kind(Book())", "book" },
+        { "return Counter.Kind(Shelf())", "shelf" },
+        // Defaults, out, params, generics, types.
+        { "return Counter():Ask('q')", "q:1:False" },
+        { "return Counter():Ask('q', true)", "q:1:True" },
+        { "return Counter():Ask('q', 3, true)", "q:3:True" },
+        { "local ok, half = Counter.TryHalf(8) return tostring(ok) .. half", "true4" },
+        { "local ok, half = Counter.TryHalf(7) return tostring(ok) .. half", "false3" },
+        { "return Counter.Sum(1, 2, 3)", 6L },
+        { "return Counter.Sum()", 0L },
+        { "local b = Book() return Counter.Echo(b) == b", true },
+        { "return Counter.TypeName(Book)", "Book" },
+        { "return Counter.TypeName(nil)", "none" },
+        { "return Counter.Describe(1), Counter.Describe('s'), Counter.Describe(nil)", "Int64" },
+        // Inherited and overridden members, enums, callbacks.
+        { "local b = Book() b.Name = 'n' return b.Name .. b:What()", "nbook" },
+        { "return Counter().Mood == Mood.Calm", true },
+        { "local c = Counter() c.Mood = 4 return tostring(c.Mood)", "Cross" },
+        { "return Counter.Apply(function(x) return x * 3 end, 5)", 15L },
+        { "return Counter().Doubler(21)", 42L },
+        // Operators of a struct: overloads by operand kinds, unary minus.
+        { "return tostring(Vec(1, 2) * 3)", "(3, 6)" },
+        { "return tostring(Vec(1, 2) - Vec(1, 1))", "(0, 1)" },
+        { "return tostring(-Vec(1, 2))", "(-1, -2)" },
+        { "local v = Vec() v.X = 2 return v.X", 2.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_call_gives_what_the_member_gives(string script, object? expected)
+    {
+        using var generated = LuaTestEnvironment.Make(generated: true);
+        using var reflected = LuaTestEnvironment.Make(generated: false);
+        Assert.Equal(expected, generated.One(script));
+        Assert.Equal(expected, reflected.One(script));
+    }
+
+    [Fact]
+    public void Static_methods_and_constants_are_plain_fields_of_the_class_table()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        var results = lua.DoString("return type(Counter.Sum), type(Mood.Glad), rawget(Counter, 'Sum') ~= nil, type(Counter)");
+        Assert.Equal(new object?[] { "function", "userdata", true, "table" }, results);
+    }
+}

@@ -1,0 +1,18 @@
+using Moonshell.Lua.Tests.Samples;
+
+namespace Moonshell.Lua.Tests;
+
+/// <summary>Makes environments with the sample types exposed, through the generated functions or the reflection path alone.</summary>
+internal static class LuaTestEnvironment
+{
+    public static readonly Type[] Samples = { typeof(Counter), typeof(Shelf), typeof(Book), typeof(Mood), typeof(Vec), typeof(Faulty) };
+
+    public static LuaRuntime Make(bool generated = true, Action<string>? callbackError = null, bool countMemory = false)
+    {
+        var runtime = new LuaRuntime(new LuaRuntimeOptions { Generated = generated, CallbackError = callbackError, CountMemory = countMemory });
+        foreach (var t in Samples) runtime.Expose(t);
+        return runtime;
+    }
+
+    public static object? One(this LuaRuntime runtime, string code) => runtime.DoString(code, "@case.lua").FirstOrDefault();
+}

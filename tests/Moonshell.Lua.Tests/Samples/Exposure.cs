@@ -1,0 +1,10 @@
+using Moonshell.Lua.Tests.Samples;
+using Moonshell.Lua.Types;
+
+// The sample types, each exposed with one line: the generator writes their VM functions.
+[assembly: LuaExpose(typeof(Counter))]
+[assembly: LuaExpose(typeof(Shelf))]
+[assembly: LuaExpose(typeof(Book))]
+[assembly: LuaExpose(typeof(Mood))]
+[assembly: LuaExpose(typeof(Vec))]
+[assembly: LuaExpose(typeof(Faulty))]

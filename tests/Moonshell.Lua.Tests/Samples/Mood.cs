@@ -1,0 +1,8 @@
+namespace Moonshell.Lua.Tests.Samples;
+
+public enum Mood
+{
+    Calm,
+    Glad = 3,
+    Cross,
+}

@@ -1,0 +1,197 @@
+using System.Text;
+using Moonshell.Engine;
+using Moonshell.Engine.Assets;
+using Moonshell.Engine.Assets.Serialization;
+using Moonshell.Tests.resources;
+using Moonshell.Tests.ui;
+
+namespace Moonshell.Tests.luahost;
+
+/// <summary>
+/// Script functions that the binding turns into delegates (click handlers, load callbacks) report a
+/// failure with the call chain at the error, while what a script catching the same failure sees stays
+/// as it was.
+/// </summary>
+public sealed class LuaDelegateTracebackTests : IDisposable
+{
+    public static class Relay
+    {
+        public static void Call(Action<int> callback, int value) => callback(value);
+
+        public static void CallTwice(Action<string> callback)
+        {
+            callback("a");
+            callback("b");
+        }
+    }
+
+    // Fails in 'inner', called (not as a tail call) from 'outer': lines 1 and 2 of the chunk.
+    private const string Handlers = """
+        local function inner(x) local h = nil return h.x end
+        local function outer(x) inner(x) end
+        """;
+
+    private const string Chunk = "@ui/handlers.lua";
+
+    public LuaDelegateTracebackTests() => LuaErrors.Reset();
+
+    public void Dispose() => LuaErrors.Reset();
+
+    public static TheoryData<string, string> Attachments => new()
+    {
+        { "click handler", "ClickHandler.Get(button).onPointerClick = outer" },
+        { "pointer listener", "UIEventListener.Get(button).onClick = outer" },
+        { "added click event", "ClickHandler.Get(button):AddClickEvent(outer)" },
+        { "button listener", "button:AddComponent(Button).OnClick:AddListener(outer)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attachments))]
+    public void A_click_handler_failing_two_calls_deep_reports_both_frames(string kind, string attach)
+    {
+        using var scene = new PointerScene();
+        using var s = new ScriptHost();
+        s.Lua["button"] = scene.AddTarget("Start");
+        s.Host.Env!.DoString(Handlers + "\n" + attach, Chunk);
+
+        scene.Click(PointerScene.Centre);
+
+        var error = Assert.IsType<LuaError>(LuaErrors.Latest);
+        Assert.True(error.Message.Contains("ui/handlers.lua:1: attempt to index a nil value (local 'h')", StringComparison.Ordinal), kind + ": " + error.Text);
+        AssertBothFrames(error, kind);
+        Assert.Equal(1, s.Count("stack traceback:"));
+    }
+
+    [Fact]
+    public void A_load_callback_failing_two_calls_deep_reports_both_frames()
+    {
+        using var f = new ResourceFixture();
+        f.AddBundle(Place.Package, "ui/login.ab", null,
+            new BundleAsset("Login", BundleAssetTypes.Prefab, Encoding.UTF8.GetBytes("{\"format\":1,\"root\":{\"name\":\"Login\"}}"), ".prefab"));
+        f.Start();
+        using var s = new ScriptHost();
+        s.Host.Env!.DoString(Handlers + "\nLuaCallShellUtil.LoadAsset('UI/Login', outer, 0)", Chunk);
+
+        Assert.True(f.Pump(() => LuaErrors.Latest is not null));
+
+        var error = LuaErrors.Latest!;
+        Assert.Equal("callback", error.Where);
+        Assert.StartsWith("ui/handlers.lua:1: attempt to index a nil value (local 'h')", error.Message);
+        AssertBothFrames(error, "load callback");
+    }
+
+    // What a script sees when it catches the failure of a callback it passed: the same through the
+    // traced delegate as through the binding's own (pinned before the traced delegates existed). The
+    // binding hands the script its exception for a failed shell call; the callback's error is inside.
+    public static TheoryData<string, string> CaughtFailures => new()
+    {
+        { "error('boom')", "ui/handlers.lua:3: boom" },
+        { "error({ code = 7 })", "table" },
+        { "error('plain', 0)", "plain" },
+        { "error(42)", "42" },
+        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CaughtFailures))]
+    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner)
+    {
+        using var env = NewEnv();
+        env.DoString($$"""
+            local ok, err = pcall(Relay.Call, function(v)
+              local x = v
+              {{failure}}
+            end, 1)
+            caughtOk, caught, innerText = ok, tostring(err), err.InnerException.Message
+            """, Chunk);
+
+        Assert.Equal(false, env.Lua["caughtOk"]);
+        Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env.Lua["caught"]);
+        Assert.Equal(inner, env.Lua["innerText"]);
+    }
+
+    [Fact]
+    public void Many_failing_calls_leave_the_stack_where_it_was_and_calls_that_succeed_still_run()
+    {
+        using var env = NewEnv();
+        env.DoString("""
+            seen = {}
+            function failing(v) error('no ' .. v) end
+            function good(v) seen[#seen + 1] = v end
+            """, Chunk);
+        var failing = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "failing");
+        var top = env.State.GetTop();
+        for (var i = 0; i < 500; i++)
+        {
+            var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => failing(i));
+            Assert.Equal($"ui/handlers.lua:2: no {i}", e.Message);
+        }
+        Assert.Equal(top, env.State.GetTop());
+
+        env.DoString("Relay.CallTwice(good) count = #seen", Chunk);
+        Assert.Equal(2L, Convert.ToInt64(env.Lua["count"]));
+        Assert.Equal(top, env.State.GetTop());
+    }
+
+    [Theory]
+    [InlineData("debug = nil")]
+    [InlineData("debug = 7")]
+    [InlineData("debug.traceback = function() error('replaced') end")]
+    public void A_script_that_drops_or_replaces_debug_still_gets_its_chain(string change)
+    {
+        using var env = NewEnv();
+        env.DoString(Handlers + "\n" + change + "\nfunction run(x) outer(x) end", Chunk);
+        var run = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "run");
+        var top = env.State.GetTop();
+
+        var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => run(1));
+
+        Assert.Equal("ui/handlers.lua:1: attempt to index a nil value (local 'h')", e.Message);
+        var chain = Assert.IsType<string>(e.Data[LuaTracedDelegate.ChainKey]);
+        Assert.StartsWith("stack traceback:", chain);
+        Assert.Contains("ui/handlers.lua:2:", chain);
+        Assert.Contains("ui/handlers.lua:1:", chain);
+        Assert.Contains("ui/handlers.lua:4:", chain);
+        Assert.Equal(top, env.State.GetTop());
+    }
+
+    [Fact]
+    public void Every_delegate_type_of_the_exposed_callbacks_is_traced()
+    {
+        using var env = NewEnv();
+        foreach (var type in LuaExposure.All) env.Expose(type);
+        var traced = LuaTracedDelegates.Types;
+        foreach (var type in new[]
+                 {
+                     typeof(Action), typeof(Action<GameObject>), typeof(LoadAssetFinish), typeof(global::VaskSDK.VaskBack),
+                     typeof(Action<GameObject, bool>), typeof(Action<string>), typeof(Action<float>), typeof(Action<int>),
+                 })
+            Assert.Contains(type, traced);
+        // Every callback an exposed class takes or holds, not only the listed ones; the hooks that
+        // return a value (the protocol's settings source, the map's resource loader) are the shell's.
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        var taken = LuaExposure.All.SelectMany(t => t.GetMethods(members).SelectMany(m => m.GetParameters().Select(p => p.ParameterType))
+                .Concat(t.GetFields(members).Select(f => f.FieldType)).Concat(t.GetProperties(members).Select(p => p.PropertyType)))
+            .Where(t => typeof(Delegate).IsAssignableFrom(t) && !t.ContainsGenericParameters && t != typeof(Delegate) && t.GetMethod("Invoke")!.ReturnType == typeof(void))
+            .Distinct();
+        Assert.Empty(taken.Except(traced).Select(t => t.ToString()));
+        env.DoString("f = function() end");
+        Assert.IsType<LuaTracedAction<GameObject>>(((Action<GameObject>)env.Lua.GetFunction(typeof(Action<GameObject>), "f")).Target);
+    }
+
+    private static LuaEnv NewEnv()
+    {
+        World.Reset(new ManualClock());
+        Debug.ConsoleEnabled = false;
+        var env = new LuaEnv();
+        env.Expose(typeof(Relay));
+        return env;
+    }
+
+    private static void AssertBothFrames(LuaError error, string kind)
+    {
+        Assert.True(error.Traceback.StartsWith("stack traceback:", StringComparison.Ordinal), kind + ": " + error.Text);
+        Assert.True(error.Traceback.Contains("ui/handlers.lua:1: in ", StringComparison.Ordinal), kind + ": " + error.Text);
+        Assert.True(error.Traceback.Contains("ui/handlers.lua:2: in ", StringComparison.Ordinal), kind + ": " + error.Text);
+    }
+}

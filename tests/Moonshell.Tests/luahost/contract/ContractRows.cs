@@ -1,0 +1,29 @@
+namespace Moonshell.Tests.luahost.contract;
+
+/// <summary>
+/// A table of contract rows: each row runs in an environment of its own (made by
+/// <see cref="BindingContract.Create"/>), where <c>c</c> is a <see cref="ContractTypes.Counter"/> of
+/// size 3 and <c>go</c> a game object named "box".
+/// </summary>
+public abstract class ContractRows : IDisposable
+{
+    private const string Setup = """
+        c = Counter(3)
+        go = GameObject('box')
+        """;
+
+    private readonly BindingContract _contract;
+
+    protected ContractRows()
+    {
+        ContractTypes.Counter.Total = 0;
+        ContractTypes.Counter.Label = "counter";
+        _contract = BindingContract.Create(ContractTypes.All);
+        _contract.Prepare(Setup);
+    }
+
+    /// <summary>Runs the row and checks what the script saw.</summary>
+    protected void Check(string snippet, string expected) => Assert.Equal(expected, _contract.Run(snippet));
+
+    public void Dispose() => _contract.Dispose();
+}
