@@ -253,6 +253,17 @@ def timed(argv, env=None, cwd=None, timeout=900, mark=None):
     return wall, peak / 1024.0, usage.ru_utime + usage.ru_stime, proc.returncode, tail, marked[0]
 
 
+_DEV_SERVER_FLAGS = {}
+
+
+def no_dev_servers(client):
+    """Older clients (a --compare tree) started development servers unless told not to; the shipped one has none."""
+    if client not in _DEV_SERVER_FLAGS:
+        usage = subprocess.run([client, "--help"], capture_output=True, text=True).stdout
+        _DEV_SERVER_FLAGS[client] = ["--no-dev-servers"] if "--no-dev-servers" in usage else []
+    return _DEV_SERVER_FLAGS[client]
+
+
 def count_files(folder):
     return sum(len(files) for _, _, files in os.walk(folder))
 
@@ -266,7 +277,7 @@ def run_tool(tool, shape_ctx, scratch, display):
     os.makedirs(target)
     env = dict(os.environ)
     if tool.startswith("client"):
-        argv = [client, "--package", package, "--data-dir", target, "--until-started", "--network", "lan"]
+        argv = [client, "--package", package, "--data-dir", target, *no_dev_servers(client), "--until-started", "--network", "lan"]
         if tool == "client-window":
             env["DISPLAY"] = display
         else:
