@@ -101,7 +101,7 @@ STATS = r"stats: frames (\d+), frame ms mean ([\d.]+) max ([\d.]+), allocated B/
 
 def run(args, work, client_dll, server_dll, window, index):
     game_port = free_port()
-    cmd = ["dotnet", client_dll, "--demo-root", work, "--data-dir", os.path.join(work, f"data-{window}-{index}"),
+    cmd = ["dotnet", client_dll, "--demo-root", work, "--update-pace", "0", "--data-dir", os.path.join(work, f"data-{window}-{index}"),
            "--dev-port", str(free_port()), "--game-port", str(game_port), "--player", "bench"]
     cmd += ["--fps", "60"] if window else ["--headless", "--fps", "1000"]
     client = Client(cmd)
@@ -164,9 +164,9 @@ def main():
     window = not args.no_window
     if window and not os.environ.get("DISPLAY"):
         raise SystemExit("no display: run under xvfb-run, or give --no-window")
-    for project in ("src/Moonshell.App", "tools/Moonshell.DevServer", "bench/Moonshell.IdleBaseline"):
+    for project in ("tools/Moonshell.DevRun", "tools/Moonshell.DevServer", "bench/Moonshell.IdleBaseline"):
         subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "--nologo", os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
-    client_dll = os.path.join(ROOT, "src/Moonshell.App/bin/Release/net10.0/Moonshell.App.dll")
+    client_dll = os.path.join(ROOT, "tools/Moonshell.DevRun/bin/Release/net10.0/moonshell-dev.dll")
     server_dll = os.path.join(ROOT, "tools/Moonshell.DevServer/bin/Release/net10.0/moonshell-devserver.dll")
     baseline_dll = os.path.join(ROOT, "bench/Moonshell.IdleBaseline/bin/Release/net10.0/Moonshell.IdleBaseline.dll")
     atlas = os.path.join(ROOT, "demo/release/server/bundles/lib/atlas/world/world_atlas/world.png")

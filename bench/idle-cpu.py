@@ -73,9 +73,9 @@ def main():
     args = ap.parse_args()
     if not os.environ.get("DISPLAY"):
         raise SystemExit("no display: run under xvfb-run")
-    for project in ("src/Moonshell.App", "bench/Moonshell.IdleBaseline"):
+    for project in ("tools/Moonshell.DevRun", "bench/Moonshell.IdleBaseline"):
         subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "--nologo", os.path.join(ROOT, project)], check=True, stdout=subprocess.DEVNULL)
-    client = os.path.join(ROOT, "src/Moonshell.App/bin/Release/net10.0/Moonshell.App.dll")
+    client = os.path.join(ROOT, "tools/Moonshell.DevRun/bin/Release/net10.0/moonshell-dev.dll")
     baseline = os.path.join(ROOT, "bench/Moonshell.IdleBaseline/bin/Release/net10.0/Moonshell.IdleBaseline.dll")
     work = tempfile.mkdtemp(prefix="moonshell-idle-cpu-")
     shutil.copytree(os.path.join(ROOT, "demo"), os.path.join(work, "demo"))
@@ -85,7 +85,7 @@ def main():
             shot = os.path.join(work, f"first-screen-{fps}.png")
             for run in range(args.runs):
                 data = os.path.join(work, f"data-{fps}-{run}")
-                cmd = ["dotnet", client, "--demo-root", work, "--data-dir", data, "--dev-port", str(free_port()),
+                cmd = ["dotnet", client, "--demo-root", work, "--update-pace", "0", "--data-dir", data, "--dev-port", str(free_port()),
                        "--game-port", "0", "--fps", str(fps)]
                 proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, text=True)
                 try:

@@ -16,7 +16,9 @@ serves it with nginx on 127.0.0.1, and runs, interleaved and each from a fresh d
   wget2-5           wget2 --max-threads 5
 
 and prints, per shape and tool, min and median wall time, their ratio to the best peer's min and
-median, peak RSS and CPU time (user + system). Missing curl, wget2, nginx or Xvfb are installed from
+median, peak RSS and CPU time (user + system). Two end points for the client: "applied", when its
+update is in place and the game can start (the line "download all done.", timed as it arrives), and
+"exit", when the process ended after its scripts started (--until-started); a peer is done at exit. Missing curl, wget2, nginx or Xvfb are installed from
 Debian's packages when the script runs as root.
 
   bench/whole-client-update.py [--runs N] [--shapes 2000x50K,20000x4K,20x50M] [--tools ...] [--keep DIR]
@@ -33,6 +35,7 @@ import statistics
 import subprocess
 import sys
 import tempfile
+import threading
 import time
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -41,6 +44,9 @@ TOOLS = ["client-headless", "client-window", "client-uptodate", "curl-5", "curl-
 BEFORE_TOOLS = ["before-headless", "before-window"]
 PEERS = ("curl-5", "curl-50", "wget2-5")
 VERSION = "2.0.0"
+# The client's line once every file is in the writable folder and its list is in place: the update is
+# applied and the game can start (the scripts' own start and the process exit follow it).
+APPLIED = b"download all done."
 
 
 def log(*parts):
@@ -70,8 +76,10 @@ def build(work, source, ready_to_run, name="client"):
     client = os.path.join(work, name)
     pack = os.path.join(work, "pack-" + name)
     log("publishing src/Moonshell.App (Release, linux-x64%s)" % (", ReadyToRun" if ready_to_run else ""))
-    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                    "-p:PublishReadyToRun=" + ("true" if ready_to_run else "false"), "-v", "q", "-nologo",
+    # The project decides how it ships (self-contained, composite ahead-of-time code); an older tree
+    # is published the way it shipped then.
+    flags = [] if ready_to_run else ["-p:PublishReadyToRun=false", "-p:PublishReadyToRunComposite=false"]
+    subprocess.run(["dotnet", "publish", "-c", "Release", "-r", "linux-x64", *flags, "-v", "q", "-nologo",
                     os.path.join(source, "src/Moonshell.App"), "-o", client], check=True, stdout=subprocess.DEVNULL)
     log("building tools/Moonshell.Pack (Release)")
     subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(source, "tools/Moonshell.Pack"), "-o", pack],
@@ -209,11 +217,23 @@ def peak_rss_kib(pid):
     return 0
 
 
-def timed(argv, env=None, cwd=None, timeout=900):
-    """Wall seconds, peak RSS MiB, CPU seconds, exit code, output tail of one process."""
-    out = tempfile.TemporaryFile()
+def timed(argv, env=None, cwd=None, timeout=900, mark=None):
+    """Wall seconds, peak RSS MiB, CPU seconds, exit code, output tail of one process, and the seconds
+    from its start to the first output line holding MARK (None without MARK or when it never came)."""
     started = time.perf_counter()
-    proc = subprocess.Popen(argv, env=env, cwd=cwd, stdout=out, stderr=subprocess.STDOUT)
+    proc = subprocess.Popen(argv, env=env, cwd=cwd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT)
+    output = []
+    marked = [None]
+
+    def read():
+        # Lines are timed as they arrive: the client writes them unbuffered, as they happen.
+        for line in proc.stdout:
+            if mark is not None and marked[0] is None and mark in line:
+                marked[0] = time.perf_counter() - started
+            output.append(line)
+
+    reader = threading.Thread(target=read, daemon=True)
+    reader.start()
     deadline = started + timeout
     peak = 0
     while True:
@@ -227,11 +247,21 @@ def timed(argv, env=None, cwd=None, timeout=900):
             break
         time.sleep(0.005)
     wall = time.perf_counter() - started
+    reader.join(timeout=10)
     proc.returncode = os.waitstatus_to_exitcode(status)
-    out.seek(0)
-    tail = out.read()[-2000:].decode("utf-8", "replace")
-    out.close()
-    return wall, peak / 1024.0, usage.ru_utime + usage.ru_stime, proc.returncode, tail
+    tail = b"".join(output)[-2000:].decode("utf-8", "replace")
+    return wall, peak / 1024.0, usage.ru_utime + usage.ru_stime, proc.returncode, tail, marked[0]
+
+
+_DEV_SERVER_FLAGS = {}
+
+
+def no_dev_servers(client):
+    """Older clients (a --compare tree) started development servers unless told not to; the shipped one has none."""
+    if client not in _DEV_SERVER_FLAGS:
+        usage = subprocess.run([client, "--help"], capture_output=True, text=True).stdout
+        _DEV_SERVER_FLAGS[client] = ["--no-dev-servers"] if "--no-dev-servers" in usage else []
+    return _DEV_SERVER_FLAGS[client]
 
 
 def count_files(folder):
@@ -247,18 +277,18 @@ def run_tool(tool, shape_ctx, scratch, display):
     os.makedirs(target)
     env = dict(os.environ)
     if tool.startswith("client"):
-        argv = [client, "--package", package, "--data-dir", target, "--no-dev-servers", "--until-started", "--network", "lan"]
+        argv = [client, "--package", package, "--data-dir", target, *no_dev_servers(client), "--until-started", "--network", "lan"]
         if tool == "client-window":
             env["DISPLAY"] = display
         else:
             argv.append("--headless")
             env.pop("DISPLAY", None)
         if tool == "client-uptodate":
-            wall, rss, cpu, code, tail = timed(argv, env=env)
+            wall, rss, cpu, code, tail, _ = timed(argv, env=env)
             if code != 0:
                 sys.exit(f"{tool} (filling run) failed ({code}):\n{tail}")
-        wall, rss, cpu, code, tail = timed(argv, env=env)
-        if code != 0 or "start-up LuaRunning" not in tail:
+        wall, rss, cpu, code, tail, applied = timed(argv, env=env, mark=APPLIED)
+        if code != 0 or "start-up LuaRunning" not in tail or applied is None:
             sys.exit(f"{tool} failed ({code}):\n{tail}")
     elif tool.startswith("curl"):
         parallel = tool.split("-")[1]
@@ -266,7 +296,7 @@ def run_tool(tool, shape_ctx, scratch, display):
         with open(config, "w") as f:
             for url in urls:
                 f.write('url = "%s"\noutput = "%s"\n' % (url, os.path.join(target, url.split("/update/", 1)[1])))
-        wall, rss, cpu, code, tail = timed(["curl", "--parallel", "--parallel-max", parallel, "--create-dirs", "--fail",
+        wall, rss, cpu, code, tail, _ = timed(["curl", "--parallel", "--parallel-max", parallel, "--create-dirs", "--fail",
                                             "--silent", "--show-error", "--config", config])
         if code != 0 or count_files(target) != len(urls):
             sys.exit(f"{tool} failed ({code}):\n{tail}")
@@ -274,13 +304,14 @@ def run_tool(tool, shape_ctx, scratch, display):
         listing = os.path.join(scratch, tool + ".txt")
         with open(listing, "w") as f:
             f.write("\n".join(urls) + "\n")
-        wall, rss, cpu, code, tail = timed(["wget2", "--max-threads", "5", "--quiet", "--force-directories",
+        wall, rss, cpu, code, tail, _ = timed(["wget2", "--max-threads", "5", "--quiet", "--force-directories",
                                             "--no-host-directories", "--no-robots", "--directory-prefix", target,
                                             "--input-file", listing])
         if code != 0 or count_files(target) != len(urls):
             sys.exit(f"{tool} failed ({code}, {count_files(target)} of {len(urls)} files):\n{tail}")
     shutil.rmtree(target, ignore_errors=True)
-    return wall, rss, cpu
+    # A peer's files are in place when it exits; the client's update is applied at its APPLIED line.
+    return wall, rss, cpu, applied if tool.startswith("client") else wall
 
 
 def main():
@@ -328,9 +359,9 @@ def main():
                     for tool in order:
                         shutil.rmtree(scratch, ignore_errors=True)
                         os.makedirs(scratch)
-                        wall, rss, cpu = run_tool(tool, ctx, scratch, display)
-                        results.setdefault((shape, tool), []).append((wall, rss, cpu))
-                        log(f"{shape} run {run + 1}/{args.runs} {tool}: {wall:.2f} s, {rss:.0f} MiB, cpu {cpu:.2f} s")
+                        wall, rss, cpu, applied = run_tool(tool, ctx, scratch, display)
+                        results.setdefault((shape, tool), []).append((wall, rss, cpu, applied))
+                        log(f"{shape} run {run + 1}/{args.runs} {tool}: {wall:.2f} s (applied {applied:.2f} s), {rss:.0f} MiB, cpu {cpu:.2f} s")
             finally:
                 nginx.send_signal(signal.SIGTERM)
                 nginx.wait(timeout=10)
@@ -351,13 +382,17 @@ def print_shape(shape, files, tools, results):
     best_min = min((min(r[0] for r in rows[t]) for t in peers), default=None)
     best_med = min((statistics.median(r[0] for r in rows[t]) for t in peers), default=None)
     print(f"\n{shape}: {files} files fetched, {len(next(iter(rows.values())))} runs each")
-    print("| tool | min s | median s | ratio min / median (best peer) | peak RSS MiB (max) | CPU s (median) |")
-    print("|---|---|---|---|---|---|")
+    print("applied: the client's update is in place (its 'download all done.' line); a peer's files are when it exits.")
+    print("| tool | applied min / median s | ratio min / median | exit min / median s | ratio min / median | peak RSS MiB (max) | CPU s (median) |")
+    print("|---|---|---|---|---|---|---|")
     for tool, runs in rows.items():
         walls = [r[0] for r in runs]
+        applied = [r[3] for r in runs]
         lo, med = min(walls), statistics.median(walls)
+        alo, amed = min(applied), statistics.median(applied)
         ratio = f"{lo / best_min:.2f} / {med / best_med:.2f}" if best_min else "-"
-        print(f"| {tool} | {lo:.2f} | {med:.2f} | {ratio} | {max(r[1] for r in runs):.0f} | {statistics.median(r[2] for r in runs):.2f} |")
+        aratio = f"{alo / best_min:.2f} / {amed / best_med:.2f}" if best_min else "-"
+        print(f"| {tool} | {alo:.2f} / {amed:.2f} | {aratio} | {lo:.2f} / {med:.2f} | {ratio} | {max(r[1] for r in runs):.0f} | {statistics.median(r[2] for r in runs):.2f} |")
     sys.stdout.flush()
 
 

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Builds the demo package and its update server folder:
 #   demo/build.sh OUT [--update-url URL] [--xor-key N] [--sign-key FILE] [--luamain]
-# gives OUT/moonshell.pkg and its update server folder OUT/update/. The client serves that folder
-# itself at http://127.0.0.1:18080/update/ (the default update URL):
-#   dotnet run --project src/Moonshell.App -- --package OUT/moonshell.pkg
+# gives OUT/moonshell.pkg and its update server folder OUT/update/. A development run serves that
+# folder itself at http://127.0.0.1:18080/update/ (the default update URL):
+#   dotnet run --project tools/Moonshell.DevRun -- --package OUT/moonshell.pkg
 # or serve it with any static web server and give that URL with --update-url.
 set -euo pipefail
 if [ $# -lt 1 ] || [[ "$1" == -* ]]; then

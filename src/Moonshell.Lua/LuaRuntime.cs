@@ -363,6 +363,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         var builder = new LuaClassBuilder(this, type);
         if (_options.Generated && LuaBindingCatalog.TryGet(type, out var binder)) binder!(builder);
         ReflectedBinder.Fill(builder);
+        LuaClassShaping.Apply(builder, _options);
 
         var l = Handle;
         var top = LuaApi.lua_gettop(l);

@@ -12,6 +12,21 @@ public sealed class LuaRuntimeOptions
     /// <summary>Let the VM allocate through <see cref="LuaCountingAllocator"/>, which counts the native bytes it holds (slower; for leak checks).</summary>
     public bool CountMemory { get; init; }
 
+    /// <summary>
+    /// Other names a type's instance members answer to (alias → member; the member "" is the object
+    /// itself), unless the type has a member of that name. Asked once per type.
+    /// </summary>
+    public Func<Type, IEnumerable<KeyValuePair<string, string>>>? InstanceAliases { get; init; }
+
+    /// <summary>Other names a type's static members answer to (alias → member).</summary>
+    public Func<Type, IEnumerable<KeyValuePair<string, string>>>? StaticAliases { get; init; }
+
+    /// <summary>Members kept from the scripts (type, member name → true to hide), such as reflection's way in.</summary>
+    public Func<Type, string, bool>? Hidden { get; init; }
+
+    /// <summary>Told of every read of a name an object's type does not have (the read gives nil).</summary>
+    public Action<Type, string>? UnknownMember { get; init; }
+
     /// <summary>Where errors of script functions called as delegates go (the caller of the delegate goes on).</summary>
     public Action<string>? CallbackError { get; init; }
 }

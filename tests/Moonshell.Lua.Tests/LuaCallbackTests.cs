@@ -15,7 +15,7 @@ public class LuaCallbackTests
             local c = Counter()
             local heard = {}
             local f = function(total) heard[#heard + 1] = total end
-            c.Changed:Add(f)
+            local h = c.Changed:Add(f)
             c.Changed:Add(f)
             c:Add(2)
             c.Changed:Remove(f)
@@ -23,9 +23,9 @@ public class LuaCallbackTests
             local held = #heard
             c.Changed:Remove(f)
             c:Add(4)
-            return held, #heard, heard[1], heard[3]
+            return held, #heard, heard[1], heard[3], h == f
             """);
-        Assert.Equal(new object?[] { 3L, 3L, 2L, 5L }, results);
+        Assert.Equal(new object?[] { 3L, 3L, 2L, 5L, true }, results);
         Assert.Equal(0, lua.Callbacks.Count);
         Assert.Equal(before, lua.RegistryReferences());
     }

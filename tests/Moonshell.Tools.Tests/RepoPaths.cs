@@ -11,6 +11,9 @@ internal static class RepoPaths
 
     public static string AppDll => Path.Combine(Root, "src", "Moonshell.App", "bin", Configuration, "net10.0", "Moonshell.App.dll");
 
+    /// <summary>The development launcher: the client with the demo build and the development servers.</summary>
+    public static string DevRunDll => Path.Combine(Root, "tools", "Moonshell.DevRun", "bin", Configuration, "net10.0", "moonshell-dev.dll");
+
     private static string FindRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -52,7 +52,7 @@ public sealed class DemoRelease : IDisposable
 
     /// <summary>The client's arguments for one start against this release.</summary>
     public string[] ClientArgs(params string[] more) =>
-        new[] { "--headless", "--no-dev-servers", "--package", Build.PackagePath, "--data-dir", DataDir, "--until-started" }.Concat(more).ToArray();
+        new[] { "--headless", "--package", Build.PackagePath, "--data-dir", DataDir, "--until-started" }.Concat(more).ToArray();
 
     /// <summary>Adds files to the current version, lists and signs them again (as a release of that size would be).</summary>
     public Dictionary<string, byte[]> AddFiles(int count, int size)

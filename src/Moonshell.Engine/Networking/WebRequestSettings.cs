@@ -6,8 +6,12 @@ public static class WebRequestSettings
     /// <summary>
     /// A transfer that receives nothing for this long ends as a connection error ("Request timeout"),
     /// so a stalled server never holds a download slot forever. 0 or less switches the guard off.
+    /// A link that was down for a while stays silent far longer than the outage: the sender's TCP
+    /// backs off (1, 2, 4, 8, 16 s … between tries), so after a 10 s tunnel the next try can come
+    /// about 20 s after the last byte, and when that one is lost too, about 40 s. The default
+    /// outlasts that, so such a transfer resumes instead of failing.
     /// </summary>
-    public static double IdleTimeoutSeconds { get; set; } = 30;
+    public static double IdleTimeoutSeconds { get; set; } = 60;
 
     /// <summary>
     /// A transfer that receives fewer than <see cref="TransferLimits.MinBytesPerWindow"/> bytes in

@@ -18,7 +18,7 @@ internal static class ReflectedBinder
         var type = b.Type;
         if (type == typeof(LuaEventSlot))
         {
-            b.Methods["Add"] = LuaClassBuilder.Reflected(new ReflectedEvent("event.Add", null, ReflectedEvent.Kind.Add), 0);
+            b.Methods["Add"] = LuaClassBuilder.Reflected(new ReflectedEvent("event.Add", null, ReflectedEvent.Kind.Add), 1);
             b.Methods["Remove"] = LuaClassBuilder.Reflected(new ReflectedEvent("event.Remove", null, ReflectedEvent.Kind.Remove), 0);
         }
         FillInstance(b, type);

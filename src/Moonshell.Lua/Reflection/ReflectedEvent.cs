@@ -56,8 +56,15 @@ internal sealed class ReflectedEvent : LuaMember
         {
             return LuaCall.Fail(l, e, "event " + slot.Info.Name);
         }
-        if (_kind == Kind.Remove) runtime.Callbacks.Removed(handler);
-        return 0;
+        if (_kind == Kind.Remove)
+        {
+            runtime.Callbacks.Removed(handler);
+            return 0;
+        }
+        // Add gives what Remove takes: the script's own function, or the delegate it passed.
+        LuaApi.lua_settop(l, 0);
+        runtime.Push(l, handler);
+        return 1;
     }
 
     // Removing a function that was never added is nothing to do, and must not hold the function.

@@ -43,7 +43,11 @@ internal sealed class ReflectedIndex : LuaMember
         }
         if (keyType == LuaApi.TypeString)
         {
-            if (!_set) return Nil(l);
+            if (!_set)
+            {
+                runtime.Options.UnknownMember?.Invoke(_type, LuaValue.ReadString(l, 2));
+                return Nil(l);
+            }
             return LuaCall.Fail(l, "no member '" + LuaValue.ReadString(l, 2) + "' in " + Name);
         }
         return _set ? LuaCall.Fail(l, "property names must be strings") : Nil(l);

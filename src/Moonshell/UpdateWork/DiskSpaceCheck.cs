@@ -36,7 +36,11 @@ public static class DiskSpaceCheck
     }
 
     /// <summary>Bytes still to be written for these downloads: each file's listed size less what the temporary folder holds of it.</summary>
-    public static long BytesToFetch(IEnumerable<string> paths, Func<string, long> listedBytes, string tempDir)
+    public static long BytesToFetch(IEnumerable<string> paths, Func<string, long> listedBytes, string tempDir) =>
+        BytesToFetch(paths, listedBytes, StagedFiles.Read(tempDir));
+
+    /// <summary>As above, from a walk of the temporary folder made once for the whole update.</summary>
+    public static long BytesToFetch(IEnumerable<string> paths, Func<string, long> listedBytes, StagedFiles staged)
     {
         long need = 0;
         foreach (var path in paths)
@@ -47,11 +51,8 @@ public static class DiskSpaceCheck
                 need += size;
                 continue;
             }
-            var stored = tempDir + path;
-            if (File.Exists(stored)) continue;
-            var part = stored + ResumablePart.PartSuffix;
-            var kept = File.Exists(part) ? new FileInfo(part).Length : 0;
-            need += Math.Max(0, size - kept);
+            if (staged.Contains(path)) continue;
+            need += Math.Max(0, size - staged.LengthOf(path + ResumablePart.PartSuffix));
         }
         return need;
     }

@@ -63,6 +63,11 @@ public sealed class UpdateDownloader
 
     private readonly HashSet<string> patchFailed = new(StringComparer.Ordinal);
 
+    /// <summary>The temporary folder as it was when the downloads were worked out: what an earlier run left there.</summary>
+    private StagedFiles? staged;
+
+    private StagedFiles Staged => staged ??= StagedFiles.Read(TempDir);
+
     public UpdateDownloader(IUpdateHost host)
     {
         _host = host;
@@ -106,6 +111,7 @@ public sealed class UpdateDownloader
             FinishDownloads();
             return;
         }
+        staged = StagedFiles.Read(TempDir);
         if (!HasRoom()) return;
         if (totalSize <= 1024 || Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork)
         {
@@ -121,7 +127,7 @@ public sealed class UpdateDownloader
     /// <summary>False (and halted with the sizes) when the writable folder's volume cannot take the update.</summary>
     private bool HasRoom()
     {
-        var need = DiskSpaceCheck.BytesToFetch(downloadList, p => FirstResource.GetFileSize(p) * 1024L, TempDir)
+        var need = DiskSpaceCheck.BytesToFetch(downloadList, p => FirstResource.GetFileSize(p) * 1024L, Staged)
                    + DiskSpaceCheck.Reserve + DiskSpaceCheck.BytesPerListedFile * ((FirstResource.SdFileDic?.Count ?? 0) + downloadList.Count);
         if (DiskSpaceCheck.FreeBytes(Application.PersistentDataPath) is not { } free || free >= need) return true;
         FirstUtil.WriteLog("not enough space: need {0} bytes, {1} free", need, free);
@@ -179,7 +185,7 @@ public sealed class UpdateDownloader
         }
         var baseDic = FirstResource.BaseFileDic;
         var needCrc = baseDic is not null && baseDic.TryGetValue(path, out var c) ? c : "";
-        if (FirstUtil.IsSafeListPath(path) && File.Exists(TempDir + path) && VerifiedFetch.CrcOfFile(TempDir + path) == needCrc)
+        if (FirstUtil.IsSafeListPath(path) && Staged.Contains(path) && VerifiedFetch.CrcOfFile(TempDir + path) == needCrc)
         {
             FirstUtil.WriteLog("download pass by: {0}", path);
             OnFileDone(path, FetchResult.Stored);

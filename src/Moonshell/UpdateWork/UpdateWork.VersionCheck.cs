@@ -27,7 +27,7 @@ public sealed partial class UpdateWork
             yield break;
         }
         ListSignature.WarnOnceIfUnconfigured();
-        yield return BeginRequest(GetStampedUrl("check.txt"), 2);
+        yield return BeginCheckListRequest(2);
         var checkText = EndRequestText(true, out var checkBytes);
         var packVersion = FirstUtil.PackVersion ?? "";
         if (lastListTooLarge)

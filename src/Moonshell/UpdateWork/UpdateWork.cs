@@ -54,6 +54,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private UpdateDownloader? downloader;
     private GameObject? eventSystemObject;
 
+    /// <summary>The check list's request, sent while the loading view loads (see <see cref="SendCheckListEarly"/>).</summary>
+    private WebRequest? earlyCheckList;
+
     /// <summary>Adds the Lua host's controller to "MainController"; tests replace it to stop at the hand-over.</summary>
     public static Action<GameObject> AddMainControl = DefaultAddMainControl;
 
@@ -192,6 +195,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         ResourceManager.StartupHalted -= OnResourcesHalted;
         MainLua.ScriptsFailed -= OnScriptsFailed;
         downloader?.Stop();
+        earlyCheckList?.Dispose();
+        earlyCheckList = null;
         if (Instance != this) return;
         Instance = null;
         if (IosActionHandler.InitVask == InitVask) IosActionHandler.InitVask = null;
@@ -209,6 +214,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         loadingView = null;
         currentRequest?.Dispose();
         currentRequest = null;
+        earlyCheckList?.Dispose();
+        earlyCheckList = null;
         // The font bundle is opened again by the new sequence; two open copies would clash by name.
         if (FirstUtil.FontAb is { IsUnloaded: false } font) font.Unload(false);
         FirstUtil.FontAb = null;
@@ -316,6 +323,33 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         // Server lists and version texts are small; a huge one is refused while it arrives.
         currentRequest.MaxResponseBytes = InputLimits.MaxListBytes;
         return currentRequest.SendWebRequest();
+    }
+
+    /// <summary>
+    /// The check list is the first thing asked of the update server, and its URL is known once the
+    /// start files are read: it goes out then, while the font and the loading view load, so its
+    /// answer (and the set-up of the first connection) is there when the version check starts. The
+    /// check still logs, reads and verifies it at its own step, as if it had been sent there.
+    /// </summary>
+    private void SendCheckListEarly()
+    {
+        earlyCheckList?.Dispose();
+        earlyCheckList = null;
+        if (string.IsNullOrEmpty(updateUrl)) return;
+        earlyCheckList = WebRequest.Get(GetStampedUrl("check.txt"));
+        earlyCheckList.MaxResponseBytes = InputLimits.MaxListBytes;
+        earlyCheckList.SendWebRequest();
+    }
+
+    /// <summary>The check list's request: the one sent early, or a new one when there is none.</summary>
+    private WebRequestOperation BeginCheckListRequest(int percentAdd)
+    {
+        if (earlyCheckList is not { } early) return BeginRequest(GetStampedUrl("check.txt"), percentAdd);
+        earlyCheckList = null;
+        FirstUtil.WriteLog("download file:" + early.Url);
+        pendingPercent = percentAdd;
+        currentRequest = early;
+        return early.Operation!;
     }
 
     /// <summary>The last list request ended above the size cap (its text is then empty).</summary>
@@ -502,6 +536,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         FirstResource.InitSdFileList(outFileListText);
 
         packVersionText = packDefineText = packFileListText = outVersionText = outDefineText = outFileListText = null;
+        SendCheckListEarly();
         StartCoroutine(LoadFirstAssets());
     }
 

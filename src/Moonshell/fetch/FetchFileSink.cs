@@ -15,6 +15,12 @@ internal sealed class FetchFileSink : DownloadHandlerStream
 {
     private const int MaxKeptPreallocation = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Staged files up to this length are held in memory until they are checked, then written under
+    /// their name in one go: one file system entry made instead of a temporary one and a rename.
+    /// </summary>
+    internal const int MaxHeldBytes = 256 * 1024;
+
     private readonly FetchRequest _request;
     private readonly string? _target;
     private readonly IFetchCheck? _check;
@@ -24,6 +30,8 @@ internal sealed class FetchFileSink : DownloadHandlerStream
     private string? _tempPath;
     private byte[]? _kept;
     private int _keptCount;
+    private byte[]? _held;
+    private int _heldCount;
     private long _received;
     private long _expected = -1;
     private long _resumedFrom;
@@ -81,7 +89,14 @@ internal sealed class FetchFileSink : DownloadHandlerStream
                 ResumablePart.WriteInfo(_target, _request.NeedCrc, validator, expectedLength);
                 _tempPath = _target + ResumablePart.PartSuffix;
                 _inPart = true;
-                _file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+                _file = new FileStream(OpenNew(_tempPath), FileAccess.Write, bufferSize: 1);
+                return true;
+            }
+            if (_request.Staging && expectedLength >= 0 && expectedLength <= MaxHeldBytes)
+            {
+                // Held until checked: a transfer cut short leaves no file at all, and a complete one
+                // is written under its name with nothing but checked bytes.
+                _held = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Max(1, expectedLength));
                 return true;
             }
             _file = AtomicFileWriter.CreateTemp(_target, out var temp);
@@ -107,6 +122,17 @@ internal sealed class FetchFileSink : DownloadHandlerStream
             return false;
         }
         if (_kept is not null) Keep(chunk);
+        if (_held is not null)
+        {
+            if (_heldCount + chunk.Length <= _held.Length)
+            {
+                chunk.CopyTo(_held.AsSpan(_heldCount));
+                _heldCount += chunk.Length;
+                return true;
+            }
+            // Longer than announced: on to a temporary file like any other body.
+            SpillHeld();
+        }
         if (_file is not null)
         {
             try
@@ -142,6 +168,11 @@ internal sealed class FetchFileSink : DownloadHandlerStream
             Outcome = FetchResult.Rejected;
             return;
         }
+        if (_held is not null && _target is not null)
+        {
+            WriteHeld(_target);
+            return;
+        }
         if (_file is null || _tempPath is null || _target is null)
         {
             Outcome = FetchResult.NotWritten;
@@ -168,6 +199,7 @@ internal sealed class FetchFileSink : DownloadHandlerStream
     protected override void AbortContent()
     {
         _kept = null;
+        ReleaseHeld();
         if (_inPart && RangeRefused is null && Outcome is null && WriteError is null)
         {
             // Cut short: what arrived stays for the next try, which asks for the rest.
@@ -298,8 +330,89 @@ internal sealed class FetchFileSink : DownloadHandlerStream
         _keptCount += chunk.Length;
     }
 
+    /// <summary>The checked bytes of a held file under its name (created or replaced, its folder made when missing).</summary>
+    private void WriteHeld(string target)
+    {
+        var created = false;
+        try
+        {
+            var handle = OpenNew(target);
+            created = true;
+            using (handle) RandomAccess.Write(handle, _held.AsSpan(0, _heldCount), 0);
+            Outcome = FetchResult.Stored;
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            WriteError = e;
+            // A short file under the name would only fail its check later: it goes now.
+            if (created) AtomicFileWriter.DeleteQuietly(target);
+            Outcome = FetchResult.NotWritten;
+        }
+        finally
+        {
+            ReleaseHeld();
+        }
+    }
+
+    /// <summary>
+    /// A new file under the name, its folder made when missing. Made new rather than truncated: a
+    /// truncated file makes the file system write its blocks out when it is closed (it guards files
+    /// replaced that way), which cost as much as making the file. An old file under the name (a
+    /// leftover of another version, a part of another try) is replaced.
+    /// </summary>
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenNew(string target)
+    {
+        try
+        {
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            FirstUtil.CreateFileDirectory(target);
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(target))
+        {
+            File.Delete(target);
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    /// <summary>A held body turned out longer than announced: what is held goes to a temporary file and the rest streams after it.</summary>
+    private void SpillHeld()
+    {
+        var held = _held!;
+        var count = _heldCount;
+        _held = null;
+        _heldCount = 0;
+        try
+        {
+            _file = AtomicFileWriter.CreateTemp(_target!, out var temp);
+            _tempPath = temp;
+            _file.Write(held, 0, count);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            WriteError = e;
+            Discard();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(held);
+        }
+    }
+
+    private void ReleaseHeld()
+    {
+        if (_held is null) return;
+        System.Buffers.ArrayPool<byte>.Shared.Return(_held);
+        _held = null;
+        _heldCount = 0;
+    }
+
     private void Discard()
     {
+        ReleaseHeld();
         try
         {
             _file?.Dispose();

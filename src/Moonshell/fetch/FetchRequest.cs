@@ -30,7 +30,9 @@ public sealed class FetchRequest
     /// The folder is a staging area whose files are checked against their CRC again before anything
     /// uses them (the start-up update's temporary folder): the file is not flushed to the disk before
     /// it is moved into place, since one lost there to a power cut fails that check and is fetched
-    /// again. It still never appears half written under its name.
+    /// again. A body of known length up to 256 KB is held in memory until it passed its checks and
+    /// then written under its name in one write (no temporary name, no rename); a larger one goes
+    /// through a temporary name. Either way a transfer cut short leaves nothing under the name.
     /// </summary>
     public bool Staging { get; init; }
 

@@ -50,11 +50,17 @@ public static class BuildSettings
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json)
-                         ?? throw new JsonException("the settings are null, not an object");
+            // Read as a document rather than through the serializer: the settings are read before
+            // anything else at start, and the serializer's reflection set-up costs tens of milliseconds there.
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonException(root.ValueKind == JsonValueKind.Null ? "the settings are null, not an object" : "the settings are a " + root.ValueKind + ", not an object");
+            var parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var property in root.EnumerateObject()) parsed[property.Name] = property.Value.Clone();
             lock (Gate)
             {
-                _values = new Dictionary<string, JsonElement>(parsed, StringComparer.Ordinal);
+                _values = parsed;
                 Source = source;
                 Unreadable = false;
             }

@@ -47,7 +47,7 @@ public class AppStartupTests : IDisposable
     private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, params string[] more) => StartAppIn(dataDir, build, port, false, more);
 
     private AppProcess StartAppIn(string dataDir, DemoBuildResult build, int port, bool pipeInput, params string[] more) =>
-        new(pipeInput, new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        AppProcess.Development(pipeInput, new[] { "--headless", "--package", build.PackagePath, "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(_root, dataDir), "--game-port", "0" }.Concat(more).ToArray());
 
     // The client's frame count, asked through its console.

@@ -38,7 +38,7 @@ public class CrashSafeUpdateTests : IDisposable
     }
 
     private static string[] Args(Setup s, string data) =>
-        new[] { "--headless", "--no-dev-servers", "--package", s.PackagePath, "--data-dir", data, "--until-started" };
+        new[] { "--headless", "--package", s.PackagePath, "--data-dir", data, "--until-started" };
 
     [Fact]
     public void A_client_killed_in_a_large_file_fetches_only_the_rest_after_the_restart()

@@ -37,7 +37,7 @@ public class HostileClientProcessTests : IDisposable
         }
     }
 
-    private string[] Args(string data) => new[] { "--headless", "--no-dev-servers", "--package", _package, "--data-dir", data, "--until-started" };
+    private string[] Args(string data) => new[] { "--headless", "--package", _package, "--data-dir", data, "--until-started" };
 
     [Fact]
     public void While_the_start_up_waits_on_a_stalled_server_the_unpaced_loop_does_not_spin_a_core()

@@ -35,7 +35,7 @@ public class InterruptedUpdateTests : IDisposable
         package.Define("update_url", http.BaseUrl + "update/");
         var packagePath = package.Write(_root);
         var data = Path.Combine(_root, "data");
-        string[] Args() => new[] { "--headless", "--no-dev-servers", "--package", packagePath, "--data-dir", data, "--until-started" };
+        string[] Args() => new[] { "--headless", "--package", packagePath, "--data-dir", data, "--until-started" };
         var outDir = Path.Combine(data, "out");
         var tmpDir = Path.Combine(data, "out_tmp");
 

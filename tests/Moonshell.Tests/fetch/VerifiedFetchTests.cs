@@ -50,7 +50,7 @@ public sealed class VerifiedFetchTests : IDisposable
         return bytes;
     }
 
-    private VerifiedFetch Fetch(string path, string needCrc, string? listPath = null, bool keepBytes = false, bool storeAnyway = false)
+    private VerifiedFetch Fetch(string path, string needCrc, string? listPath = null, bool keepBytes = false, bool storeAnyway = false, bool staging = false)
     {
         var fetch = VerifiedFetch.Start(new FetchRequest
         {
@@ -60,6 +60,7 @@ public sealed class VerifiedFetchTests : IDisposable
             ListPath = listPath ?? path,
             KeepBytes = keepBytes,
             StoreWhateverCrc = storeAnyway,
+            Staging = staging,
         });
         Assert.True(_runner.RunRealtimeUntil(() => fetch.IsDone, TimeSpan.FromSeconds(20)), "the fetch did not complete");
         return fetch;
@@ -111,6 +112,46 @@ public sealed class VerifiedFetchTests : IDisposable
             // Not asked for: the body was streamed to disk, not kept.
             Assert.Null(fetch.Bytes);
         }
+    }
+
+    public static TheoryData<int, string> StagedCases => new()
+    {
+        // Held in memory until checked, then written under its name in one go.
+        { 4096, "none" }, { 4096, "truncated" }, { 4096, "corrupt" }, { 4096, "status" },
+        { FetchFileSink.MaxHeldBytes, "none" }, { FetchFileSink.MaxHeldBytes, "truncated" },
+        // Past the held size: through a temporary name as any other file.
+        { FetchFileSink.MaxHeldBytes + 1, "none" }, { FetchFileSink.MaxHeldBytes + 1, "truncated" }, { FetchFileSink.MaxHeldBytes + 1, "corrupt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StagedCases))]
+    public void A_staged_file_appears_under_its_name_only_whole_and_right_in_a_folder_made_for_it(int size, string fault)
+    {
+        var bytes = Serve("Android/new/a.ab", size);
+        var target = _folder + "Android/new/a.ab";
+        if (fault != "none")
+        {
+            _files.Inject("Android/new/a.ab", fault switch
+            {
+                "status" => new UpdateFault { Status = 404 },
+                "truncated" => new UpdateFault { TruncateAfter = size / 3 },
+                _ => new UpdateFault { Corrupt = true },
+            });
+        }
+
+        var fetch = Fetch("Android/new/a.ab", FirstUtil.CrcText(bytes), staging: true);
+
+        Assert.Equal(fault switch { "none" => FetchResult.Stored, "corrupt" => FetchResult.CrcDiffers, _ => FetchResult.DownloadFailed }, fetch.Result);
+        if (fault == "none") Assert.Equal(bytes, File.ReadAllBytes(target));
+        else Assert.False(File.Exists(target));
+        Assert.Empty(LeftoverTemps());
+
+        // A leftover of another version under the name is replaced by the right file.
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, new byte[] { 9, 9 });
+        _files.ClearFaults();
+        Assert.Equal(FetchResult.Stored, Fetch("Android/new/a.ab", FirstUtil.CrcText(bytes), staging: true).Result);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
     }
 
     [Fact]

@@ -133,6 +133,23 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         Assert.Equal(top, env.State.GetTop());
     }
 
+    [Fact]
+    public void A_callback_with_number_arguments_allocates_nothing_per_call()
+    {
+        using var env = NewEnv();
+        env.DoString("n = 0 function add(v) n = n + v end", Chunk);
+        var add = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "add");
+        for (var i = 0; i < 1000; i++) add(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++) add(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The binding's own delegate class packed each call into arrays: 160 bytes a call.
+        Assert.True(allocated < 10_000, $"{allocated} bytes for 10000 calls");
+        Assert.Equal(11_000L, Convert.ToInt64(env.Lua["n"]));
+    }
+
     [Theory]
     [InlineData("debug = nil")]
     [InlineData("debug = 7")]

@@ -5,10 +5,15 @@ namespace Moonshell.Tools.Tests.App;
 [Moonshell.Testing.ParallelSafe]
 public class AppProcessTests
 {
-    private static (int Code, string Output) RunApp(params string[] args)
+    private static (int Code, string Output) RunApp(params string[] args) => Run(RepoPaths.AppDll, args);
+
+    private static (int Code, string Output) RunDevRun(params string[] args) => Run(RepoPaths.DevRunDll, args);
+
+    private static (int Code, string Output) Run(string dll, string[] args)
     {
+        Assert.True(File.Exists(dll), "not built: " + dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(RepoPaths.AppDll);
+        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -27,7 +32,7 @@ public class AppProcessTests
         var data = Directory.CreateTempSubdirectory("moonshell-app-").FullName;
         try
         {
-            var (code, output) = RunApp("--headless", "--frames", "300", "--data-dir", data, "--no-dev-servers");
+            var (code, output) = RunApp("--headless", "--frames", "300", "--data-dir", data);
             Assert.True(code == 0, output);
             Assert.Contains("300 frames", output);
         }
@@ -46,5 +51,46 @@ public class AppProcessTests
         var (code, output) = RunApp(args);
         Assert.Equal(2, code);
         Assert.Contains("--headless", output);
+    }
+
+    [Theory]
+    [InlineData("--no-dev-servers")]
+    [InlineData("--dev-port", "18080")]
+    [InlineData("--game-port", "0")]
+    [InlineData("--demo-root", ".")]
+    [InlineData("--update-root", ".")]
+    public void The_released_client_knows_no_option_of_the_development_run(params string[] args)
+    {
+        var (code, output) = RunApp(args);
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option " + args[0], output);
+    }
+
+    [Theory]
+    [InlineData("--dev-port", "0")]
+    [InlineData("--game-port", "65536")]
+    [InlineData("--dev-port")]
+    [InlineData("--frames", "many")]
+    public void The_development_launcher_refuses_bad_values_with_both_usages(params string[] args)
+    {
+        var (code, output) = RunDevRun(args);
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", output);
+        Assert.Contains("--no-dev-servers", output);
+    }
+
+    [Fact]
+    public void Each_executable_lists_its_own_options_in_its_help()
+    {
+        var (code, client) = RunApp("--help");
+        Assert.True(code == 0, client);
+        var development = new[] { "--no-dev-servers", "--update-root", "--dev-port", "--game-port", "--demo-root" };
+        var shared = new[] { "--headless", "--frames", "--package", "--scene", "--game-server", "--player", "--until-started" };
+        foreach (var option in shared) Assert.Contains(option, client);
+        foreach (var option in development) Assert.DoesNotContain(option, client);
+
+        var (devCode, dev) = RunDevRun("--help");
+        Assert.True(devCode == 0, dev);
+        foreach (var option in shared.Concat(development)) Assert.Contains(option, dev);
     }
 }

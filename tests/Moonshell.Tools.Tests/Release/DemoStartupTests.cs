@@ -63,7 +63,7 @@ public sealed class DemoStartupTests : IDisposable
         Assert.True(build.Succeeded, string.Join("\n", build.Log.Errors));
         var data = Path.Combine(_dir, "data");
 
-        var (code, output) = RunApp("--headless", "--no-dev-servers", "--until-started", "--package", build.PackagePath, "--data-dir", data);
+        var (code, output) = RunApp("--headless", "--until-started", "--package", build.PackagePath, "--data-dir", data);
 
         Assert.True(code == 0, output);
         foreach (var line in new[] { "check.txt signature ok", "version.txt signature ok", "1.0.1/filelist.txt signature ok", "1.0.1/basefilelist.txt signature ok", "need download: 4" })
@@ -78,7 +78,7 @@ public sealed class DemoStartupTests : IDisposable
         }
 
         // The second start finds everything in place.
-        var (again, secondOutput) = RunApp("--headless", "--no-dev-servers", "--until-started", "--package", build.PackagePath, "--data-dir", data);
+        var (again, secondOutput) = RunApp("--headless", "--until-started", "--package", build.PackagePath, "--data-dir", data);
         Assert.True(again == 0, secondOutput);
         Assert.Contains("PackVersion match ok", secondOutput);
         Assert.Contains("need download: 0", secondOutput);

@@ -18,11 +18,12 @@ public class ProjectReferenceTests
         ["Moonshell.Lua.Generator"] = Array.Empty<string>(),
         ["Moonshell.Backend.Raylib"] = new[] { "Moonshell.Engine" },
         ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol" },
-        // The development wiring (demo build, embedded servers) still lives in the client executable.
-        ["Moonshell.App"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Backend.Raylib", "Moonshell.DevServer", "Moonshell.Pack" },
+        // The client as it ships: no tool, no development server.
+        ["Moonshell.App"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Backend.Raylib" },
+        // The development launcher: the client with the demo build, live scripts and the development servers.
+        ["Moonshell.DevRun"] = new[] { "Moonshell.App", "Moonshell.Engine", "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
         ["Moonshell.Pack"] = new[] { "Moonshell.Engine", "Moonshell" },
-        // The shell only for the load generator, whose bots connect through the client's connection layer.
-        ["Moonshell.DevServer"] = new[] { "Moonshell.Protocol", "Moonshell" },
+        ["Moonshell.DevServer"] = new[] { "Moonshell.Protocol" },
         ["Moonshell.NetLab"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
         ["Moonshell.Campaign"] = new[] { "Moonshell", "Moonshell.Pack", "Moonshell.DevServer" },
     };
@@ -47,5 +48,28 @@ public class ProjectReferenceTests
             .ToArray();
         var forbidden = referenced.Except(allowed!).ToArray();
         Assert.True(forbidden.Length == 0, $"{name} must not reference {string.Join(", ", forbidden)}");
+    }
+
+    // What the client loads comes from its dependency list, which the build writes anew each time: a
+    // tool reached through any reference, however deep, shows there and would ship with the client.
+    [Fact]
+    public void The_shipped_client_carries_no_tool_and_no_development_server()
+    {
+        var deps = Path.ChangeExtension(RepoPaths.AppDll, ".deps.json");
+        Assert.True(File.Exists(deps), "the client is not built: " + deps);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(deps));
+        var libraries = json.RootElement.GetProperty("libraries").EnumerateObject().Select(l => l.Name.Split('/')[0]).ToArray();
+        Assert.Contains("Moonshell", libraries);
+        Assert.Contains("Moonshell.Backend.Raylib", libraries);
+        var tools = libraries.Where(l => l.StartsWith("moonshell-", StringComparison.Ordinal) || l is "Moonshell.Pack" or "Moonshell.DevServer" or "Moonshell.DevRun").ToArray();
+        Assert.True(tools.Length == 0, "the client carries " + string.Join(", ", tools));
+
+        // The development server's web framework would be a runtime every player's machine must have.
+        using var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(RepoPaths.AppDll, ".runtimeconfig.json")));
+        var options = config.RootElement.GetProperty("runtimeOptions");
+        var frameworks = options.TryGetProperty("frameworks", out var list)
+            ? list.EnumerateArray().Select(f => f.GetProperty("name").GetString()).ToArray()
+            : new[] { options.GetProperty("framework").GetProperty("name").GetString() };
+        Assert.Equal(new[] { "Microsoft.NETCore.App" }, frameworks);
     }
 }

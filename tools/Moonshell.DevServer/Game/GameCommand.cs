@@ -1,5 +1,4 @@
 using Client;
-using Moonshell;
 
 namespace Moonshell.DevServer.Game;
 
@@ -9,21 +8,19 @@ public static class GameCommand
     /// <summary>The protocol settings the options name; null (with a message written) when the file is unreadable.</summary>
     public static ProtoSettings? LoadSettings(DevServerOptions options)
     {
-        if (options.SettingsFile is null) return ProtoSettings.FromBuildSettings();
+        if (options.SettingsFile is null) return ProtoSettings.Defaults;
+        ProtoSettings? settings;
         try
         {
-            if (!BuildSettings.LoadJson(File.ReadAllText(options.SettingsFile), options.SettingsFile))
-            {
-                Console.Error.WriteLine($"moonshell-devserver: {options.SettingsFile} is not a JSON object");
-                return null;
-            }
+            settings = ProtoSettingsFile.Parse(File.ReadAllText(options.SettingsFile));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"moonshell-devserver: cannot read {options.SettingsFile}: {e.Message}");
             return null;
         }
-        return ProtoSettings.FromBuildSettings();
+        if (settings is null) Console.Error.WriteLine($"moonshell-devserver: {options.SettingsFile} is not a JSON object");
+        return settings;
     }
 
     /// <summary>Starts the reference game server when the options ask for it.</summary>
@@ -61,7 +58,7 @@ public static class GameCommand
         }
         try
         {
-            var load = new LoadGeneratorOptions { Port = port, Clients = options.LoadClients, Duration = TimeSpan.FromSeconds(options.LoadSeconds) };
+            var load = new LoadGeneratorOptions { Port = port, Clients = options.LoadClients, Duration = TimeSpan.FromSeconds(options.LoadSeconds), Settings = settings };
             Console.WriteLine($"moonshell-devserver: driving {load.Clients} game clients against 127.0.0.1:{port} for {options.LoadSeconds} s");
             var report = new LoadGenerator(load).Run(stop.Token);
             Console.WriteLine(report);

@@ -1,12 +1,13 @@
 using System.Diagnostics;
-using Moonshell;
+using Client;
 
 namespace Moonshell.DevServer.Game;
 
 /// <summary>
 /// Drives many game clients against a game server from one thread, the way the game drives its
 /// connections from the main loop: each client connects, handshakes, joins, then moves, chats and
-/// sends heartbeats at its intervals while reading everything the server sends.
+/// sends heartbeats at its intervals while reading everything the server sends. The clients speak
+/// the protocol over plain sockets (<see cref="BotConnection"/>).
 /// </summary>
 public sealed class LoadGenerator
 {
@@ -21,10 +22,9 @@ public sealed class LoadGenerator
 
     private sealed class Bot
     {
-        public required ProtoLayer Layer { get; init; }
+        public required BotConnection Link { get; init; }
         public required int Index { get; init; }
         public State State;
-        public bool? ConnectResult;
         public TimeSpan Started;
         public TimeSpan NextMove;
         public TimeSpan NextChat;
@@ -37,6 +37,8 @@ public sealed class LoadGenerator
         public long Received;
         public long Malformed;
         public long Sent;
+        public Action<byte[], byte>? OnMessage;
+        public Action? OnPong;
     }
 
     private readonly LoadGeneratorOptions _options;
@@ -47,23 +49,22 @@ public sealed class LoadGenerator
     public LoadReport Run(CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
+        var settings = _options.Settings ?? CProto.SettingsSource();
         var bots = new List<Bot>();
         long pongs = 0;
         double heartbeatTotal = 0, heartbeatMax = 0;
         for (var i = 0; i < _options.Clients; i++)
         {
-            var bot = new Bot { Layer = new ProtoLayer(), Index = i, Started = clock.Elapsed };
-            bot.Layer.SetType((byte)(i & 0xFF));
-            bot.Layer.client.SetConnectCallback(ok => bot.ConnectResult = ok);
-            bot.Layer.SetMessageListener((payload, _) =>
+            var bot = new Bot { Link = new BotConnection(_options.Host, _options.Port, settings), Index = i, Started = clock.Elapsed };
+            bot.OnMessage = (payload, _) =>
             {
                 bot.Received++;
                 var e = DemoMessages.Parse(payload);
                 if (e is null) bot.Malformed++;
                 else if (e.Op == DemoMessages.Welcome) (bot.Id, bot.X, bot.Y) = (e.PlayerId, e.X, e.Y);
                 else if (e.Op == DemoMessages.Moved && e.PlayerId == bot.Id) (bot.X, bot.Y) = (e.X, e.Y);
-            });
-            bot.Layer.SetHeartBeatCallback(() =>
+            };
+            bot.OnPong = () =>
             {
                 if (bot.HeartbeatSentAt == TimeSpan.MinValue) return;
                 var ms = (clock.Elapsed - bot.HeartbeatSentAt).TotalMilliseconds;
@@ -71,8 +72,7 @@ public sealed class LoadGenerator
                 pongs++;
                 heartbeatTotal += ms;
                 heartbeatMax = Math.Max(heartbeatMax, ms);
-            });
-            bot.Layer.client.Connect(_options.Host, _options.Port, false);
+            };
             bots.Add(bot);
         }
 
@@ -84,8 +84,12 @@ public sealed class LoadGenerator
 
         foreach (var bot in bots)
         {
-            if (bot.State == State.Running) Send(bot, DemoMessages.LeaveRequest());
-            bot.Layer.Close(true);
+            if (bot.State == State.Running)
+            {
+                Send(bot, DemoMessages.LeaveRequest());
+                bot.Link.Flush();
+            }
+            bot.Link.Dispose();
         }
         return new LoadReport(
             _options.Clients,
@@ -103,23 +107,22 @@ public sealed class LoadGenerator
 
     private void Pump(Bot bot, TimeSpan now)
     {
-        var layer = bot.Layer;
-        layer.client.Update();
+        var link = bot.Link;
         switch (bot.State)
         {
             case State.Connecting:
-                if (bot.ConnectResult == true)
+                if (link.ConnectResult == true)
                 {
-                    layer.DoConnect();
+                    link.StartHandshake();
                     bot.State = State.Handshaking;
                 }
-                else if (bot.ConnectResult == false || now - bot.Started > _options.HandshakeTimeout)
+                else if (link.ConnectResult == false || now - bot.Started > _options.HandshakeTimeout)
                 {
                     Fail(bot, State.Failed);
                 }
                 break;
             case State.Handshaking:
-                var check = layer.DoCheckConnectBack();
+                var check = link.CheckHandshake();
                 if (check == 2)
                 {
                     bot.State = State.Running;
@@ -134,8 +137,7 @@ public sealed class LoadGenerator
                 }
                 break;
             case State.Running:
-                layer.ReceiveAll();
-                if (!layer.client.ConnectedSimple)
+                if (!link.ReceiveAll(bot.OnMessage!, bot.OnPong!))
                 {
                     Fail(bot, State.Dropped);
                     break;
@@ -154,7 +156,7 @@ public sealed class LoadGenerator
                 if (now >= bot.NextHeartbeat)
                 {
                     if (bot.HeartbeatSentAt == TimeSpan.MinValue) bot.HeartbeatSentAt = now;
-                    layer.SendHeartbeat();
+                    link.SendHeartbeat();
                     bot.NextHeartbeat = now + _options.HeartbeatInterval;
                 }
                 break;
@@ -178,13 +180,13 @@ public sealed class LoadGenerator
 
     private static void Send(Bot bot, byte[] message)
     {
-        bot.Layer.SendBytes(message);
+        bot.Link.Send(message);
         bot.Sent++;
     }
 
     private static void Fail(Bot bot, State state)
     {
         bot.State = state;
-        bot.Layer.Close(true);
+        bot.Link.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Client;
+
 namespace Moonshell.DevServer.Game;
 
 /// <summary>What the load generator does: how many clients, for how long, how often each acts.</summary>
@@ -13,6 +15,9 @@ public sealed class LoadGeneratorOptions
 
     /// <summary>The map the bots walk on (one free neighbouring cell a move); the demo's map when unset.</summary>
     public DemoMap? Map { get; init; }
+
+    /// <summary>The key table and modulus the server expects (unset: the protocol's, as the game server's default).</summary>
+    public ProtoSettings? Settings { get; init; }
 
     /// <summary>Time allowed from the connect call to the end of the connect handshake.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -6,6 +6,9 @@ internal struct CharSlot
     public CharKind Kind;
     public bool BreakBefore;
     public bool Italic;
+    /// <summary>The glyph can start (end) a kerned pair; pairs where either side cannot are not looked up.</summary>
+    public bool KernsLeft;
+    public bool KernsRight;
     public Color32 Color;
     public float PixelSize;
     /// <summary>

@@ -22,10 +22,11 @@ public sealed unsafe class FontFace
     private readonly long[] _fastKerningKey = CreateEmptyKerningKeys();
     private readonly int[] _fastKerning = new int[KerningSlots];
     private readonly bool _hasKerning;
+    private readonly KerningGlyphs _kerningGlyphs;
     private readonly List<SizedFace> _sizes = new();
     private byte[] _scratch = new byte[1024];
 
-    private FontFace(string name, stbtt_fontinfo info)
+    private FontFace(string name, byte[] data, stbtt_fontinfo info)
     {
         Id = Interlocked.Increment(ref _nextId);
         Name = name;
@@ -38,12 +39,16 @@ public sealed unsafe class FontFace
         UnitsPerEm = Math.Max(1, (int)Math.Round(1f / stbtt_ScaleForMappingEmToPixels(info, 1f)));
         GlyphCount = info.numGlyphs;
         _hasKerning = info.kern != 0 || info.gpos != 0;
+        _kerningGlyphs = KerningGlyphs.Read(data, info.gpos, info.kern, GlyphCount);
     }
 
     internal int Id { get; }
 
     /// <summary>The font has a kerning table (or positioning data) at all.</summary>
     internal bool HasKerning => _hasKerning;
+
+    /// <summary>The glyphs that can be part of a kerned pair; a pair with any other glyph has no kerning.</summary>
+    internal KerningGlyphs KerningGlyphs => _kerningGlyphs;
 
     private static long[] CreateEmptyKerningKeys()
     {
@@ -85,7 +90,7 @@ public sealed unsafe class FontFace
                 Debug.LogError($"font '{name}': the font tables could not be read");
                 return null;
             }
-            return new FontFace(name, info);
+            return new FontFace(name, data, info);
         }
         catch (Exception e)
         {
@@ -127,13 +132,20 @@ public sealed unsafe class FontFace
         if (_fastKerningKey[slot] == key) return _fastKerning[slot];
         if (!_kerning.TryGetValue(key, out var k))
         {
-            k = stbtt_GetGlyphKernAdvance(_info, leftGlyph, rightGlyph);
+            k = GetKerningUncached(leftGlyph, rightGlyph);
             if (_kerning.Count >= 200_000) _kerning.Clear();
             _kerning[key] = k;
         }
         _fastKerningKey[slot] = key;
         _fastKerning[slot] = k;
         return k;
+    }
+
+    /// <summary>Kerning straight from the font's tables, without the caches.</summary>
+    internal int GetKerningUncached(int leftGlyph, int rightGlyph)
+    {
+        if (!_hasKerning || (uint)leftGlyph >= (uint)GlyphCount || (uint)rightGlyph >= (uint)GlyphCount) return 0;
+        return stbtt_GetGlyphKernAdvance(_info, leftGlyph, rightGlyph);
     }
 
     /// <summary>Pixel box of a glyph's coverage relative to its origin on the baseline, y down.</summary>

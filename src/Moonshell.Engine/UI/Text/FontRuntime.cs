@@ -13,6 +13,7 @@ internal sealed class FontRuntime
     private readonly List<Font> _fallbackSnapshot = new();
     private readonly List<FontFace> _chain = new();
     private readonly List<SizedChain> _sizes = new();
+    private readonly List<SizedFace> _numbered = new();
     private GlyphAtlas? _atlas;
 
     private FontRuntime(Font font)
@@ -27,6 +28,27 @@ internal sealed class FontRuntime
     public FontFace? Face { get; }
 
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(Font);
+
+    /// <summary>The atlas if one was made (measuring alone needs none).</summary>
+    public GlyphAtlas? AtlasIfMade => _atlas;
+
+    /// <summary>
+    /// The sized faces this font's layouts draw with, in the order they were first numbered: number n
+    /// is entry n − 1. Character slots name their face by this number (no references in the slots).
+    /// </summary>
+    public List<SizedFace> NumberedFaces => _numbered;
+
+    /// <summary>1 + the face's index in <see cref="NumberedFaces"/>, added on first use. Few per font.</summary>
+    public int NumberOf(SizedFace face)
+    {
+        var index = _numbered.IndexOf(face);
+        if (index < 0)
+        {
+            index = _numbered.Count;
+            _numbered.Add(face);
+        }
+        return index + 1;
+    }
 
     /// <summary>The face whose line metrics a text uses: the font's own, else its first usable fallback.</summary>
     public FontFace? MetricsFace => _chain.Count > 0 ? _chain[0] : null;
@@ -52,6 +74,7 @@ internal sealed class FontRuntime
     }
 
     /// <summary>The chain at one pixel size and weight (few sizes per font in practice).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public SizedChain GetSized(float pixelSize, bool bold)
     {
         foreach (var s in _sizes)
@@ -79,6 +102,7 @@ internal sealed class FontRuntime
         return r;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void ReportMissing(int codepoint)
     {
         if (!_missingLogged.Add(codepoint)) return;

@@ -122,6 +122,17 @@ public sealed class GlyphAtlas
         return handle;
     }
 
+    /// <summary>The handle of a glyph the atlas already holds, else -1; adds nothing.</summary>
+    internal int Find(SizedFace sized, int glyph)
+    {
+        var slot = (int)((uint)(glyph * 31 + sized.CacheSalt) % FastSlots);
+        if (ReferenceEquals(_fastFace[slot], sized) && _fastGlyph[slot] == glyph) return _fastHandle[slot];
+        return _index.TryGetValue(new GlyphKey(sized.Face.Id, glyph, sized.PixelSize, sized.Bold), out var handle) ? handle : -1;
+    }
+
+    /// <summary>Texture coordinates of every glyph by handle, as <see cref="GetUvRect"/> gives them; valid until the next request.</summary>
+    internal ReadOnlySpan<Vector4> UvRects => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uvs);
+
     private int RequestSlow(SizedFace sized, int glyph)
     {
         var key = new GlyphKey(sized.Face.Id, glyph, sized.PixelSize, sized.Bold);

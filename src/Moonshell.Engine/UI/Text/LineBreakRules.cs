@@ -32,8 +32,11 @@ internal enum BreakClass : byte
 internal static class LineBreakRules
 {
     // Classes of the basic plane, filled in on first use (Unset until then): layout classifies every character.
-    private const byte Unset = 0xFF;
+    internal const byte Unset = 0xFF;
     private static readonly byte[] BasicPlane = CreateBasicPlane();
+
+    /// <summary>The classes of the basic plane by code point as far as known (<see cref="Unset"/> where not yet asked).</summary>
+    internal static byte[] KnownBasicPlane => BasicPlane;
 
     private static byte[] CreateBasicPlane()
     {
@@ -84,8 +87,11 @@ internal static class LineBreakRules
     }
 
     // CanBreak for every pair of classes when the last non-space character is no opening mark.
-    private const int ClassCount = 16;
+    internal const int ClassCount = 16;
     private static readonly bool[] PairTable = CreatePairTable();
+
+    /// <summary><see cref="CanBreak"/> by prev × <see cref="ClassCount"/> + next, for a last non-space class that is no opening mark.</summary>
+    internal static bool[] BreakPairs => PairTable;
 
     private static bool[] CreatePairTable()
     {

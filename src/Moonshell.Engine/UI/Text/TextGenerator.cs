@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Moonshell.Engine.UI;
@@ -46,10 +47,6 @@ public sealed class TextGenerator
     private readonly List<Color32> _colorStack = new();
     private readonly List<float> _sizeStack = new();
     private readonly List<LayoutLine> _layoutLines = new();
-    // The sized faces the slots of this layout refer to by number (see CharSlot.Face).
-    private readonly List<SizedFace> _faces = new();
-    private SizedFace? _lastFace;
-    private int _lastFaceNumber;
     private CharSlot[] _slots;
 
     // Vertex slots at the start of the vertex buffer that hold the template's constant fields, and the
@@ -71,6 +68,10 @@ public sealed class TextGenerator
     private FontFace? _metricsFace;
     private float _scale = 1f;
     private float _endPixelSize;
+    // The last shaping met no size tag: every slot has _endPixelSize.
+    private bool _oneSize;
+    // Slots of the last shaping that will need the atlas pass to add their glyph (no handle found while shaping).
+    private int _unrequested;
 
     public TextGenerator() : this(64)
     {
@@ -202,7 +203,7 @@ public sealed class TextGenerator
         if (settings.ResizeTextForBestFit) size = FindBestFit(text, settings, wrap, extents, spacing);
         FontSizeUsedForBestFit = size;
 
-        Shape(text, settings, size);
+        Shape(text, settings, size, forMesh: true);
         BreakLines(text.Length, wrap, extents.X);
         MeasureLines(text.Length, spacing);
         var kept = _layoutLines.Count;
@@ -255,23 +256,26 @@ public sealed class TextGenerator
 
     // ---- shaping: styles, glyphs, advances, break opportunities --------------------------------------
 
-    private void Shape(string text, in TextGenerationSettings settings, int fontSize)
+    private void Shape(string text, in TextGenerationSettings settings, int fontSize, bool forMesh = false)
     {
         var n = text.Length;
         EnsureSlots(n);
+        var slots = _slots;
         var runtime = _runtime!;
+        // Glyphs the atlas already holds get their handle here; the atlas pass then adds only new ones.
+        var atlas = forMesh ? runtime.AtlasIfMade : null;
 
         if (settings.RichText) RichTextParser.Parse(text, _tags, _tagCandidates, _tagMatched, _tagOpen);
         else _tags.Clear();
 
-        _faces.Clear();
-        _lastFace = null;
         _colorStack.Clear();
         _sizeStack.Clear();
         Color32 color = settings.Color;
         var pixelSize = PixelSizeOf(fontSize);
         var boldDepth = settings.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         var italicDepth = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
+        var bold = boldDepth > 0;
+        var italic = italicDepth > 0;
 
         var tagIndex = 0;
         var nextTag = _tags.Count > 0 ? _tags[0].Start : -1;
@@ -280,51 +284,55 @@ public sealed class TextGenerator
         var lastNonSpace = BreakClass.Alphabetic;
         var pendingOpenTag = -1;
         SizedChain? chain = null;
+        var oneSize = true;
+        var unrequested = 0;
 
         for (var i = 0; i < n; i++)
         {
-            ref var slot = ref _slots[i];
+            ref var slot = ref slots[i];
             if (i == nextTag)
             {
                 var tag = _tags[tagIndex++];
                 nextTag = tagIndex < _tags.Count ? _tags[tagIndex].Start : -1;
                 ApplyTag(tag, ref color, ref pixelSize, ref boldDepth, ref italicDepth);
+                if (tag.Kind == RichTagKind.Size) oneSize = false;
+                bold = boldDepth > 0;
+                italic = italicDepth > 0;
                 var kind = tag.Closing ? CharKind.TagClose : CharKind.TagOpen;
-                for (var k = tag.Start; k < tag.End; k++)
-                {
-                    ref var t = ref _slots[k];
-                    t = default;
-                    t.Kind = kind;
-                    t.Color = color;
-                    t.PixelSize = pixelSize;
-                    t.Italic = italicDepth > 0;
-                    t.AtlasHandle = -1;
-                }
+                slots.AsSpan(tag.Start, tag.End - tag.Start)
+                    .Fill(new CharSlot { Kind = kind, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 });
                 if (!tag.Closing && pendingOpenTag < 0) pendingOpenTag = tag.Start;
                 i = tag.End - 1;
                 continue;
             }
 
-            int cp = text[i];
-            var pair = char.IsHighSurrogate(text[i]) && i + 1 < n && char.IsLowSurrogate(text[i + 1]);
-            if (pair) cp = char.ConvertToUtf32(text[i], text[i + 1]);
-            else if (char.IsSurrogate(text[i])) cp = 0xFFFD;
-            var cls = LineBreakRules.Classify(cp);
+            if (chain is not null && chain.PixelSize == pixelSize && chain.Bold == bold)
+            {
+                var stop = ShapeRun(text, i, nextTag >= 0 ? nextTag : n, slots, chain, atlas, color, pixelSize, italic,
+                    ref havePrev, ref prevClass, ref lastNonSpace, ref pendingOpenTag);
+                if (stop > i)
+                {
+                    i = stop - 1;
+                    continue;
+                }
+            }
 
-            slot = default;
-            slot.Color = color;
-            slot.PixelSize = pixelSize;
-            slot.Italic = italicDepth > 0;
-            slot.AtlasHandle = -1;
-            var bold = boldDepth > 0;
+            int cp = text[i];
+            var pair = false;
+            if (char.IsSurrogate((char)cp))
+            {
+                pair = char.IsHighSurrogate((char)cp) && i + 1 < n && char.IsLowSurrogate(text[i + 1]);
+                cp = pair ? char.ConvertToUtf32((char)cp, text[i + 1]) : 0xFFFD;
+            }
+            var cls = LineBreakRules.Classify(cp);
 
             if (cls == BreakClass.LineFeed)
             {
-                slot.Kind = CharKind.LineFeed;
+                slot = new CharSlot { Kind = CharKind.LineFeed, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
             }
             else if (IsInvisible(cp, cls))
             {
-                slot.Kind = CharKind.Invisible;
+                slot = new CharSlot { Kind = CharKind.Invisible, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
             }
             else
             {
@@ -332,15 +340,17 @@ public sealed class TextGenerator
                     chain = runtime.GetSized(pixelSize, bold);
                 if (cls == BreakClass.Space)
                 {
-                    slot.Kind = CharKind.Space;
                     var tab = cp == '\t';
-                    var g = chain.Get(tab ? ' ' : cp);
-                    if (g.Missing) g = chain.Get(' ');
+                    ref var g = ref chain.Get(tab ? ' ' : cp);
+                    if (g.Missing) g = ref chain.Get(' ');
+                    slot = new CharSlot { Kind = CharKind.Space, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
                     if (!g.Missing)
                     {
-                        slot.Face = FaceNumber(g.Sized);
+                        slot.Face = g.FaceNumber;
                         slot.Glyph = g.Glyph;
                         slot.Metrics = g.Metrics;
+                        slot.KernsLeft = g.KernsLeft;
+                        slot.KernsRight = g.KernsRight;
                         slot.Advance = g.Metrics.Advance * (tab ? 4 : 1);
                     }
                     else
@@ -351,18 +361,28 @@ public sealed class TextGenerator
                 }
                 else
                 {
-                    var g = chain.Get(cp);
+                    ref var g = ref chain.Get(cp);
                     if (g.Missing) runtime.ReportMissing(cp);
-                    slot.Kind = g.Missing ? CharKind.Missing : CharKind.Glyph;
-                    slot.Face = FaceNumber(g.Sized);
-                    slot.Glyph = g.Glyph;
-                    slot.Metrics = g.Metrics;
-                    slot.Advance = g.Metrics.Advance;
+                    slot = new CharSlot
+                    {
+                        Kind = g.Missing ? CharKind.Missing : CharKind.Glyph,
+                        Italic = italic,
+                        KernsLeft = g.KernsLeft,
+                        KernsRight = g.KernsRight,
+                        Color = color,
+                        PixelSize = pixelSize,
+                        Face = g.FaceNumber,
+                        Glyph = g.Glyph,
+                        Metrics = g.Metrics,
+                        Advance = g.Metrics.Advance,
+                        AtlasHandle = atlas is null || !Drawn(color, g.Metrics) ? -1 : SizedChain.HandleIn(atlas, ref g),
+                    };
+                    if (slot.AtlasHandle < 0 && Drawn(color, g.Metrics)) unrequested++;
                 }
             }
 
             if (havePrev && LineBreakRules.CanBreak(prevClass, cls, lastNonSpace))
-                _slots[pendingOpenTag >= 0 ? pendingOpenTag : i].BreakBefore = true;
+                slots[pendingOpenTag >= 0 ? pendingOpenTag : i].BreakBefore = true;
             pendingOpenTag = -1;
             havePrev = cls != BreakClass.LineFeed;
             prevClass = cls;
@@ -372,32 +392,116 @@ public sealed class TextGenerator
             {
                 // The second half of the pair keeps its own record: zero width, no quad.
                 i++;
-                ref var tail = ref _slots[i];
-                tail = default;
-                tail.Kind = CharKind.Invisible;
-                tail.Color = color;
-                tail.PixelSize = pixelSize;
-                tail.AtlasHandle = -1;
+                slots[i] = new CharSlot { Kind = CharKind.Invisible, Color = color, PixelSize = pixelSize, AtlasHandle = -1 };
             }
         }
         _endPixelSize = pixelSize;
+        _oneSize = oneSize;
+        _unrequested = unrequested;
     }
 
-    /// <summary>1 + the face's index in this layout's face list (added on first use); 0 for none.</summary>
-    private int FaceNumber(SizedFace? face)
+    /// <summary>
+    /// Shapes ordinary characters of one style from <paramref name="i"/> up to <paramref name="end"/>:
+    /// line feeds, and glyphs and plain spaces already in the chain's cache, present in a face, with
+    /// their atlas handle known. Stops at the first character that needs more (a tag, tab, surrogate,
+    /// control character, mark, a glyph not cached yet or missing) and returns its index; the
+    /// general path in <see cref="Shape"/> handles that one exactly as this would have.
+    /// </summary>
+    private static int ShapeRun(string text, int i, int end, CharSlot[] slots, SizedChain chain, GlyphAtlas? atlas,
+        Color32 color, float pixelSize, bool italic, ref bool havePrev, ref BreakClass prevClass, ref BreakClass lastNonSpace,
+        ref int pendingOpenTag)
     {
-        if (face is null) return 0;
-        if (ReferenceEquals(face, _lastFace)) return _lastFaceNumber;
-        var index = _faces.IndexOf(face);
-        if (index < 0)
+        var classes = LineBreakRules.KnownBasicPlane;
+        var pairs = LineBreakRules.BreakPairs;
+        var keys = chain.FastCodepoints;
+        var glyphs = chain.FastGlyphs;
+        var clears = atlas?.ClearCount ?? 0;
+        var wantHandle = atlas is not null;
+        var have = havePrev;
+        var prev = prevClass;
+        var last = lastNonSpace;
+        var pending = pendingOpenTag;
+        var chars = text.AsSpan(0, end);
+        var dst = slots.AsSpan(0, end);
+        for (; i < chars.Length; i++)
         {
-            index = _faces.Count;
-            _faces.Add(face);
+            int c = chars[i];
+            var cls = (BreakClass)classes[c];
+            var space = cls == BreakClass.Space;
+            ref var s = ref dst[i];
+            bool canBreak;
+            if (cls == BreakClass.LineFeed)
+            {
+                canBreak = have && last != BreakClass.Open && pairs[(int)prev * LineBreakRules.ClassCount + (int)cls];
+                s = new CharSlot { Kind = CharKind.LineFeed, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
+                if (pending >= 0)
+                {
+                    if (canBreak) dst[pending].BreakBefore = true;
+                    pending = -1;
+                }
+                else
+                {
+                    s.BreakBefore = canBreak;
+                }
+                have = false;
+                prev = cls;
+                last = cls;
+                continue;
+            }
+            if (cls > BreakClass.CloseNarrow && cls != BreakClass.Hyphen && !(space && c == ' ')) break;
+            if ((uint)(c - 0xD800) < 0x800) break;
+            var k = SizedChain.SetOf(c);
+            if (keys[k] != c)
+            {
+                k++;
+                if (keys[k] != c) break;
+            }
+            ref var g = ref glyphs[k];
+            if (g.Glyph < 0) break;
+            // A break before a character that follows opening tags goes before the tags.
+            canBreak = have && last != BreakClass.Open && pairs[(int)prev * LineBreakRules.ClassCount + (int)cls];
+            var handle = -1;
+            if (wantHandle && !space && Drawn(color, g.Metrics))
+            {
+                if (g.AtlasClears != clears) break;
+                handle = g.AtlasHandle;
+            }
+
+            s.Kind = space ? CharKind.Space : CharKind.Glyph;
+            s.BreakBefore = false;
+            if (pending >= 0)
+            {
+                if (canBreak) dst[pending].BreakBefore = true;
+                pending = -1;
+            }
+            else
+            {
+                s.BreakBefore = canBreak;
+            }
+            s.Italic = italic;
+            s.KernsLeft = g.KernsLeft;
+            s.KernsRight = g.KernsRight;
+            s.Color = color;
+            s.PixelSize = pixelSize;
+            s.Face = g.FaceNumber;
+            s.Glyph = g.Glyph;
+            s.Metrics = g.Metrics;
+            s.Advance = g.Metrics.Advance;
+            s.X = 0;
+            s.AtlasHandle = handle;
+            have = true;
+            prev = cls;
+            if (!space) last = cls;
         }
-        _lastFace = face;
-        _lastFaceNumber = index + 1;
-        return _lastFaceNumber;
+        havePrev = have;
+        prevClass = prev;
+        lastNonSpace = last;
+        pendingOpenTag = pending;
+        return i;
     }
+
+    /// <summary>A glyph slot of this colour and box puts pixels on the screen, so it needs its glyph in the atlas.</summary>
+    private static bool Drawn(Color32 color, in GlyphMetrics m) => color.A != 0 && m.HasCoverage;
 
     private static bool IsInvisible(int cp, BreakClass cls) =>
         cls == BreakClass.ZeroWidthSpace || cp < 0x20 || cp is >= 0x7F and < 0xA0 || cp is 0x200C or 0x200D or 0x2060 or 0xFEFF;
@@ -409,6 +513,7 @@ public sealed class TextGenerator
         return last;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void ApplyTag(in RichTag tag, ref Color32 color, ref float pixelSize, ref int boldDepth, ref int italicDepth)
     {
         switch (tag.Kind)
@@ -451,15 +556,21 @@ public sealed class TextGenerator
     private void BreakLines(int n, bool wrap, float maxWidth)
     {
         _layoutLines.Clear();
+        var faces = _runtime!.NumberedFaces;
+        var slots = _slots;
+        var limit = maxWidth + Epsilon;
         var lineStart = 0;
         var pen = 0;
         var lastBreak = -1;
         var hasContent = false;
-        var prevRoom = -1;
+        // The character before that takes room, for kerning: can it start a pair, its face and glyph.
+        var prevKerns = false;
+        var prevFace = 0;
+        var prevGlyph = 0;
         var i = 0;
         while (i < n)
         {
-            ref var s = ref _slots[i];
+            ref var s = ref slots[i];
             if (s.BreakBefore && i > lineStart) lastBreak = i;
             switch (s.Kind)
             {
@@ -470,7 +581,7 @@ public sealed class TextGenerator
                     pen = 0;
                     lastBreak = -1;
                     hasContent = false;
-                    prevRoom = -1;
+                    prevKerns = false;
                     i++;
                     continue;
                 case CharKind.TagOpen:
@@ -482,13 +593,10 @@ public sealed class TextGenerator
             }
 
             var x = pen;
-            if (prevRoom >= 0)
-            {
-                ref var p = ref _slots[prevRoom];
-                if (p.Glyph >= 0 && s.Glyph >= 0 && p.Face != 0 && p.Face == s.Face)
-                    x += _faces[s.Face - 1].KerningPx(p.Glyph, s.Glyph);
-            }
-            if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > maxWidth + Epsilon)
+            // Only glyphs of the same face that can be part of a kerned pair are looked up.
+            if (prevKerns && s.KernsRight && prevFace == s.Face)
+                x += faces[s.Face - 1].KerningPx(prevGlyph, s.Glyph);
+            if (wrap && hasContent && s.Kind != CharKind.Space && s.Advance > 0 && x + s.Advance > limit)
             {
                 var newStart = lastBreak > lineStart ? lastBreak : BackOverOpeningTags(i);
                 AddLine(lineStart, newStart, ContentWidth(lineStart, newStart), pen);
@@ -496,13 +604,15 @@ public sealed class TextGenerator
                 pen = 0;
                 lastBreak = -1;
                 hasContent = false;
-                prevRoom = -1;
+                prevKerns = false;
                 i = newStart;
                 continue;
             }
             s.X = x;
             pen = x + s.Advance;
-            prevRoom = i;
+            prevKerns = s.KernsLeft;
+            prevFace = s.Face;
+            prevGlyph = s.Glyph;
             if (s.Kind != CharKind.Space) hasContent = true;
             i++;
         }
@@ -541,8 +651,9 @@ public sealed class TextGenerator
         for (var li = 0; li < lines.Length; li++)
         {
             ref var line = ref lines[li];
-            var size = 0f;
-            for (var k = line.Start; k < line.End; k++)
+            // Without size tags every character has the one size, so every line has it.
+            var size = _oneSize ? _endPixelSize : 0f;
+            for (var k = line.Start; k < line.End && !_oneSize; k++)
             {
                 ref var s = ref _slots[k];
                 if ((s.TakesRoom || s.Kind == CharKind.LineFeed) && s.PixelSize > size) size = s.PixelSize;
@@ -640,7 +751,8 @@ public sealed class TextGenerator
         var inv = 1f / ppu;
         var visible = kept > 0 ? _layoutLines[kept - 1].End : 0;
         CharacterCountVisible = visible;
-        RequestGlyphs(visible);
+        // Shaping found the handle of every drawn glyph already in the atlas; only new glyphs need the pass.
+        if (_unrequested > 0) RequestGlyphs(visible);
 
         CollectionsMarshal.SetCount(_characters, visible + 1);
         // A text vertex differs from the template only in position, colour and first texture
@@ -653,65 +765,20 @@ public sealed class TextGenerator
         var chars = CollectionsMarshal.AsSpan(_characters);
         var verts = CollectionsMarshal.AsSpan(_verts);
         var atlas = Atlas!;
+        var uvs = atlas.UvRects;
         var template = UIVertex.Simple;
         if (prepared < verts.Length) verts[prepared..].Fill(template);
         _vertsPrepared = Math.Max(prepared, verts.Length);
 
+        var slots = _slots;
         for (var li = 0; li < kept; li++)
         {
             var line = _layoutLines[li];
             _lines.Add(new UILineInfo(line.Start, (int)Math.Round(line.HeightPx * inv), line.TopPx * inv,
                 (line.AdvancePx - line.HeightPx) * inv));
-            var baseline = line.TopPx - line.AscentPx;
-            var topY = line.TopPx * inv;
-            for (var k = line.Start; k < line.End; k++)
-            {
-                ref var s = ref _slots[k];
-                var penX = line.XPx + s.X;
-                chars[k] = new UICharInfo(new Vector2(penX * inv, topY), s.TakesRoom ? s.Advance * inv : 0f);
-
-                ref var v0 = ref verts[4 * k];
-                ref var v1 = ref verts[4 * k + 1];
-                ref var v2 = ref verts[4 * k + 2];
-                ref var v3 = ref verts[4 * k + 3];
-                var color = s.Color;
-                v0.Color = color;
-                v1.Color = color;
-                v2.Color = color;
-                v3.Color = color;
-                if (s.AtlasHandle >= 0)
-                {
-                    var m = s.Metrics;
-                    var uv = atlas.GetUvRect(s.AtlasHandle);
-                    float x0 = penX + m.X0, x1 = penX + m.X1, yTop = baseline - m.Y0, yBottom = baseline - m.Y1;
-                    float slantTop = 0f, slantBottom = 0f;
-                    if (s.Italic)
-                    {
-                        slantTop = (yTop - baseline) * ItalicSlant;
-                        slantBottom = (yBottom - baseline) * ItalicSlant;
-                    }
-                    v0.Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
-                    v0.Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
-                    v1.Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
-                    v1.Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
-                    v2.Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
-                    v2.Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
-                    v3.Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
-                    v3.Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
-                }
-                else
-                {
-                    var p = new Vector3(penX * inv, baseline * inv, 0f);
-                    v0.Position = p;
-                    v1.Position = p;
-                    v2.Position = p;
-                    v3.Position = p;
-                    v0.Uv0 = default;
-                    v1.Uv0 = default;
-                    v2.Uv0 = default;
-                    v3.Uv0 = default;
-                }
-            }
+            var count = line.End - line.Start;
+            EmitLine(slots.AsSpan(line.Start, count), chars.Slice(line.Start, count), verts.Slice(4 * line.Start, 4 * count), uvs,
+                line.XPx, line.TopPx - line.AscentPx, line.TopPx * inv, inv);
         }
 
         Vector2 end;
@@ -731,6 +798,61 @@ public sealed class TextGenerator
         atlas.Commit();
     }
 
+    /// <summary>Character records and quads of one line's slots (the spans start at the line's first character).</summary>
+    private static void EmitLine(ReadOnlySpan<CharSlot> slots, Span<UICharInfo> chars, Span<UIVertex> verts, ReadOnlySpan<Vector4> uvs,
+        float lineX, float baseline, float topY, float inv)
+    {
+        if (chars.Length < slots.Length || verts.Length < 4 * slots.Length) throw new ArgumentException("record spans shorter than the line");
+        ref var v0 = ref MemoryMarshal.GetReference(verts);
+        for (var k = 0; k < slots.Length; k++, v0 = ref Unsafe.Add(ref v0, 4))
+        {
+            ref readonly var s = ref slots[k];
+            var penX = lineX + s.X;
+            chars[k] = new UICharInfo(new Vector2(penX * inv, topY), s.TakesRoom ? s.Advance * inv : 0f);
+
+            ref var v1 = ref Unsafe.Add(ref v0, 1);
+            ref var v2 = ref Unsafe.Add(ref v0, 2);
+            ref var v3 = ref Unsafe.Add(ref v0, 3);
+            var color = s.Color;
+            v0.Color = color;
+            v1.Color = color;
+            v2.Color = color;
+            v3.Color = color;
+            if (s.AtlasHandle >= 0)
+            {
+                var m = s.Metrics;
+                var uv = uvs[s.AtlasHandle];
+                float x0 = penX + m.X0, x1 = penX + m.X1, yTop = baseline - m.Y0, yBottom = baseline - m.Y1;
+                float slantTop = 0f, slantBottom = 0f;
+                if (s.Italic)
+                {
+                    slantTop = (yTop - baseline) * ItalicSlant;
+                    slantBottom = (yBottom - baseline) * ItalicSlant;
+                }
+                v0.Position = new Vector3((x0 + slantTop) * inv, yTop * inv, 0f);
+                v0.Uv0 = new Vector4(uv.X, uv.W, 0f, 0f);
+                v1.Position = new Vector3((x1 + slantTop) * inv, yTop * inv, 0f);
+                v1.Uv0 = new Vector4(uv.Z, uv.W, 0f, 0f);
+                v2.Position = new Vector3((x1 + slantBottom) * inv, yBottom * inv, 0f);
+                v2.Uv0 = new Vector4(uv.Z, uv.Y, 0f, 0f);
+                v3.Position = new Vector3((x0 + slantBottom) * inv, yBottom * inv, 0f);
+                v3.Uv0 = new Vector4(uv.X, uv.Y, 0f, 0f);
+            }
+            else
+            {
+                var p = new Vector3(penX * inv, baseline * inv, 0f);
+                v0.Position = p;
+                v1.Position = p;
+                v2.Position = p;
+                v3.Position = p;
+                v0.Uv0 = default;
+                v1.Uv0 = default;
+                v2.Uv0 = default;
+                v3.Uv0 = default;
+            }
+        }
+    }
+
     /// <summary>
     /// Makes sure every drawn glyph is in the atlas. If the atlas had to be cleared to make room, the
     /// handles taken before the clear are void, so the pass runs once more on the emptied atlas.
@@ -738,16 +860,24 @@ public sealed class TextGenerator
     private void RequestGlyphs(int visible)
     {
         var atlas = Atlas!;
+        var slots = _slots;
+        var faces = _runtime!.NumberedFaces;
+        var shapedClears = atlas.ClearCount;
         for (var attempt = 0; attempt < 2; attempt++)
         {
             var clears = atlas.ClearCount;
             var full = false;
             for (var k = 0; k < visible; k++)
             {
-                ref var s = ref _slots[k];
-                s.AtlasHandle = -1;
-                if (s.Kind is not (CharKind.Glyph or CharKind.Missing) || s.Color.A == 0 || !s.Metrics.HasCoverage) continue;
-                s.AtlasHandle = atlas.Request(_faces[s.Face - 1], s.Glyph);
+                ref var s = ref slots[k];
+                if (s.Kind is not (CharKind.Glyph or CharKind.Missing) || s.Color.A == 0 || !s.Metrics.HasCoverage)
+                {
+                    s.AtlasHandle = -1;
+                    continue;
+                }
+                // Handles found while shaping stay good until the atlas is cleared.
+                if (s.AtlasHandle >= 0 && atlas.ClearCount == shapedClears) continue;
+                s.AtlasHandle = atlas.Request(faces[s.Face - 1], s.Glyph);
                 if (s.AtlasHandle < 0) full = true;
             }
             if (!full && atlas.ClearCount == clears) return;

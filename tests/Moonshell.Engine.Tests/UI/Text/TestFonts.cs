@@ -22,6 +22,8 @@ internal static class TestFonts
 
     public static byte[] LatinData => LatinBytes.Value;
 
+    public static byte[] CjkData => CjkBytes.Value;
+
     /// <summary>One shared CJK font for tests that do not care about caches.</summary>
     public static readonly Lazy<Font> SharedCjk = new(NewCjk);
 

@@ -2,9 +2,20 @@ using System.Diagnostics;
 
 namespace Moonshell.Tests.UpdateWork.Kit;
 
-/// <summary>The client executable run as a child process, its console lines collected as they come.</summary>
+/// <summary>
+/// The client executable run as a child process, its console lines collected as they come: the
+/// released client, or a development run (<see cref="Development"/>: the launcher with the demo
+/// build and the development servers).
+/// </summary>
 public sealed class AppProcess : IDisposable
 {
+    private static readonly string Configuration =
+        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
+    private static string ClientDll => RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", Configuration, "net10.0", "Moonshell.App.dll"));
+
+    private static string DevRunDll => RepoFiles.Path(Path.Combine("tools", "Moonshell.DevRun", "bin", Configuration, "net10.0", "moonshell-dev.dll"));
+
     private readonly Process _process;
     private readonly List<string> _lines = new();
     private readonly PrivateDisplay? _display;
@@ -20,9 +31,15 @@ public sealed class AppProcess : IDisposable
 
     /// <param name="environment">Variables set for the child beside the runner's own.</param>
     public AppProcess(bool pipeInput, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(ClientDll, pipeInput, environment, args)
     {
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = RepoFiles.Path(Path.Combine("src", "Moonshell.App", "bin", configuration, "net10.0", "Moonshell.App.dll"));
+    }
+
+    /// <summary>A development run: the client started by the development launcher, with its servers and live scripts.</summary>
+    public static AppProcess Development(bool pipeInput, params string[] args) => new(DevRunDll, pipeInput, null, args);
+
+    private AppProcess(string dll, bool pipeInput, IReadOnlyDictionary<string, string>? environment, string[] args)
+    {
         Assert.True(File.Exists(dll), "the client is not built: " + dll);
         var info = new ProcessStartInfo("dotnet")
         {

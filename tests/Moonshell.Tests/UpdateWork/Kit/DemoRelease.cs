@@ -71,14 +71,14 @@ public sealed class DemoRelease : IDisposable
         }
     }
 
-    /// <summary>A client on the package with its own data folder and free ports (headless unless <paramref name="windowed"/>).</summary>
+    /// <summary>A development run on the package (its servers serve the package's update folder) with its own data folder and free ports (headless unless <paramref name="windowed"/>).</summary>
     public AppProcess Start(string dataDir, bool windowed = false, bool pipeInput = false, params string[] more)
     {
         var args = new List<string> { "--package", Build.PackagePath, "--dev-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(Root, dataDir), "--game-port", "0" };
         if (!windowed) args.Add("--headless");
         args.AddRange(more);
-        return new AppProcess(pipeInput, args.ToArray());
+        return AppProcess.Development(pipeInput, args.ToArray());
     }
 
     public void Dispose()

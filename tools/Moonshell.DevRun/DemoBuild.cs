@@ -5,11 +5,11 @@ using Moonshell.Engine;
 using Moonshell.Pack.Demo;
 using Moonshell.Pack.Release;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
 /// <summary>
 /// The demo package and its update server folder for a run from a checkout without a package of
-/// its own: built with the release tool from demo/ into the app's folder, signed with a key that
+/// its own: built with the release tool from demo/ into the launcher's folder, signed with a key that
 /// lives only for the build (its public key goes into the package), and built again when a demo
 /// source was added, changed or removed, or the update URL changed.
 /// </summary>
@@ -18,7 +18,7 @@ public static class DemoBuild
     private const string StampFile = "build-stamp.txt";
 
     /// <summary>The built demo (package path, server folder), or null when there is no checkout or the build failed.</summary>
-    /// <param name="demoRoot">The folder holding demo/ (null: the checkout the app runs from); a root of its own builds into ROOT/demo-build.</param>
+    /// <param name="demoRoot">The folder holding demo/ (null: the checkout the launcher runs from); a root of its own builds into ROOT/demo-build.</param>
     public static (string Package, string ServerRoot, string Root, string Output)? Ensure(string updateUrl, string? demoRoot = null)
     {
         var repo = demoRoot is not null ? Path.GetFullPath(demoRoot) : DemoSources.FindRepositoryRoot();

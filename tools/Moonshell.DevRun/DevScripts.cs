@@ -4,7 +4,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 using Moonshell.Pack.Bundles;
 
-namespace Moonshell.App;
+namespace Moonshell.DevRun;
 
 /// <summary>
 /// The scripts of a development run: the demo's script sources (demo/bundles/lua) are the live ones.

@@ -1,0 +1,5 @@
+using Moonshell.App;
+using Moonshell.DevRun;
+
+using var run = new DevelopmentRun();
+return AppMain.Run(args, run);
