@@ -1,3 +1,5 @@
+using Moonshell.Lua.Tests.Samples;
+
 namespace Moonshell.Lua.Tests;
 
 /// <summary>Calls as scripts write them, through the generated functions and through the reflection path alike.</summary>
@@ -67,5 +69,20 @@ public class LuaCallTests
         using var lua = LuaTestEnvironment.Make();
         var results = lua.DoString("return type(Counter.Sum), type(Mood.Glad), rawget(Counter, 'Sum') ~= nil, type(Counter)");
         Assert.Equal(new object?[] { "function", "userdata", true, "table" }, results);
+    }
+
+    [Fact]
+    public void A_method_pushed_by_itself_is_a_function_with_the_same_checks()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        var l = lua.Handle;
+        lua.PushMethod(l, typeof(Counter).GetMethod(nameof(Counter.Add))!);
+        lua.State.SetGlobal("add");
+        lua.PushMethod(l, typeof(Counter).GetConstructor(new[] { typeof(int) })!);
+        lua.State.SetGlobal("make");
+        var results = lua.DoString("local c = make(4) local ok, e = pcall(function() add(c, 'x') end) return add(c, 2), ok, e", "@case.lua");
+        Assert.Equal(6L, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Equal("case.lua:1: Invalid arguments to method: Counter.Add", results[2]);
     }
 }
