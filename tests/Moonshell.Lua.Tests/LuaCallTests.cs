@@ -35,6 +35,7 @@ public class LuaCallTests
         { "local ok, half = Counter.TryHalf(8) return tostring(ok) .. half", "true4" },
         { "local ok, half = Counter.TryHalf(7) return tostring(ok) .. half", "false3" },
         { "return Counter.Sum(1, 2, 3)", 6L },
+        { "local r, x = Counter.Bump(4) return r + x", 55L },
         { "return Counter.Sum()", 0L },
         { "local b = Book() return Counter.Echo(b) == b", true },
         { "return Counter.TypeName(Book)", "Book" },
@@ -43,6 +44,8 @@ public class LuaCallTests
         // Inherited and overridden members, enums, callbacks.
         { "local b = Book() b.Name = 'n' return b.Name .. b:What()", "nbook" },
         { "return Counter().Mood == Mood.Calm", true },
+        { "return Mood.Calm < Mood.Glad", true },
+        { "return Mood.Cross <= Mood.Glad", false },
         { "local c = Counter() c.Mood = 4 return tostring(c.Mood)", "Cross" },
         { "return Counter.Apply(function(x) return x * 3 end, 5)", 15L },
         { "return Counter().Doubler(21)", 42L },
