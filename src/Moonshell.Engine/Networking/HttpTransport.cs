@@ -213,9 +213,11 @@ internal static class HttpTransport
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        // As the server sent them: parsing every header into its typed form (dates, tags, media
+        // types) only to print it again cost a good part of a small file's request.
         void Add(HttpHeaders headers)
         {
-            foreach (var (name, values) in headers) result[name] = string.Join(", ", values);
+            foreach (var (name, values) in headers.NonValidated) result[name] = values.ToString();
         }
         Add(response.Headers);
         Add(response.Content.Headers);
