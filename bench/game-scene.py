@@ -101,7 +101,7 @@ STATS = r"stats: frames (\d+), frame ms mean ([\d.]+) max ([\d.]+), allocated B/
 
 def run(args, work, client_dll, server_dll, window, index):
     game_port = free_port()
-    cmd = ["dotnet", client_dll, "--demo-root", work, "--data-dir", os.path.join(work, f"data-{window}-{index}"),
+    cmd = ["dotnet", client_dll, "--demo-root", work, "--update-pace", "0", "--data-dir", os.path.join(work, f"data-{window}-{index}"),
            "--dev-port", str(free_port()), "--game-port", str(game_port), "--player", "bench"]
     cmd += ["--fps", "60"] if window else ["--headless", "--fps", "1000"]
     client = Client(cmd)

@@ -85,7 +85,7 @@ def main():
             shot = os.path.join(work, f"first-screen-{fps}.png")
             for run in range(args.runs):
                 data = os.path.join(work, f"data-{fps}-{run}")
-                cmd = ["dotnet", client, "--demo-root", work, "--data-dir", data, "--dev-port", str(free_port()),
+                cmd = ["dotnet", client, "--demo-root", work, "--update-pace", "0", "--data-dir", data, "--dev-port", str(free_port()),
                        "--game-port", "0", "--fps", str(fps)]
                 proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, text=True)
                 try:

@@ -20,6 +20,12 @@ public static class DevServerSettings
     /// <summary>The command line's game port, over the setting.</summary>
     public static int? GamePortOverride { get; set; }
 
+    /// <summary>Bytes a second the update server sends, all files together; 0 unpaced.</summary>
+    public static long UpdatePace { get; set; }
+
+    /// <summary>The pace of a development run: the demo's update (about 14 KB) takes a second or two.</summary>
+    public const long DevelopmentRunPace = 8192;
+
     /// <summary>A game server given on the command line: the run starts none of its own.</summary>
     public static bool ExternalGameServer { get; set; }
 }

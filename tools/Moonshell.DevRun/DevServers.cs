@@ -47,6 +47,7 @@ public sealed class DevServers : IDisposable
         if (updateRoot is not null && Directory.Exists(updateRoot))
         {
             servers.Updates = new UpdateFilesEndpoint(updateRoot, DevServerSettings.UpdatePrefix).WithStampedPrefix();
+            servers.Updates.BytesPerSecond = DevServerSettings.UpdatePace;
             http.Add(servers.Updates);
             info.UpdateRoot = servers.Updates.Root;
         }
@@ -141,7 +142,9 @@ public sealed class DevServers : IDisposable
     private void PrintStarted()
     {
         if (_http is null) return;
-        if (Updates is not null) Console.WriteLine($"dev servers: update files {Updates.Root} at {_http.BaseUrl.TrimEnd('/')}{Updates.Prefix}");
+        if (Updates is not null)
+            Console.WriteLine($"dev servers: update files {Updates.Root} at {_http.BaseUrl.TrimEnd('/')}{Updates.Prefix}"
+                + (Updates.BytesPerSecond is { } pace ? $", {pace} bytes a second (--update-pace 0: unpaced)" : ""));
         if (Reports is not null) Console.WriteLine($"dev servers: report collector at {_http.BaseUrl}api/apm/<token>");
     }
 

@@ -40,6 +40,7 @@ public sealed class DevelopmentRun : IDevelopmentRun
             if (_options.UpdateRoot is null) _updateRoot = demo.ServerRoot;
             _scripts = new DevScripts(World.Current, demo.Root, demo.Output);
         }
+        DevServerSettings.UpdatePace = _options.UpdatePace ?? (_scripts is not null ? DevServerSettings.DevelopmentRunPace : 0);
     }
 
     public void AfterSettings(AppOptions options)

@@ -12,6 +12,9 @@ public sealed class DevServerOptions
 
     public string UpdatePrefix { get; set; } = "/";
 
+    /// <summary>Bytes a second the update files' bodies share; null sends them unpaced.</summary>
+    public long? UpdatePace { get; set; }
+
     public bool ShowHelp { get; set; }
 
     /// <summary>Port of the reference game server; null when it is off.</summary>
@@ -43,6 +46,8 @@ public sealed class DevServerOptions
         new("--update-root", "DIR", "serve DIR as static update files", (o, v) =>
             Directory.Exists(v) ? Set(() => o.UpdateRoot = Path.GetFullPath(v)) : $"--update-root: no folder '{v}'"),
         new("--update-prefix", "PATH", "URL path of the update files (default /)", (o, v) => Set(() => o.UpdatePrefix = v)),
+        new("--update-pace", "B", "send the update files at B bytes a second, all answers together (default: unpaced)", (o, v) =>
+            long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b > 0 ? Set(() => o.UpdatePace = b) : "--update-pace needs a number of bytes above 0"),
         new("--game-port", "N", "also run the reference game server on 127.0.0.1:N (0 picks a free one)", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535 ? Set(() => o.GamePort = p) : "--game-port needs a number from 0 to 65535"),
         new("--settings", "FILE", "protocol key table and modulus from a settings.json", (o, v) =>

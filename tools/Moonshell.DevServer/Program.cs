@@ -23,7 +23,11 @@ if (options.LoadClients > 0) return GameCommand.RunLoad(options, protoSettings);
 
 using var server = new DevHttpServer(options.Port);
 var updates = options.UpdateRoot is null ? null : new UpdateFilesEndpoint(options.UpdateRoot, options.UpdatePrefix);
-if (updates is not null) server.Add(updates);
+if (updates is not null)
+{
+    updates.BytesPerSecond = options.UpdatePace;
+    server.Add(updates);
+}
 var reports = options.ReportToken is null ? null : new ReportCollectorEndpoint(options.ReportToken);
 if (reports is not null)
 {
@@ -49,7 +53,8 @@ catch (Exception e) when (e is IOException or InvalidOperationException)
 
 Console.WriteLine($"moonshell-devserver: listening on {server.BaseUrl}");
 if (updates is not null)
-    Console.WriteLine($"  update files: {updates.Root} at {server.BaseUrl.TrimEnd('/')}{updates.Prefix}");
+    Console.WriteLine($"  update files: {updates.Root} at {server.BaseUrl.TrimEnd('/')}{updates.Prefix}"
+        + (updates.BytesPerSecond is { } pace ? $", {pace} bytes a second" : ""));
 GameServer? game;
 try
 {

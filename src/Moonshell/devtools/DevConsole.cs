@@ -26,6 +26,8 @@ public static class DevConsole
                                             scramble key 7, which restarts the boot sequence with it)
           stats                             frames since the last stats: mean and longest frame,
                                             allocation and script time per frame, the Lua heap
+          ui PATH                           what the active object at PATH ("LoadingPart/Load/…", or a name)
+                                            shows: its text, a slider's value; before the scripts run too
           click X Y | drag X1 Y1 X2 Y2 | type TEXT | key NAME
                                             pointer and keyboard input for a run without a window
                                             (screen pixels from the bottom left)
@@ -101,6 +103,8 @@ public static class DevConsole
                 return Stats is { } stats ? stats() : "no frame statistics in this run";
             case "click" or "drag" or "type" or "key":
                 return ConsoleInput.Execute(verb, rest);
+            case "ui":
+                return rest.Length == 0 ? "usage: ui PATH" : DescribeUi(rest);
             case "lua":
             {
                 var env = MainLua.Instance?.Env;
@@ -116,6 +120,19 @@ public static class DevConsole
                 }
                 return $"unknown command '{verb}' (help lists the commands)";
         }
+    }
+
+    // "ui PATH": one line of what the object shows, the text quoted as it stands.
+    private static string DescribeUi(string path)
+    {
+        var go = GameObject.Find(path);
+        if (go is null) return $"ui {path}: no active object";
+        var line = new System.Text.StringBuilder("ui ").Append(path).Append(':');
+        if (go.GetComponent<Moonshell.Engine.UI.Text>() is { } text) line.Append(" text '").Append(text.text.ReplaceLineEndings(" ")).Append('\'');
+        if (go.GetComponent<Moonshell.Engine.UI.Slider>() is { } slider)
+            line.Append(" value ").Append(slider.Value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        if (line[^1] == ':') line.Append(" shown");
+        return line.ToString();
     }
 
     /// <summary>Reads console lines from a text reader (the terminal) on a background thread.</summary>

@@ -110,6 +110,7 @@ public static class LuaExposure
         typeof(EventSystem), typeof(Camera), typeof(SpriteRenderer), typeof(BoxCollider), typeof(Material),
         typeof(Sprite), typeof(Texture2D), typeof(TextAsset), typeof(WebForm),
         typeof(Shader), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(ParticleSimulationSpace),
+        typeof(SceneManager), typeof(Scene),
     };
 
     /// <summary>Every group, in the order the globals are made.</summary>

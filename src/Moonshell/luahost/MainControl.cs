@@ -19,6 +19,9 @@ public sealed class MainControl : SingletonComponent<MainControl>
     protected override void Awake()
     {
         base.Awake();
+        // The Lua host lives on this object: it stays when the scripts load the game's own scene,
+        // which takes the start-up scene's objects (the loading view, its camera) away.
+        DontDestroyOnLoad(GameObject);
         if (GameObject.GetComponent<ClientCmd>() is null) GameObject.AddComponent<ClientCmd>();
         GameSetting.Init();
         InitResources();

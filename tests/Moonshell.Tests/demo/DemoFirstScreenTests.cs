@@ -146,7 +146,7 @@ public class DemoFirstScreenTests : IDisposable
         // The first screen made way for the game screen: the world with my avatar, the chat panel.
         Assert.False(GameObject.Find("GameScreen")!.GetComponent<Canvas>() is null);
         Assert.Equal("1", Lua(host, "DemoWorld.count"));
-        Assert.NotNull(GameObject.Find("GameScreen/World/Camera/Actors/Avatar" + Lua(host, "DemoNet.playerId")));
+        Assert.NotNull(GameObject.Find("GameWorld/World/Camera/Actors/Avatar" + Lua(host, "DemoNet.playerId")));
         Assert.Matches(@"^在线 Players \(1\)\nLv\d+ +hero$", TextOf("GameScreen/PlayerList/Players").text);
 
         // A line another player said reaches the chat panel too, the name as a link.
@@ -210,6 +210,7 @@ public class DemoFirstScreenTests : IDisposable
         Send(DemoMessages.MovedMessage(77, 3, 3));                                            // nobody has id 77
         Send(DemoMessages.LeftMessage(78));
         Send(DemoMessages.LevelMessage(79, 9));
+        Send(DemoMessages.ChatMessage(51, "<b>boss</b>\u0007", "hi"));                         // a speaker nobody knows, a name with markup
         Send(DemoMessages.ChatMessage(50, "evil", new string('长', 10_000)));                 // far too long
         Send(DemoMessages.ChatMessage(50, "evil", "<spt>smile</spt><a=x>click</a><color=red>red</color>"));
         Send(new byte[] { (byte)PType.buff, 99, 1, 2 });                                      // an operation nobody knows
@@ -222,12 +223,15 @@ public class DemoFirstScreenTests : IDisposable
 
         // The odd player shows at the map's edge with a plain-text name, no control characters.
         Assert.Equal("63,0", Lua(host, "DemoWorld.avatars[50].cx .. ',' .. DemoWorld.avatars[50].cy"));
-        var label = TextOf("GameScreen/World/Camera/Actors/Avatar50/Name");
+        var label = TextOf("GameWorld/World/Camera/Actors/Avatar50/Name");
         Assert.False(label.SupportRichText);
         Assert.DoesNotContain(label.text, c => char.IsControl(c));
         Assert.StartsWith(" <color=red>evil</color>", label.text, StringComparison.Ordinal);
         // The long line is cut, the markup line shows its markup as text.
-        var lines = Enumerable.Range(0, 2).Select(i => Lua(host, $"DemoChat.lines[#DemoChat.lines - {i}].markup")).ToArray();
+        var lines = Enumerable.Range(0, 3).Select(i => Lua(host, $"DemoChat.lines[#DemoChat.lines - {i}].markup")).ToArray();
+        // The speaker's name is a link with its markup as text and without the control character.
+        Assert.Contains("<a=p51><color=#8fd0ff><\u2060b>boss<\u2060/b> </color></a>", lines[2], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines[2], c => char.IsControl(c));
         Assert.Contains("<\u2060spt>smile<\u2060/spt><\u2060a=x>click<\u2060/a><\u2060color=red>red<\u2060/color>", lines[0], StringComparison.Ordinal);
         Assert.True(lines[1].Length < 1200 && lines[1].Contains("长长长…", StringComparison.Ordinal), lines[1].Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         lock (_logs)

@@ -89,6 +89,25 @@ public class DemoGameEndToEndTests : IDisposable
             a.WaitFor(x => x.Count("GameNet: joined") >= 1, "ann joined", 90);
             using var b = StartClient(build, devPort, gamePort, "bob");
             b.WaitFor(x => x.Count("GameNet: joined") >= 1, "bob joined", 90);
+            // Each client's scripts loaded the game's own scene: the start-up scene's objects (the
+            // loading view, its camera) went with it; the Lua host stayed and the game runs in it.
+            foreach (var c in new[] { a, b })
+            {
+                Assert.Equal(1, c.Count("LuaStart: scene Game loaded"));
+                Assert.Equal("Game", Ask(c, "SceneManager.ActiveScene.name"));
+                Assert.Equal("true", Ask(c, "GameObject.Find('LoadingPart') == nil and GameObject.Find('Load') == nil and GameObject.Find('MainController') ~= nil"));
+                Assert.Equal("true", Ask(c, "GameObject.Find('GameScreen') ~= nil and DemoGame.canvas == GameObject.Find('GameScreen')"));
+            }
+            // The world's looping effects run and their cycle restarts them, sorted in just above their
+            // map object's image (one render queue above it, in the world canvas' sorting order).
+            Until(a, "#DemoWorld.effects >= 2 and DemoWorld.effects[1].restarts >= 2", "two restarts of the first effect's cycle");
+            Assert.Equal("true", Ask(a, """
+                (function() for _, e in ipairs(DemoWorld.effects) do
+                  if not (e.go.activeSelf and e.system.IsPlaying and e.cycle.CirculateTime == 1.5
+                    and e.sorting.lastQueue == e.sorting.Target.materialForRendering.renderQueue + 1) then return false end
+                end return true end)()
+                """.ReplaceLineEndings(" ")));
+            Until(a, "DemoWorld.effects[1].system.ParticleCount > 10", "the first effect's particles");
             var annId = Ask(a, "DemoNet.playerId");
             var bobId = Ask(b, "DemoNet.playerId");
             Until(b, $"DemoWorld.avatars[{annId}] ~= nil", "ann's avatar on bob's screen");
@@ -209,6 +228,8 @@ public class DemoGameEndToEndTests : IDisposable
         var me = Ask(a, "DemoCellPoint(DemoWorld.me.cx, DemoWorld.me.cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var him = Ask(a, $"DemoCellPoint(DemoWorld.avatars[{bobId}].cx, DemoWorld.avatars[{bobId}].cy)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var face = Ask(a, "DemoScreenPoint(DemoChat.lines[#DemoChat.lines].go.transform:Find('motionsmile').gameObject)");
+        // The sparks over the village chief: a particle effect the world's camera draws among the tiles.
+        var sparks = Ask(a, "DemoEffectPoint('quest')").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var input = Ask(a, "DemoScreenPoint(DemoChat.input.gameObject)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var path = Path.Combine(_root, "game.png");
         a.WriteLine("screenshot " + path);
@@ -218,8 +239,10 @@ public class DemoGameEndToEndTests : IDisposable
         Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
         File.Copy(path, TestRun.ShotPath("moonshell-demo-game.png"), overwrite: true);
 
-        // Ann's avatar (blue, the world atlas' "hero") at her cell, bob's (orange "player") at his.
-        Assert.True(Count(shot, me[0], me[1], 12, c => c.B > 200 && c.R < 120) > 20, "ann's avatar at " + string.Join(",", me));
+        // Ann's avatar (the blue shirt of the world atlas' "hero") at her cell, bob's (orange "player") at his.
+        // The window is the shirt's own (70,140,250): the opening movie's deep blue, drawn over everything
+        // while it plays, must not pass for her.
+        Assert.True(Count(shot, me[0], me[1], 12, c => c.B > 200 && c.R is > 40 and < 110 && c.G is > 110 and < 170) > 20, "ann's avatar at " + string.Join(",", me));
         Assert.True(Count(shot, him[0], him[1], 12, c => c.R > 200 && c.G is > 100 and < 180 && c.B < 90) > 20, "bob's avatar at " + string.Join(",", him));
         // The ground between them is the atlas' grass or paving, not the flat fallback colour.
         Assert.True(Count(shot, (me[0] + him[0]) / 2, me[1] - 40, 6, c => c.G > c.B) > 100);
@@ -228,5 +251,8 @@ public class DemoGameEndToEndTests : IDisposable
         Assert.True(Count(shot, input[0] + 105, input[1], 6, c => c.R > 230 && c.G > 230 && c.B > 230) > 120, "the chat field at " + string.Join(",", input));
         var at = face.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         Assert.True(Count(shot, at[0], at[1], 10, c => c.R > 220 && c.G > 170 && c.B < 90) > 40, "the smile at " + face);
+        // Its pale blue sparks added onto the grass, over the chief's head (rising from there): grass,
+        // paving and the chief's yellow have no such blue, so these are the particles, drawn above the tiles.
+        Assert.True(Count(shot, sparks[0], sparks[1] + 12, 20, c => c.B > 200 && c.G > 200 && c.R > 100) > 8, "the sparks at " + string.Join(",", sparks));
     }
 }

@@ -36,6 +36,8 @@ public class DevConsoleTests
     [InlineData("frobnicate", "unknown command 'frobnicate'")]
     [InlineData("cmd", "usage: cmd")]
     [InlineData("lua x = 1", "the Lua host is not running")]
+    [InlineData("ui", "usage: ui PATH")]
+    [InlineData("ui Nowhere/Text", "ui Nowhere/Text: no active object")]
     public void Bad_or_unavailable_commands_answer_with_a_reason(string line, string answer)
     {
         Assert.StartsWith(answer, DevConsole.Execute(line));
@@ -50,6 +52,24 @@ public class DevConsoleTests
         Assert.Equal("additem|1001|5|x|2", got);
         DevConsole.Execute("cmd level");
         Assert.Equal("level||||0", got);
+    }
+
+    [Fact]
+    public void Ui_lines_tell_what_an_object_shows_by_path()
+    {
+        var view = new GameObject("View");
+        var info = new GameObject("Info");
+        info.Transform.SetParent(view.Transform, false);
+        info.AddComponent<Moonshell.Engine.UI.Text>()!.text = "正在更新...\n0MB/0.01MB";
+        var bar = new GameObject("Bar");
+        bar.Transform.SetParent(view.Transform, false);
+        bar.AddComponent<Moonshell.Engine.UI.Slider>()!.Value = 0.25f;
+
+        Assert.Equal("ui View/Info: text '正在更新... 0MB/0.01MB'", DevConsole.Execute("ui View/Info"));
+        Assert.Equal("ui View/Bar: value 0.25", DevConsole.Execute("ui View/Bar"));
+        Assert.Equal("ui View: shown", DevConsole.Execute("ui View"));
+        bar.SetActive(false);
+        Assert.Equal("ui View/Bar: no active object", DevConsole.Execute("ui View/Bar"));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class NginxServingTests : IClassFixture<DemoRelease>
 
         // Files are fetched with their CRC text in the URL format's placeholder, as the download queue does.
         var entries = FileLists.Parse(lists["filelist.txt"].Text);
-        Assert.Equal(14, entries.Count);
+        Assert.Equal(15, entries.Count);
         var files = Fetch(entries.ToDictionary(e => e.Path, e => string.Format(CultureInfo.InvariantCulture, versionRoot, e.Crc) + e.Path));
         foreach (var e in entries)
         {

@@ -63,5 +63,13 @@ public class ProjectReferenceTests
         Assert.Contains("Moonshell.Backend.Raylib", libraries);
         var tools = libraries.Where(l => l.StartsWith("moonshell-", StringComparison.Ordinal) || l is "Moonshell.Pack" or "Moonshell.DevServer" or "Moonshell.DevRun").ToArray();
         Assert.True(tools.Length == 0, "the client carries " + string.Join(", ", tools));
+
+        // The development server's web framework would be a runtime every player's machine must have.
+        using var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(RepoPaths.AppDll, ".runtimeconfig.json")));
+        var options = config.RootElement.GetProperty("runtimeOptions");
+        var frameworks = options.TryGetProperty("frameworks", out var list)
+            ? list.EnumerateArray().Select(f => f.GetProperty("name").GetString()).ToArray()
+            : new[] { options.GetProperty("framework").GetProperty("name").GetString() };
+        Assert.Equal(new[] { "Microsoft.NETCore.App" }, frameworks);
     }
 }

@@ -17,6 +17,8 @@ public sealed class DevServerOptionsTests
         Assert.Equal(9000, options.Port);
         Assert.Equal("/res/", options.UpdatePrefix);
         Assert.False(options.ShowHelp);
+        Assert.Null(options.UpdatePace);
+        Assert.Equal(8192, DevServerOptions.Parse(new[] { "--update-pace", "8192" }, out _)!.UpdatePace);
     }
 
     [Theory]
@@ -25,6 +27,8 @@ public sealed class DevServerOptionsTests
     [InlineData("--port 70000", "--port needs a number from 0 to 65535")]
     [InlineData("--update-root /no/such/folder/here", "--update-root: no folder '/no/such/folder/here'")]
     [InlineData("--bogus 1", "unknown option '--bogus'")]
+    [InlineData("--update-pace 0", "--update-pace needs a number of bytes above 0")]
+    [InlineData("--update-pace fast", "--update-pace needs a number of bytes above 0")]
     public void Bad_command_lines_give_an_error(string line, string expected)
     {
         var options = DevServerOptions.Parse(line.Split(' '), out var error);

@@ -196,4 +196,32 @@ public sealed class UpdateFilesEndpointTests : IDisposable
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(500));
         Assert.Equal("version=1", await response.Content.ReadAsStringAsync());
     }
+
+    [Fact]
+    public async Task A_paced_server_shares_its_rate_between_answers_and_sends_every_byte()
+    {
+        _files.BytesPerSecond = 4000;
+
+        // Two files of 5000 bytes at once: one alone would take 1.25 s, both share the link (2.5 s).
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var a = _client.GetByteArrayAsync(Url("v1/Android/a.ab"));
+        var b = _client.GetByteArrayAsync(Url("v1/Android/b.ab"));
+        var bodies = await Task.WhenAll(a, b);
+
+        Assert.Equal(_bundle, bodies[0]);
+        Assert.Equal(_bundle, bodies[1]);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(2.2), $"both answers came after {watch.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(2 * _bundle.Length, _files.BodyBytes("v1/Android/a.ab") + _files.BodyBytes("v1/Android/b.ab"));
+
+        // A range is paced the same way and stays the right bytes.
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("v1/Android/a.ab"));
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
+        using var ranged = await _client.SendAsync(request);
+        Assert.Equal(206, (int)ranged.StatusCode);
+        Assert.Equal(_bundle.Skip(4000).ToArray(), await ranged.Content.ReadAsByteArrayAsync());
+
+        _files.BytesPerSecond = null;
+        Assert.Null(_files.BytesPerSecond);
+        Assert.Equal(_bundle, await _client.GetByteArrayAsync(Url("v1/Android/a.ab")));
+    }
 }

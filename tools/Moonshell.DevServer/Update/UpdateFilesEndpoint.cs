@@ -49,6 +49,18 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
         return this;
     }
 
+    /// <summary>
+    /// Bodies of every answer share a link of this many bytes a second (null: sent as fast as the
+    /// socket takes them). Headers and injected faults are not paced.
+    /// </summary>
+    public long? BytesPerSecond
+    {
+        get => _pacer?.BytesPerSecond;
+        set => _pacer = value is > 0 ? new ResponsePacer(value.Value) : null;
+    }
+
+    private ResponsePacer? _pacer;
+
     public void ClearFaults()
     {
         lock (_gate) _faults.Clear();
@@ -205,13 +217,19 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
                 if (sent >= sendUntil) break;
                 var end = stallAt > sent ? Math.Min(stallAt, sendUntil) : sendUntil;
                 var n = Math.Min(ChunkSize, end - sent);
+                var pacer = _pacer;
+                if (pacer is not null)
+                {
+                    n = Math.Min(n, pacer.PieceSize(ChunkSize));
+                    await Task.Delay(pacer.Reserve(n), aborted);
+                }
                 if (fault?.Drip is { } drip)
                 {
                     n = 1;
                     if (sent > 0 && !await Wait(drip, aborted)) return status;
                 }
                 await response.Body.WriteAsync(bytes.AsMemory(sent, n), aborted);
-                if (fault?.Drip is not null) await response.Body.FlushAsync(aborted);
+                if (fault?.Drip is not null || pacer is not null) await response.Body.FlushAsync(aborted);
                 sent += n;
                 bodySent[0] = sent;
             }

@@ -13,6 +13,7 @@ local M = {
     onStep = nil,         -- function(x, y): my avatar entered a cell
     onArrive = nil,       -- function(avatar): an avatar reached the end of its path
     joystick = { x = 0, y = 0 },
+    effects = {},         -- the portals' particle effects: { go, system, cycle, sorting, x, y }
     clicks = 0,
     moves = 0,
 }
@@ -111,11 +112,16 @@ local function buildObjects()
     end
     for _, n in ipairs(placement.npcs) do
         local img, label = mapObject("Npc", n.name, n.x, n.y, "npc", Color(0.95, 0.8, 0.3, 1))
-        if n.talk and n.talk[1] then ui.setText(label, n.name .. ": " .. n.talk[1]) end
+        -- Someone with something to say has sparks over the head.
+        if n.talk and n.talk[1] then
+            ui.setText(label, n.name .. ": " .. n.talk[1])
+            M.sparkle("quest", img, n.x, n.y)
+        end
         label.rectTransform.sizeDelta = Vector2(260, 18)
     end
     for _, p in ipairs(placement.portals) do
-        mapObject("Portal", p.name, p.x, p.y, "portal", Color(0.6, 0.3, 0.9, 1), 32)
+        local img = mapObject("Portal", p.name, p.x, p.y, "portal", Color(0.6, 0.3, 0.9, 1), 32)
+        M.sparkle("portal", img, p.x, p.y)
     end
     -- Pickups float up and down and turn.
     for _, c in ipairs(placement.pickups) do
@@ -127,6 +133,56 @@ local function buildObjects()
         float:Play()
         local spin = img.gameObject:AddComponent(EffectRotation)
         spin.rotationValue = Vector3(0, 0, 90)
+    end
+end
+
+-- A looping effect of sparks over a map object: a particle system the world's camera draws, sorted
+-- in just above the object's image (RenderQueueModifier), and restarted at the end of every cycle
+-- by RenderCirculateActive (the cycle is the system's duration). Under an overlay canvas (no camera)
+-- it would not show, so none is made there.
+local SPARKS = {
+    portal = { rise = 0, from = Color(0.85, 0.6, 1, 1), to = Color(0.4, 0.2, 1, 0) },
+    quest = { rise = 22, from = Color(0.55, 0.95, 1, 1), to = Color(0.3, 0.6, 1, 0) },
+}
+
+function M.sparkle(kind, target, x, y)
+    local look = SPARKS[kind]
+    local canvas = target.canvas
+    if not look or not canvas or canvas.rootCanvas.renderMode ~= RenderMode.ScreenSpaceCamera then return nil end
+    local effect = GameObject("Sparkle:" .. kind)
+    effect:SetActive(false)
+    effect.layer = 5
+    effect.transform:SetParent(objectsRt, false)
+    effect.transform.localPosition = Vector3((x + 0.5) * C, -(y + 0.5) * C + look.rise, 0)
+    local sparks = GameObject("Sparks")
+    sparks.layer = 5
+    sparks.transform:SetParent(effect.transform, false)
+    local ps = sparks:AddComponent(ParticleSystem)
+    ps.duration, ps.loop, ps.emissionRate, ps.maxParticles = 1.5, true, 50, 90
+    -- Positions and speeds in the canvas' pixels (local space); sizes in the camera's world units
+    -- (the canvas lies 100 units in front of it: 0.9 units are about 6 pixels of 1280 × 720).
+    ps.startLifetime, ps.startSpeed, ps.startSize = 1.2, 30, 0.9
+    ps.shapeRadius, ps.direction = 12, Vector3(0, 1, 0)
+    ps.sizeStart, ps.sizeEnd = 1, 0.3
+    ps.colorStart, ps.colorEnd = look.from, look.to
+    ps.simulationSpace = ParticleSimulationSpace.Local
+    sparks:AddComponent(ParticleSystemRenderer).sharedMaterial = Material(Shader.Find("Particles/Additive"))
+    local sorting = effect:AddComponent(RenderQueueModifier)
+    sorting.Target = target
+    sorting.RenderType = 1
+    local cycle = effect:AddComponent(RenderCirculateActive)
+    effect:SetActive(true)
+    local e = { kind = kind, go = effect, system = ps, cycle = cycle, sorting = sorting, x = x, y = y, restarts = 0, last = 0 }
+    M.effects[#M.effects + 1] = e
+    return e
+end
+
+-- Counts the cycles' restarts (the time in the cycle went back).
+local function watchEffects()
+    for _, e in ipairs(M.effects) do
+        local t = e.cycle.elapsed
+        if t < e.last then e.restarts = e.restarts + 1 end
+        e.last = t
     end
 end
 
@@ -363,6 +419,7 @@ end
 function M.update(dt)
     if not cameraRt then return end
     joystickStep()
+    watchEffects()
     for _, a in pairs(M.avatars) do walk(a, dt) end
     M.follow(false)
 end
@@ -376,7 +433,7 @@ function M.area()
 end
 
 function M.destroy()
-    M.avatars, M.count, M.me = {}, 0, nil
+    M.avatars, M.count, M.me, M.effects = {}, 0, nil, {}
     tiles, tileCodes, tileOrigin, sprited = {}, {}, { x = nil, y = nil }, {}
     cameraRt = nil
 end

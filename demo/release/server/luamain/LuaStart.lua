@@ -209,20 +209,39 @@ local function fetchHttpAsset()
     end)
 end
 
-local function buildGame()
-    local canvasGo = GameObject("GameScreen")
+-- A root canvas scaled with the screen from 1280 × 720: over everything (overlay), or drawn by a
+-- camera, where particle effects can lie between its graphics.
+local function screenCanvas(name, order, camera)
+    local canvasGo = GameObject(name)
     canvasGo:AddComponent(RectTransform)
     local canvas = canvasGo:AddComponent(Canvas)
-    canvas.renderMode = RenderMode.ScreenSpaceOverlay
-    canvas.sortingOrder = 10
+    if camera then
+        canvas.renderMode = RenderMode.ScreenSpaceCamera
+        canvas.worldCamera = camera
+        canvas.planeDistance = 100
+    else
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay
+    end
+    canvas.sortingOrder = order
     local scaler = canvasGo:AddComponent(CanvasScaler)
     scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.referenceResolution = Vector2(1280, 720)
     scaler.matchWidthOrHeight = 0.5
     canvasGo:AddComponent(GraphicRaycaster)
+    return canvasGo
+end
+
+local function buildGame()
+    -- The world is drawn by the game scene's camera, so its effects sort in among its tiles and
+    -- figures; the panels lie over it on an overlay canvas (and take the clicks first).
+    local cameraGo = GameObject.Find("MainCamera")
+    local camera = cameraGo and cameraGo:GetComponent(Camera)
+    game.worldCanvas = screenCanvas("GameWorld", 0, camera)
+    game.camera = camera
+    local canvasGo = screenCanvas("GameScreen", 10, nil)
     local root = canvasGo.transform
     game.canvas = canvasGo
-    world.build(root, game.worldAtlas == true)
+    world.build(game.worldCanvas.transform, game.worldAtlas == true)
 
     local _, top = ui.anchored("TopBar", root, 1280, 40, 0.5, 1, 0, 0)
     local bar = top.gameObject:AddComponent(Image)
@@ -366,18 +385,35 @@ DemoConnect = enterGame
 function DemoScreenPoint(go)
     local rt = go and go:GetComponent(RectTransform)
     if not rt then return nil end
-    local r, p, s = rt.rect, rt.position, rt.lossyScale
-    return string.format("%.1f %.1f", p.x + (r.x + r.width / 2) * s.x, p.y + (r.y + r.height / 2) * s.y)
+    local r = rt.rect
+    local p = rt:TransformPoint(Vector3(r.x + r.width / 2, r.y + r.height / 2, 0))
+    -- On the world's camera canvas the point is where that camera shows it; on an overlay, pixels.
+    local canvas = go:GetComponentInParent(Canvas)
+    if canvas and canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceCamera and canvas.rootCanvas.worldCamera then
+        p = canvas.rootCanvas.worldCamera:WorldToScreenPoint(p)
+    end
+    return string.format("%.1f %.1f", p.x, p.y)
 end
 
 -- The screen point of a cell's centre in the world view: "x y".
 function DemoCellPoint(x, y)
     local me = world.me
     if not me then return nil end
-    local rect = game.canvas:GetComponent(RectTransform).rect
+    local rect = game.worldCanvas:GetComponent(RectTransform).rect
     local scale = Screen.width / rect.width
     return string.format("%.1f %.1f", Screen.width / 2 + (x + 0.5 - me.x) * world.CELL * scale,
         Screen.height / 2 - (y + 0.5 - me.y) * world.CELL * scale)
+end
+-- The screen point of the first world effect of a kind ("quest", "portal"): "x y", where the
+-- world's camera shows its origin.
+function DemoEffectPoint(kind)
+    for _, e in ipairs(world.effects) do
+        if e.kind == kind and game.camera then
+            local p = game.camera:WorldToScreenPoint(e.go.transform.position)
+            return string.format("%.1f %.1f", p.x, p.y)
+        end
+    end
+    return nil
 end
 DemoScriptVersion = config.version .. " " .. hotfix
 
@@ -395,12 +431,15 @@ local function preloadAtlas()
     if not ok then print("GameStart: no chatface atlas") end
 end
 
-function FirstInit()
-    print("LuaStart: FirstInit (" .. hotfix .. "), scripts of resource version " .. config.version .. " (" .. config.name .. ")")
+local function startGame()
     preloadAtlas()
     local ok, err = pcall(buildScreen)
-    if not ok then print("LuaStart: first screen failed: " .. tostring(err)) end
-    -- The first screen covers the whole window: the loading view under it need not be drawn any more.
+    if ok then
+        print("LuaStart: first screen shown (scene " .. SceneManager.ActiveScene.name .. ")")
+    else
+        print("LuaStart: first screen failed: " .. tostring(err))
+    end
+    -- Without the game's scene the loading view is still there: the first screen covers it.
     local loading = ok and GameObject.Find("LoadingPart")
     if loading then loading:SetActive(false) end
     ui.startSound()
@@ -409,6 +448,37 @@ function FirstInit()
         local ok2, err2 = pcall(enterGame)
         if not ok2 then print("LuaStart: login failed: " .. tostring(err2)) end
     end
+end
+
+-- The game's own scene (the scene bundle "scene/game"): loading it takes the start-up scene's
+-- objects away, the loading view with them; the Lua host stays (its object survives scene loads).
+-- The screens are built in it. Without the bundle the game runs in the start-up scene.
+local SCENE_BUNDLE, SCENE_NAME = "scene/game", "Game"
+local function loadGameScene(andThen)
+    local started = false
+    local function go()
+        if started then return end
+        started = true
+        andThen()
+    end
+    local ok, err = pcall(LuaCallShellUtil.LoadAsset, SCENE_BUNDLE, function(bundle, path)
+        local loaded = bundle ~= nil and SceneManager.HasScene(SCENE_NAME) and SceneManager.LoadScene(SCENE_NAME)
+        if loaded then
+            print("LuaStart: scene " .. SCENE_NAME .. " loaded (the start-up scene's objects are gone)")
+        else
+            print("LuaStart: no scene " .. SCENE_NAME .. " in " .. tostring(path) .. "; the game stays in the start-up scene")
+        end
+        go()
+    end)
+    if not ok then
+        print("LuaStart: the scene bundle could not be asked for: " .. tostring(err))
+        go()
+    end
+end
+
+function FirstInit()
+    print("LuaStart: FirstInit (" .. hotfix .. "), scripts of resource version " .. config.version .. " (" .. config.name .. ")")
+    loadGameScene(startGame)
 end
 
 -- The connection's work of the frame.
@@ -442,7 +512,8 @@ end
 local function dropScreens()
     if screen.canvas and not screen.canvas.isDestroyed then EngineObject.Destroy(screen.canvas) end
     if game.canvas and not game.canvas.isDestroyed then EngineObject.Destroy(game.canvas) end
-    screen.canvas, game.canvas = nil, nil
+    if game.worldCanvas and not game.worldCanvas.isDestroyed then EngineObject.Destroy(game.worldCanvas) end
+    screen.canvas, game.canvas, game.worldCanvas = nil, nil, nil
     world.destroy()
     chat.destroy()
 end
