@@ -178,12 +178,12 @@ public sealed class LuaEnv : IDisposable
         state.Pop(2);
     }
 
-    /// <summary>Runs a chunk; a Lua error surfaces as an exception to the caller.</summary>
-    public void DoString(string chunk, string chunkName = "chunk")
+    /// <summary>Runs a chunk and gives its results as .NET values (see the indexer); a Lua error surfaces as an exception to the caller.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         using var call = EnterCall();
-        if (_lua is not null) _lua.DoString(chunk, chunkName);
-        else _runtime!.DoString(chunk, chunkName);
+        if (_lua is not null) return _lua.DoString(chunk, chunkName) ?? Array.Empty<object?>();
+        return _runtime!.DoString(chunk, chunkName);
     }
 
     /// <summary>

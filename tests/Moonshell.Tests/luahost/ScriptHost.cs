@@ -23,7 +23,11 @@ internal sealed class ScriptHost : IDisposable
 
     public void Run(string chunk) => Host.Env!.DoString(chunk, "test");
 
-    public object? this[string global] => Host.Env![global];
+    public object? this[string global]
+    {
+        get => Host.Env![global];
+        set => Host.Env![global] = value;
+    }
 
     public object? Eval(string expression)
     {
