@@ -180,7 +180,7 @@ internal sealed class TypeEmitter
     {
         var first = instance ? 2 : 1;
         var f = _functions;
-        Header(f, function);
+        Header(f, function, luaName);
         if (prologue is not null) f.Append("            ").AppendLine(prologue);
         f.AppendLine("            var rt = LuaRuntime.From(l);");
         EmitSelf(f, instance, luaName);
@@ -225,7 +225,7 @@ internal sealed class TypeEmitter
             f.Append("            ");
         }
         f.Append("return LuaCall.InvalidArguments(l, \"").Append(luaName).AppendLine("\");");
-        Footer(f, luaName);
+        Footer(f);
     }
 
     private void EmitInvoke(StringBuilder f, IMethodSymbol m, int first, string luaName, bool instance, bool ctor, string indent)
@@ -311,13 +311,13 @@ internal sealed class TypeEmitter
         var function = "G" + _count++ + "_" + name;
         _bind.Append("        b.").Append(instance ? "Getter" : "StaticGetter").Append("(\"").Append(name).Append("\", &").Append(function).AppendLine(");");
         var f = _functions;
-        Header(f, function);
+        Header(f, function, luaName);
         if (instance || kind.NeedsRuntime) f.AppendLine("            var rt = LuaRuntime.From(l);");
         EmitSelf(f, instance, luaName);
         f.Append("            var r = ").Append(target).Append('.').Append(Escape(name)).AppendLine(";");
         f.Append("            ").AppendLine(kind.Push("r"));
         f.AppendLine("            return 1;");
-        Footer(f, luaName);
+        Footer(f);
     }
 
     private void EmitSetter(string name, string luaName, ValueKind kind, string target, bool instance, bool property)
@@ -326,7 +326,7 @@ internal sealed class TypeEmitter
         _bind.Append("        b.").Append(instance ? "Setter" : "StaticSetter").Append("(\"").Append(name).Append("\", &").Append(function).AppendLine(");");
         var index = instance ? "2" : "1";
         var f = _functions;
-        Header(f, function);
+        Header(f, function, luaName);
         f.AppendLine("            var rt = LuaRuntime.From(l);");
         EmitSelf(f, instance, luaName);
         f.Append("            if (!").Append(kind.Read(index, "v", strict: true)).Append(") return LuaCall.BadAssignment(rt, l, ").Append(index)
@@ -347,10 +347,13 @@ internal sealed class TypeEmitter
             f.Append("            ").Append(target).Append('.').Append(Escape(name)).AppendLine(" = v;");
         }
         f.AppendLine("            return 0;");
-        Footer(f, luaName);
+        Footer(f);
     }
 
-    private static void Header(StringBuilder f, string function)
+    // The VM's entry point catches everything; the body is a method of its own because the JIT does
+    // not inline the VM's functions (the reads and pushes) inside a try region, which would make each
+    // of them a stub call.
+    private static void Header(StringBuilder f, string function, string luaName)
     {
         f.AppendLine();
         f.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
@@ -358,14 +361,22 @@ internal sealed class TypeEmitter
         f.AppendLine("    {");
         f.AppendLine("        try");
         f.AppendLine("        {");
-    }
-
-    private static void Footer(StringBuilder f, string luaName)
-    {
+        f.Append("            return ").Append(function).AppendLine("_Body(l);");
         f.AppendLine("        }");
         f.AppendLine("        catch (Exception e)");
         f.AppendLine("        {");
         f.Append("            return LuaCall.Fail(l, e, \"").Append(luaName).AppendLine("\");");
+        f.AppendLine("        }");
+        f.AppendLine("    }");
+        f.AppendLine();
+        f.AppendLine("    [MethodImpl(MethodImplOptions.NoInlining)]");
+        f.Append("    private static int ").Append(function).AppendLine("_Body(IntPtr l)");
+        f.AppendLine("    {");
+        f.AppendLine("        {");
+    }
+
+    private static void Footer(StringBuilder f)
+    {
         f.AppendLine("        }");
         f.AppendLine("    }");
     }

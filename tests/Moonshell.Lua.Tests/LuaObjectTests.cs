@@ -80,4 +80,25 @@ public class LuaObjectTests
         // A userdata is one box: both locals see the assignment, as with any reference.
         Assert.Equal(new object?[] { (double)MathF.Sqrt(52), true, "(7, 5)", true, "Cross", "(-6, -4)" }, results);
     }
+
+    [Fact]
+    public void Classes_objects_callbacks_and_errors_work_inside_coroutines()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        // The first use of a class, a callback and an error all happen on the coroutine's own stack.
+        var results = lua.DoString("""
+            local co = coroutine.create(function(start)
+              local b = Book()
+              local got = Counter.Apply(function(x) coroutine.isyieldable() return x + 1 end, start)
+              local ok, e = pcall(function() Counter():Add('x') end)
+              coroutine.yield(got, b:What(), ok)
+              return tostring(Vec(1, 2) + Vec(1, 1)), e
+            end)
+            local _, got, what, ok = coroutine.resume(co, 41)
+            local _, vec, e = coroutine.resume(co)
+            return got, what, ok, vec, e
+            """, "@case.lua");
+        Assert.Equal(new object?[] { 42L, "book", false, "(2, 3)" }, results.Take(4));
+        Assert.StartsWith("case.lua:4: Invalid arguments to method: Counter.Add", (string)results[4]!);
+    }
 }

@@ -23,6 +23,11 @@ public class LuaBindingBenchmark
         function instance_call(n) for i = 1, n do c:Add(1) end return c.Total end
         function field_native(n) local s = 0 for i = 1, n do s = s + counter_total_native(c) end return s end
         function field_read(n) local s = 0 for i = 1, n do s = s + c.Total end return s end
+        local F, error = {}, error
+        local wrapped = function(...) local r, e = add_native(...) if r == F then error(e, 2) end return r end
+        function static_wrapped(n) local s = 0 for i = 1, n do s = wrapped(s, 1) end return s end
+        local plain = setmetatable({}, { __index = function(o, k) return 1 end })
+        function index_floor(n) local s = 0 for i = 1, n do s = s + plain.Total end return s end
         n = 0
         function Update(t, rt, dt) n = n + dt end
         function LateUpdate() n = n + 1 end
@@ -94,6 +99,9 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "static: hand-written VM function (KeraLua delegate)")]
     public void StaticKera() => _generated.DoString($"static_kera({N})");
 
+    [Benchmark(Description = "static: the hand-written function inside a Lua wrapper like the binding's")]
+    public void StaticWrapped() => _generated.DoString($"static_wrapped({N})");
+
     [Benchmark(Description = "static: Shell.Add(s, 1), generated")]
     public void StaticGenerated() => _generated.DoString($"static_call({N})");
 
@@ -117,6 +125,9 @@ public class LuaBindingBenchmark
 
     [Benchmark(Description = "field: hand-written f(c)")]
     public void FieldNative() => _generated.DoString($"field_native({N})");
+
+    [Benchmark(Description = "field: a Lua __index function giving a constant (no .NET call)")]
+    public void FieldIndexFloor() => _generated.DoString($"index_floor({N})");
 
     [Benchmark(Description = "field: c.Total, generated")]
     public void FieldGenerated() => _generated.DoString($"field_read({N})");

@@ -12,19 +12,37 @@ internal static unsafe class LuaFunctions
     public static readonly IntPtr CollectPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
 
     /// <summary>Calls the reflection-path member whose index is the closure's second upvalue.</summary>
+    // The bodies are methods of their own: the JIT does not inline the VM's functions inside a try
+    // region, which would make every read and push a stub call.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr l)
     {
-        LuaMember? member = null;
         try
         {
-            var runtime = LuaRuntime.From(l);
-            member = runtime.Member((int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), IntPtr.Zero));
-            return member.Invoke(runtime, l);
+            return DispatchBody(l);
         }
         catch (Exception e)
         {
-            return LuaCall.Fail(l, e, member?.Name ?? "?");
+            return LuaCall.Fail(l, e, MemberName(l));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DispatchBody(IntPtr l)
+    {
+        var runtime = LuaRuntime.From(l);
+        return runtime.Member((int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), IntPtr.Zero)).Invoke(runtime, l);
+    }
+
+    private static string MemberName(IntPtr l)
+    {
+        try
+        {
+            return LuaRuntime.From(l).Member((int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), IntPtr.Zero)).Name;
+        }
+        catch (Exception)
+        {
+            return "?";
         }
     }
 

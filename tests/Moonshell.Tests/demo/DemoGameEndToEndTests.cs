@@ -231,6 +231,10 @@ public class DemoGameEndToEndTests : IDisposable
         // The sparks over the village chief: a particle effect the world's camera draws among the tiles.
         var sparks = Ask(a, "DemoEffectPoint('quest')").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var input = Ask(a, "DemoScreenPoint(DemoChat.input.gameObject)").Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        // Its cycle starts the effect over, empty, every 1.5 s, and a slow frame can be the one drawn for
+        // the picture: the cycle is held for the picture, which is taken once the sparks are out.
+        Assert.NotEqual("0", Ask(a, "(function() local n = 0 for _, e in ipairs(DemoWorld.effects) do if e.kind == 'quest' then e.cycle.CirculateTime = 3600 n = n + 1 end end return n end)()"));
+        Until(a, "(function() for _, e in ipairs(DemoWorld.effects) do if e.kind == 'quest' then return e.system.ParticleCount > 30 end end end)()", "the quest sparks out");
         var path = Path.Combine(_root, "game.png");
         a.WriteLine("screenshot " + path);
         a.WaitFor(_ => File.Exists(path) && new FileInfo(path).Length > 0, "the screenshot");
