@@ -6,8 +6,9 @@ namespace Moonshell.Engine.UI;
 /// </summary>
 internal sealed class SizedChain
 {
-    // Most characters of a text are answered by this direct-mapped cache without hashing.
-    internal const int FastSlots = 1024;
+    // Most characters of a text are answered by this two-way cache without hashing.
+    private const int SetBits = 9;
+    internal const int FastSlots = 2 << SetBits;
 
     private readonly FontRuntime _runtime;
     private readonly Dictionary<int, ChainGlyph> _glyphs = new();
@@ -21,7 +22,10 @@ internal sealed class SizedChain
         Bold = bold;
     }
 
-    /// <summary>The cache itself: the code point each slot holds (-1 for none) and its glyph; slot = code point mod <see cref="FastSlots"/>.</summary>
+    /// <summary>
+    /// The cache itself: the code point each slot holds (-1 for none) and its glyph. A code point lives
+    /// in one of the two slots of its set: <see cref="SetOf"/> and the one after it.
+    /// </summary>
     internal int[] FastCodepoints => _fastCodepoint;
     internal ChainGlyph[] FastGlyphs => _fastGlyph;
 
@@ -34,13 +38,23 @@ internal sealed class SizedChain
     /// </summary>
     public ref ChainGlyph Get(int codepoint)
     {
-        var slot = codepoint & (FastSlots - 1);
-        ref var g = ref _fastGlyph[slot];
-        if (_fastCodepoint[slot] == codepoint) return ref g;
-        g = GetSlow(codepoint);
+        var slot = SetOf(codepoint);
+        if (_fastCodepoint[slot] == codepoint) return ref _fastGlyph[slot];
+        if (_fastCodepoint[slot + 1] == codepoint) return ref _fastGlyph[slot + 1];
+        // Two ways per set: the newcomer takes the first, what was there moves to the second.
+        _fastCodepoint[slot + 1] = _fastCodepoint[slot];
+        _fastGlyph[slot + 1] = _fastGlyph[slot];
+        _fastGlyph[slot] = GetSlow(codepoint);
         _fastCodepoint[slot] = codepoint;
-        return ref g;
+        return ref _fastGlyph[slot];
     }
+
+    /// <summary>
+    /// First slot of the two a code point may occupy. Multiplicative hashing spreads code points
+    /// whose low bits agree (an ideograph and a fullwidth bracket, say) over different sets.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int SetOf(int codepoint) => (int)(((uint)codepoint * 0x9E3779B1u) >> (32 - SetBits)) << 1;
 
     /// <summary>
     /// The atlas handle of a glyph got from <see cref="Get"/> if the atlas already holds it (the

@@ -299,17 +299,17 @@ public sealed class TextGenerator
                 bold = boldDepth > 0;
                 italic = italicDepth > 0;
                 var kind = tag.Closing ? CharKind.TagClose : CharKind.TagOpen;
-                for (var k = tag.Start; k < tag.End; k++)
-                    slots[k] = new CharSlot { Kind = kind, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
+                slots.AsSpan(tag.Start, tag.End - tag.Start)
+                    .Fill(new CharSlot { Kind = kind, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 });
                 if (!tag.Closing && pendingOpenTag < 0) pendingOpenTag = tag.Start;
                 i = tag.End - 1;
                 continue;
             }
 
-            if (pendingOpenTag < 0 && chain is not null && chain.PixelSize == pixelSize && chain.Bold == bold)
+            if (chain is not null && chain.PixelSize == pixelSize && chain.Bold == bold)
             {
                 var stop = ShapeRun(text, i, nextTag >= 0 ? nextTag : n, slots, chain, atlas, color, pixelSize, italic,
-                    ref havePrev, ref prevClass, ref lastNonSpace);
+                    ref havePrev, ref prevClass, ref lastNonSpace, ref pendingOpenTag);
                 if (stop > i)
                 {
                     i = stop - 1;
@@ -402,13 +402,14 @@ public sealed class TextGenerator
 
     /// <summary>
     /// Shapes ordinary characters of one style from <paramref name="i"/> up to <paramref name="end"/>:
-    /// glyphs and plain spaces already in the chain's cache, present in a face, with their atlas
-    /// handle known. Stops at the first character that needs more (a tag, line feed, tab, surrogate,
+    /// line feeds, and glyphs and plain spaces already in the chain's cache, present in a face, with
+    /// their atlas handle known. Stops at the first character that needs more (a tag, tab, surrogate,
     /// control character, mark, a glyph not cached yet or missing) and returns its index; the
     /// general path in <see cref="Shape"/> handles that one exactly as this would have.
     /// </summary>
     private static int ShapeRun(string text, int i, int end, CharSlot[] slots, SizedChain chain, GlyphAtlas? atlas,
-        Color32 color, float pixelSize, bool italic, ref bool havePrev, ref BreakClass prevClass, ref BreakClass lastNonSpace)
+        Color32 color, float pixelSize, bool italic, ref bool havePrev, ref BreakClass prevClass, ref BreakClass lastNonSpace,
+        ref int pendingOpenTag)
     {
         var classes = LineBreakRules.KnownBasicPlane;
         var pairs = LineBreakRules.BreakPairs;
@@ -419,6 +420,7 @@ public sealed class TextGenerator
         var have = havePrev;
         var prev = prevClass;
         var last = lastNonSpace;
+        var pending = pendingOpenTag;
         var chars = text.AsSpan(0, end);
         var dst = slots.AsSpan(0, end);
         for (; i < chars.Length; i++)
@@ -426,12 +428,38 @@ public sealed class TextGenerator
             int c = chars[i];
             var cls = (BreakClass)classes[c];
             var space = cls == BreakClass.Space;
+            ref var s = ref dst[i];
+            bool canBreak;
+            if (cls == BreakClass.LineFeed)
+            {
+                canBreak = have && last != BreakClass.Open && pairs[(int)prev * LineBreakRules.ClassCount + (int)cls];
+                s = new CharSlot { Kind = CharKind.LineFeed, Color = color, PixelSize = pixelSize, Italic = italic, AtlasHandle = -1 };
+                if (pending >= 0)
+                {
+                    if (canBreak) dst[pending].BreakBefore = true;
+                    pending = -1;
+                }
+                else
+                {
+                    s.BreakBefore = canBreak;
+                }
+                have = false;
+                prev = cls;
+                last = cls;
+                continue;
+            }
             if (cls > BreakClass.CloseNarrow && cls != BreakClass.Hyphen && !(space && c == ' ')) break;
             if ((uint)(c - 0xD800) < 0x800) break;
-            var k = c & (SizedChain.FastSlots - 1);
-            if (keys[k] != c) break;
+            var k = SizedChain.SetOf(c);
+            if (keys[k] != c)
+            {
+                k++;
+                if (keys[k] != c) break;
+            }
             ref var g = ref glyphs[k];
             if (g.Glyph < 0) break;
+            // A break before a character that follows opening tags goes before the tags.
+            canBreak = have && last != BreakClass.Open && pairs[(int)prev * LineBreakRules.ClassCount + (int)cls];
             var handle = -1;
             if (wantHandle && !space && Drawn(color, g.Metrics))
             {
@@ -439,9 +467,17 @@ public sealed class TextGenerator
                 handle = g.AtlasHandle;
             }
 
-            ref var s = ref dst[i];
             s.Kind = space ? CharKind.Space : CharKind.Glyph;
-            s.BreakBefore = have && last != BreakClass.Open && pairs[(int)prev * LineBreakRules.ClassCount + (int)cls];
+            s.BreakBefore = false;
+            if (pending >= 0)
+            {
+                if (canBreak) dst[pending].BreakBefore = true;
+                pending = -1;
+            }
+            else
+            {
+                s.BreakBefore = canBreak;
+            }
             s.Italic = italic;
             s.KernsLeft = g.KernsLeft;
             s.KernsRight = g.KernsRight;
@@ -460,6 +496,7 @@ public sealed class TextGenerator
         havePrev = have;
         prevClass = prev;
         lastNonSpace = last;
+        pendingOpenTag = pending;
         return i;
     }
 

@@ -23,6 +23,10 @@ public class TextLayoutRecordedTests
         "<b>bold <i>both</i></b> <size=30>big <color=red>red</color></size> <color=#00FF0000>clear</color> <bogus> </b>\n" +
         "AVATAR Wave Toy, LT VA \"quoted\" (paren) [bracket] 50% well-known-word\n\n";
 
+    // More distinct characters than the per-size glyph cache holds, each seen twice with tags around some.
+    private static readonly string ManyIdeographs = string.Concat(Enumerable.Range(0, 2400).Select(k =>
+        (k % 97 == 0 ? "<color=#FF8000>" : "") + (char)(0x4E00 + k * 7 % 1200) + (k % 97 == 5 ? "</color>" : "") + (k % 50 == 49 ? "，" : "")));
+
     private static readonly string LongWord = new string('W', 120) + " " + string.Concat(Enumerable.Repeat("字", 90));
 
     public static TheoryData<string> Cases() => new(CaseTable.Keys);
@@ -64,6 +68,7 @@ public class TextLayoutRecordedTests
             ResizeTextMaxSize = 40,
         }),
         ["long words"] = () => (LongWord, Plain(LatinWithCjk(), 150)),
+        ["many ideographs"] = () => (ManyIdeographs, Plain(Cjk(), 330)),
     };
 
     private static Font Cjk() => TestFonts.NewCjk();
@@ -90,6 +95,7 @@ public class TextLayoutRecordedTests
         ["tricky, no wrap, no rich text"] = "5/252/43d20cddd151a260",
         ["best fit"] = "16/600/4ef4ead4b13ad267",
         ["long words"] = "30/211/15a46ef15a75290f",
+        ["many ideographs"] = "154/3023/62f0d4e7e59018e6",
     };
 
     [Theory]
