@@ -10,6 +10,9 @@ namespace Moonshell.Engine.Networking;
 internal static class HttpTransport
 {
     private const int ChunkSize = 64 * 1024;
+
+    // A body of some megabytes is read in larger chunks: a quarter of the reads, writes and checks.
+    private const int LargeChunkSize = 512 * 1024;
     private const long MaxPreallocation = 64L * 1024 * 1024;
     private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(DecompressionMethods.All), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<HttpClient> SharedIdentityClient = new(() => CreateClient(DecompressionMethods.None), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -153,13 +156,14 @@ internal static class HttpTransport
     {
         var ended = false;
         long total = 0;
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var chunk = expected > 4L * LargeChunkSize ? LargeChunkSize : ChunkSize;
+        var buffer = ArrayPool<byte>.Shared.Rent(chunk);
         try
         {
             if (!sink.BeginContent(expected)) return;
             while (true)
             {
-                var n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), deadline.Token).ConfigureAwait(false);
+                var n = await stream.ReadAsync(buffer.AsMemory(0, chunk), deadline.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 deadline.Touch(n);
                 total += n;
@@ -213,9 +217,11 @@ internal static class HttpTransport
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        // As the server sent them: parsing every header into its typed form (dates, tags, media
+        // types) only to print it again cost a good part of a small file's request.
         void Add(HttpHeaders headers)
         {
-            foreach (var (name, values) in headers) result[name] = string.Join(", ", values);
+            foreach (var (name, values) in headers.NonValidated) result[name] = values.ToString();
         }
         Add(response.Headers);
         Add(response.Content.Headers);

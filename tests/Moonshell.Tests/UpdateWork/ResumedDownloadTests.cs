@@ -113,7 +113,8 @@ public class ResumedDownloadTests : IDisposable
         _h.Updates.Inject("1.0.1/" + Big, fault);
         _h.Restart();
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
-        var requests = _h.Updates.Requests.Where(r => r.Path == "1.0.1/" + Big).ToArray();
+        // In the order the client asked: a refused answer the client left may end at the server after the next one.
+        var requests = _h.Updates.Requests.Where(r => r.Path == "1.0.1/" + Big).OrderBy(r => r.Arrival).ToArray();
         Assert.True(statuses.SequenceEqual(requests.Select(r => r.Status)), what + ": " + string.Join(", ", requests.Select(r => r.Status)));
         // The last answer carried the whole file.
         Assert.Equal(BigSize, requests[^1].BodyBytes);

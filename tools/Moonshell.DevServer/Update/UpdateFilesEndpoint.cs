@@ -23,6 +23,7 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
     private readonly object _gate = new();
     private readonly List<(string Pattern, UpdateFault Fault)> _faults = new();
     private readonly List<UpdateRequestRecord> _requests = new();
+    private long _arrivals;
 
     /// <param name="root">The folder to serve.</param>
     /// <param name="prefix">The URL path it appears under, such as "/" or "/update/".</param>
@@ -115,13 +116,14 @@ public sealed class UpdateFilesEndpoint : IDevEndpoint
 
     private async Task Answer(HttpContext context, string relative)
     {
+        var arrival = Interlocked.Increment(ref _arrivals);
         var fault = Match(relative);
         var sent = new long[1];
         var status = await Serve(context, relative, fault, sent);
         var range = context.Request.Headers.Range.ToString();
         lock (_gate)
             _requests.Add(new UpdateRequestRecord(context.Request.Method, relative, context.Request.QueryString.Value ?? "",
-                status, fault is not null, DateTime.UtcNow, sent[0], range.Length > 0 ? range : null));
+                status, fault is not null, DateTime.UtcNow, sent[0], range.Length > 0 ? range : null, arrival));
     }
 
     /// <summary>Bytes of body sent for a path so far (every request of it, ranges included).</summary>
