@@ -33,6 +33,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _wrap0Ref, _wrap1Ref, _wrapNRef, _instanceRef, _classRef, _metaRef, _tostringRef;
     private Type? _lastType;
     private LuaClass? _lastClass;
+    private readonly bool _native;
     private bool _disposed;
 
     public LuaRuntime(LuaRuntimeOptions? options = null)
@@ -40,6 +41,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         _options = options ?? new LuaRuntimeOptions();
         _state = _options.CountMemory ? LuaCountingAllocator.NewState() : new KeraLua.Lua(false);
         if (_options.OpenLibraries) _state.OpenLibs();
+        _native = _options.NativeShim && LuaNativeShim.Available;
         _self = GCHandle.Alloc(this);
         _selfPointer = GCHandle.ToIntPtr(_self);
         Callbacks = new LuaCallbacks(this);
@@ -96,6 +98,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     public LuaRuntimeOptions Options => _options;
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>True when the binding's functions run through the native trampolines, false when through the Lua wrappers.</summary>
+    public bool UsesNativeShim => _native;
 
     internal LuaMember Member(int id) => _members[id];
 
@@ -386,20 +391,41 @@ public sealed unsafe class LuaRuntime : IDisposable
         // The instance side: methods, getters, setters and the metatable around them.
         _state.NewTable();
         var mt = LuaApi.lua_absindex(l, -1);
-        _state.RawGetInteger(LuaRegistry.Index, _instanceRef);
-        LuaApi.lua_pushvalue(l, mt);
-        PushTable(l, builder.Methods, wrap: true);
-        PushTable(l, builder.Getters, wrap: false);
-        PushTable(l, builder.Setters, wrap: false);
-        PushRaw(l, builder.OtherGet!.Value);
-        PushRaw(l, builder.OtherSet!.Value);
-        _state.Call(6, 0);
+        if (_native)
+        {
+            LuaApi.lua_pushlightuserdata(l, _selfPointer);
+            PushTable(l, builder.Methods, wrap: true);
+            PushTable(l, builder.Getters, wrap: false);
+            PushSlot(l, builder.OtherGet!.Value);
+            LuaApi.lua_pushcclosure(l, LuaNativeShim.Index, 4);
+            _state.SetField(mt, "__index");
+            LuaApi.lua_pushlightuserdata(l, _selfPointer);
+            PushTable(l, builder.Setters, wrap: false);
+            PushSlot(l, builder.OtherSet!.Value);
+            LuaApi.lua_pushcclosure(l, LuaNativeShim.NewIndex, 3);
+            _state.SetField(mt, "__newindex");
+        }
+        else
+        {
+            _state.RawGetInteger(LuaRegistry.Index, _instanceRef);
+            LuaApi.lua_pushvalue(l, mt);
+            PushTable(l, builder.Methods, wrap: true);
+            PushTable(l, builder.Getters, wrap: false);
+            PushTable(l, builder.Setters, wrap: false);
+            PushRaw(l, builder.OtherGet!.Value);
+            PushRaw(l, builder.OtherSet!.Value);
+            _state.Call(6, 0);
+        }
         foreach (var (name, bound) in builder.Metamethods)
         {
             if (name == "__call")
             {
                 // A call takes any number of arguments, unlike the operators.
                 PushWrapped(l, bound);
+            }
+            else if (_native)
+            {
+                PushTrampoline(l, bound, name == "__tostring" ? LuaNativeShim.Tostring : LuaNativeShim.Meta);
             }
             else
             {
@@ -436,15 +462,38 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaApi.lua_rawset(l, table);
         _state.NewTable();
         var classMt = LuaApi.lua_absindex(l, -1);
-        _state.RawGetInteger(LuaRegistry.Index, _classRef);
-        LuaApi.lua_pushvalue(l, classMt);
-        PushTable(l, builder.StaticGetters, wrap: false);
-        PushTable(l, builder.StaticSetters, wrap: false);
-        PushRaw(l, builder.StaticOtherGet!.Value);
-        PushRaw(l, builder.StaticOtherSet!.Value);
-        if (builder.ConstructorFunction is { } ctor) PushRaw(l, ctor);
-        else LuaApi.lua_pushnil(l);
-        _state.Call(6, 0);
+        if (_native)
+        {
+            LuaApi.lua_pushlightuserdata(l, _selfPointer);
+            PushTable(l, builder.StaticGetters, wrap: false);
+            PushSlot(l, builder.StaticOtherGet!.Value);
+            LuaApi.lua_pushcclosure(l, LuaNativeShim.ClassIndex, 3);
+            _state.SetField(classMt, "__index");
+            LuaApi.lua_pushlightuserdata(l, _selfPointer);
+            PushTable(l, builder.StaticSetters, wrap: false);
+            PushSlot(l, builder.StaticOtherSet!.Value);
+            LuaApi.lua_pushcclosure(l, LuaNativeShim.ClassNewIndex, 3);
+            _state.SetField(classMt, "__newindex");
+            if (builder.ConstructorFunction is { } ctor)
+            {
+                LuaApi.lua_pushlightuserdata(l, _selfPointer);
+                PushSlot(l, ctor);
+                LuaApi.lua_pushcclosure(l, LuaNativeShim.Construct, 2);
+                _state.SetField(classMt, "__call");
+            }
+        }
+        else
+        {
+            _state.RawGetInteger(LuaRegistry.Index, _classRef);
+            LuaApi.lua_pushvalue(l, classMt);
+            PushTable(l, builder.StaticGetters, wrap: false);
+            PushTable(l, builder.StaticSetters, wrap: false);
+            PushRaw(l, builder.StaticOtherGet!.Value);
+            PushRaw(l, builder.StaticOtherSet!.Value);
+            if (builder.ConstructorFunction is { } ctor) PushRaw(l, ctor);
+            else LuaApi.lua_pushnil(l);
+            _state.Call(6, 0);
+        }
         _state.PushString(LuaNames.Of(type));
         _state.SetField(classMt, "__name");
         _state.SetMetaTable(table);
@@ -470,7 +519,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         foreach (var (name, bound) in members)
         {
             if (wrap) PushWrapped(l, bound);
-            else PushRaw(l, bound);
+            else PushSlot(l, bound);
             _state.SetField(-2, name);
         }
     }
@@ -488,12 +537,45 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaApi.lua_pushcclosure(l, bound.Function, upvalues);
     }
 
-    /// <summary>Pushes a VM function inside the Lua wrapper that raises its failures at the script's line.</summary>
+    /// <summary>
+    /// A getter's, setter's or constructor's entry in the native trampolines' tables: a generated
+    /// function as its bare address (called in place; it needs only the environment, which the
+    /// trampoline's closure carries), a reflection-path member as its closure.
+    /// </summary>
+    private void PushSlot(IntPtr l, LuaBound bound)
+    {
+        if (_native && bound.Member is null) LuaApi.lua_pushlightuserdata(l, bound.Function);
+        else PushRaw(l, bound);
+    }
+
+    /// <summary>Pushes a VM function inside the wrapper that raises its failures at the script's line.</summary>
     internal void PushWrapped(IntPtr l, LuaBound bound)
     {
+        if (_native)
+        {
+            PushTrampoline(l, bound, bound.Results switch { 0 => LuaNativeShim.Call0, 1 => LuaNativeShim.Call1, _ => LuaNativeShim.CallN });
+            return;
+        }
         _state.RawGetInteger(LuaRegistry.Index, bound.Results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
         PushRaw(l, bound);
         _state.Call(1, 1);
+    }
+
+    /// <summary>A native trampoline around the function: upvalues the environment, the member (or nil) and the function.</summary>
+    private void PushTrampoline(IntPtr l, LuaBound bound, IntPtr trampoline)
+    {
+        LuaApi.lua_pushlightuserdata(l, _selfPointer);
+        if (bound.Member is { } member)
+        {
+            LuaApi.lua_pushinteger(l, _members.Count);
+            _members.Add(member);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(l);
+        }
+        LuaApi.lua_pushlightuserdata(l, bound.Function);
+        LuaApi.lua_pushcclosure(l, trampoline, 3);
     }
 
     private int FieldRef(string name)

@@ -9,6 +9,12 @@ public sealed class LuaRuntimeOptions
     /// <summary>Use the generated VM functions of exposed types; false sends every member through the reflection path.</summary>
     public bool Generated { get; init; } = true;
 
+    /// <summary>
+    /// Call the binding's functions through its native trampolines where they load (see
+    /// <see cref="Native.LuaNativeShim"/>); false keeps the Lua wrappers, which do the same more slowly.
+    /// </summary>
+    public bool NativeShim { get; init; } = true;
+
     /// <summary>Let the VM allocate through <see cref="LuaCountingAllocator"/>, which counts the native bytes it holds (slower; for leak checks).</summary>
     public bool CountMemory { get; init; }
 

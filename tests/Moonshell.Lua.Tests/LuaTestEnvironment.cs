@@ -2,14 +2,14 @@ using Moonshell.Lua.Tests.Samples;
 
 namespace Moonshell.Lua.Tests;
 
-/// <summary>Makes environments with the sample types exposed, through the generated functions or the reflection path alone.</summary>
+/// <summary>Makes environments with the sample types exposed, through the generated functions or the reflection path alone, the native trampolines or the Lua wrappers.</summary>
 internal static class LuaTestEnvironment
 {
     public static readonly Type[] Samples = { typeof(Counter), typeof(Shelf), typeof(Book), typeof(Mood), typeof(Vec), typeof(Faulty) };
 
-    public static LuaRuntime Make(bool generated = true, Action<string>? callbackError = null, bool countMemory = false)
+    public static LuaRuntime Make(bool generated = true, Action<string>? callbackError = null, bool countMemory = false, bool native = true)
     {
-        var runtime = new LuaRuntime(new LuaRuntimeOptions { Generated = generated, CallbackError = callbackError, CountMemory = countMemory });
+        var runtime = new LuaRuntime(new LuaRuntimeOptions { Generated = generated, CallbackError = callbackError, CountMemory = countMemory, NativeShim = native });
         foreach (var t in Samples) runtime.Expose(t);
         return runtime;
     }

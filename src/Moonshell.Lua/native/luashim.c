@@ -1,0 +1,222 @@
+/*
+ * The binding's trampolines in C. A .NET function registered in the VM never raises a Lua error
+ * (the unwinding would cross .NET frames); it returns the failure marker and the message. These
+ * functions call it and raise the error themselves once it has returned, so the unwinding crosses
+ * only native frames; and they do the work of the objects' __index / __newindex without a Lua
+ * function in between. The VM's entry points come from the runtime at start (shim_init), so this
+ * library does not link against the VM by name.
+ */
+#include <stdint.h>
+#include <stddef.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+
+#define REGISTRY (-1001000)
+#define UPVALUE(i) (REGISTRY - (i))
+#define TNIL 0
+#define TLIGHTUSERDATA 2
+#define MULTRET (-1)
+
+static struct {
+    int (*gettop)(lua_State *L);
+    void (*settop)(lua_State *L, int index);
+    int (*type)(lua_State *L, int index);
+    void *(*touserdata)(lua_State *L, int index);
+    void (*pushvalue)(lua_State *L, int index);
+    void (*pushnil)(lua_State *L);
+    void (*rotate)(lua_State *L, int index, int n);
+    int (*rawget)(lua_State *L, int index);
+    void (*callk)(lua_State *L, int nargs, int nresults, intptr_t context, void *continuation);
+    void (*where)(lua_State *L, int level);
+    void (*concat)(lua_State *L, int n);
+    int (*error)(lua_State *L);
+} api;
+
+static void *fail_marker;
+
+#define ENTRY_POINTS 12
+
+/* Takes the VM's entry points in the order of the struct above and the address failures start with. */
+int shim_init(void *const *entry_points, int count, void *marker)
+{
+    if (count != ENTRY_POINTS || marker == NULL) return -1;
+    void **slots = (void **)&api;
+    for (int i = 0; i < ENTRY_POINTS; i++) {
+        if (entry_points[i] == NULL) return -1;
+        slots[i] = entry_points[i];
+    }
+    fail_marker = marker;
+    return ENTRY_POINTS;
+}
+
+/* n results are on top; a failure is exactly (marker, message). Raises it at the given level. */
+static void check(lua_State *L, int n, int level)
+{
+    if (n != 2 || api.touserdata(L, -2) != fail_marker) return;
+    api.where(L, level);
+    api.rotate(L, -2, 1);
+    api.concat(L, 2);
+    api.error(L);
+}
+
+/* Leaves the first of n results (nil when there is none) and says 1. */
+static int one(lua_State *L, int n)
+{
+    if (n == 0) api.pushnil(L);
+    else if (n > 1) api.settop(L, api.gettop(L) - n + 1);
+    return 1;
+}
+
+/*
+ * The stack holds exactly the arguments (nargs of them) and the member's slot on top: a light userdata
+ * is a .NET function that needs no upvalue of its own (called in place, it reads the environment from
+ * upvalue 1, which every closure of this library carries); anything else is called through the VM.
+ * Gives the number of results.
+ */
+static int run(lua_State *L, int nargs)
+{
+    if (api.type(L, -1) == TLIGHTUSERDATA) {
+        lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
+        api.settop(L, nargs);
+        return f(L);
+    }
+    api.rotate(L, 1, 1);
+    api.callk(L, nargs, MULTRET, 0, NULL);
+    return api.gettop(L);
+}
+
+/* Upvalues of the call trampolines: 1 the environment, 2 the member (or nil), 3 the .NET function. */
+static int called(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE(3));
+    return f(L);
+}
+
+int shim_call0(lua_State *L)
+{
+    check(L, called(L), 1);
+    return 0;
+}
+
+int shim_call1(lua_State *L)
+{
+    int n = called(L);
+    check(L, n, 1);
+    return one(L, n);
+}
+
+int shim_calln(lua_State *L)
+{
+    int n = called(L);
+    check(L, n, 1);
+    return n;
+}
+
+/* Operators: called by the VM with two operands. */
+int shim_meta(lua_State *L)
+{
+    api.settop(L, 2);
+    int n = called(L);
+    check(L, n, 1);
+    return one(L, n);
+}
+
+/* __tostring: tostring() and print() call it from C, so the script is one level further out. */
+int shim_tostring(lua_State *L)
+{
+    api.settop(L, 1);
+    int n = called(L);
+    check(L, n, 2);
+    return one(L, n);
+}
+
+/* An object's __index (o, k). Upvalues: 1 environment, 2 methods, 3 getters, 4 any other name. */
+int shim_index(lua_State *L)
+{
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) != TNIL) return 1;
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    int n;
+    if (api.rawget(L, UPVALUE(3)) == TNIL) {
+        api.settop(L, 2);
+        api.pushvalue(L, UPVALUE(4));
+        n = run(L, 2);
+    } else {
+        api.rotate(L, 2, -1);
+        api.settop(L, 2);
+        n = run(L, 1);
+    }
+    check(L, n, 1);
+    return one(L, n);
+}
+
+/* An object's __newindex (o, k, v). Upvalues: 1 environment, 2 setters, 3 any other name. */
+int shim_newindex(lua_State *L)
+{
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    int n;
+    if (api.rawget(L, UPVALUE(2)) == TNIL) {
+        api.settop(L, 3);
+        api.pushvalue(L, UPVALUE(3));
+        n = run(L, 3);
+    } else {
+        api.rotate(L, 2, -1);
+        api.settop(L, 3);
+        n = run(L, 2);
+    }
+    check(L, n, 1);
+    return 0;
+}
+
+/* A class table's __index (t, k): static getters take nothing. Upvalues: 1 environment, 2 getters, 3 any other name. */
+int shim_class_index(lua_State *L)
+{
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    int n;
+    if (api.rawget(L, UPVALUE(2)) == TNIL) {
+        api.settop(L, 2);
+        api.pushvalue(L, UPVALUE(3));
+        n = run(L, 2);
+    } else {
+        api.rotate(L, 1, 1);
+        api.settop(L, 1);
+        n = run(L, 0);
+    }
+    check(L, n, 1);
+    return one(L, n);
+}
+
+/* A class table's __newindex (t, k, v): static setters take the value. Upvalues as for the index. */
+int shim_class_newindex(lua_State *L)
+{
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    int n;
+    if (api.rawget(L, UPVALUE(2)) == TNIL) {
+        api.settop(L, 3);
+        api.pushvalue(L, UPVALUE(3));
+        n = run(L, 3);
+    } else {
+        api.rotate(L, 1, -2);
+        api.settop(L, 2);
+        n = run(L, 1);
+    }
+    check(L, n, 1);
+    return 0;
+}
+
+/* A class table's __call (t, ...): the constructor takes the arguments without the table. Upvalues: 1 environment, 2 the constructor. */
+int shim_construct(lua_State *L)
+{
+    api.rotate(L, 1, -1);
+    int nargs = api.gettop(L) - 1;
+    api.settop(L, nargs);
+    api.pushvalue(L, UPVALUE(2));
+    int n = run(L, nargs);
+    check(L, n, 1);
+    return one(L, n);
+}

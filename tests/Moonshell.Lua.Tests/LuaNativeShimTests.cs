@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+
+namespace Moonshell.Lua.Tests;
+
+/// <summary>
+/// The native trampolines against the Lua wrappers they replace: where the library is built it is in
+/// use, and every call, read, write and failure gives what the wrappers give, text and line included.
+/// </summary>
+public class LuaNativeShimTests
+{
+    [Fact]
+    public void The_native_trampolines_are_in_use_where_they_are_built_and_the_option_turns_them_off()
+    {
+        using var off = LuaTestEnvironment.Make(native: false);
+        Assert.False(off.UsesNativeShim);
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return;
+        if (Environment.GetEnvironmentVariable("MOONSHELL_LUA_NATIVE") == "0") return;
+        using var on = LuaTestEnvironment.Make();
+        Assert.True(on.UsesNativeShim, Native.LuaNativeShim.LoadError);
+    }
+
+    public static TheoryData<string> Scripts() => new()
+    {
+        // Calls, reads and writes that succeed.
+        "local c = Counter(3) c:Add(2) c.Label = 'x' Counter.Made = 4 return c.Total, c.Label, Counter.Made, c:Put('s'), Counter.Sum(1, 2, 3)",
+        "local ok, half = Counter.TryHalf(9) return ok, half, Counter.Length(nil), Counter.Shared ~= nil, Vec(1, 2) + Vec(3, 4), tostring(Vec(1, 2))",
+        "local c = Counter() local f = c.Add return f(c, 5), c.Items[1], c.Names[0], c.Nope, select('#', c:Add(1))",
+        // Failures: where the line is, what the text is.
+        "local c = Counter() return pcall(function() c:Add('x') end)",
+        "return pcall(function() local x = Counter.Nope end)",
+        "return pcall(function() Counter.Nope = 1 end)",
+        "return pcall(function() local c = Counter() c.Nope = 1 end)",
+        "return pcall(function() local x = Counter(1, 2, 3) end)",
+        "return pcall(function() local x = Faulty().Broken end)",
+        "return pcall(function() return tostring(Faulty()) end)",
+        "return pcall(function() local v = Vec(1, 2) + 'x' end)",
+        "return pcall(function() local x = Counter().Items[7] end)",
+        "return pcall(Counter.Sum, 1, 'x')",
+        "return pcall(function() local x = Counter.Sum(1, 'x') return x end)",
+        // A failure inside a callback that calls back into the binding, and one caught inside it.
+        "return pcall(function() local r = Counter.Apply(function(x) local r = Counter().Add(x) return r end, 1) return r end)",
+        "return Counter.Apply(function(x) local ok, e = pcall(Counter().Add, Counter(), 'x') return ok and 1 or #e end, 1)",
+        // Inside a coroutine.
+        "local co = coroutine.wrap(function() coroutine.yield(Counter(1):Add(1)) local x = Counter.Nope end) return co(), pcall(co)",
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void The_trampolines_give_what_the_Lua_wrappers_give(string script)
+    {
+        foreach (var generated in new[] { true, false })
+        {
+            var nativeErrors = new List<string>();
+            var wrapperErrors = new List<string>();
+            using var native = LuaTestEnvironment.Make(generated, nativeErrors.Add);
+            using var wrappers = LuaTestEnvironment.Make(generated, wrapperErrors.Add, native: false);
+            var expected = Text(wrappers.DoString(script, "@case.lua"));
+            Assert.Equal(expected, Text(native.DoString(script, "@case.lua")));
+            Assert.Equal(wrapperErrors, nativeErrors);
+        }
+    }
+
+    [Fact]
+    public void A_failure_carries_the_scripts_line_through_the_trampolines()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        var results = lua.DoString("local c = Counter()\n\nlocal ok, e = pcall(function()\n  c.Total = 'x'\nend)\nreturn ok, e", "@case.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Equal("case.lua:4: cannot assign a string to Counter.Total (Int32 expected)", results[1]);
+    }
+
+    [Fact]
+    public void In_a_tail_call_the_trampolines_keep_the_line_the_wrappers_lose()
+    {
+        const string Script = "return pcall(function()\n  return Counter.Sum(1, 'x')\nend)";
+        using var native = LuaTestEnvironment.Make();
+        using var wrappers = LuaTestEnvironment.Make(native: false);
+        if (native.UsesNativeShim) Assert.Equal("case.lua:2: Invalid arguments to method: Counter.Sum", native.DoString(Script, "@case.lua")[1]);
+        Assert.Equal("Invalid arguments to method: Counter.Sum", wrappers.DoString(Script, "@case.lua")[1]);
+    }
+
+    private static string Text(object?[] values) => string.Join(" | ", values.Select(v => v switch
+    {
+        null => "nil",
+        string s => "string " + s,
+        _ => v.GetType().Name + " " + v,
+    }));
+}
