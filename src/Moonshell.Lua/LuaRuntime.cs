@@ -394,9 +394,15 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (_native)
         {
             LuaApi.lua_pushlightuserdata(l, _selfPointer);
-            PushTable(l, builder.Methods, wrap: true);
-            PushTable(l, builder.Getters, wrap: false);
+            PushMembers(l, builder);
             PushSlot(l, builder.OtherGet!.Value);
+            _state.NewTable();
+            foreach (var (name, bound) in builder.Getters)
+            {
+                if (bound.Member is null) continue;
+                PushRaw(l, bound);
+                _state.SetField(-2, name);
+            }
             LuaApi.lua_pushcclosure(l, LuaNativeShim.Index, 4);
             _state.SetField(mt, "__index");
             LuaApi.lua_pushlightuserdata(l, _selfPointer);
@@ -535,6 +541,27 @@ public sealed unsafe class LuaRuntime : IDisposable
             upvalues = 2;
         }
         LuaApi.lua_pushcclosure(l, bound.Function, upvalues);
+    }
+
+    /// <summary>
+    /// The native index's one table of an instance's names: a method as its function, a generated
+    /// getter as its bare address, a reflection-path getter as true (its closure is in a table of its
+    /// own, as a function here is a method). A method wins over a getter of the same name.
+    /// </summary>
+    private void PushMembers(IntPtr l, LuaClassBuilder builder)
+    {
+        _state.CreateTable(0, builder.Methods.Count + builder.Getters.Count);
+        foreach (var (name, bound) in builder.Getters)
+        {
+            if (bound.Member is null) LuaApi.lua_pushlightuserdata(l, bound.Function);
+            else LuaApi.PushBoolean(l, true);
+            _state.SetField(-2, name);
+        }
+        foreach (var (name, bound) in builder.Methods)
+        {
+            PushWrapped(l, bound);
+            _state.SetField(-2, name);
+        }
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public class LuaBindingBenchmark
 
     private LuaRuntime _generated = null!;
     private LuaRuntime _reflected = null!;
+    private LuaRuntime _wrappers = null!;
     private LuaEnv _current = null!;
     private KeraLua.LuaFunction _keraAdd = null!;
     private LuaScriptFunction _update = null!;
@@ -48,6 +49,7 @@ public class LuaBindingBenchmark
         Moonshell.Engine.Debug.ConsoleEnabled = false;
         _generated = Make(generated: true);
         _reflected = Make(generated: false);
+        _wrappers = Make(generated: true, native: false);
         HandWrittenFunctions.Register(_generated);
         // The baseline the figures were measured against: a KeraLua delegate.
         _keraAdd = l =>
@@ -75,9 +77,9 @@ public class LuaBindingBenchmark
         _lateRef = _generated.State.Ref(LuaRegistry.Index);
     }
 
-    private static LuaRuntime Make(bool generated)
+    private static LuaRuntime Make(bool generated, bool native = true)
     {
-        var lua = new LuaRuntime(new LuaRuntimeOptions { Generated = generated });
+        var lua = new LuaRuntime(new LuaRuntimeOptions { Generated = generated, NativeShim = native });
         lua.Expose(typeof(BindingBenchShell));
         lua.Expose(typeof(BindingBenchCounter));
         lua.DoString("Shell = BindingBenchShell Counter = BindingBenchCounter");
@@ -90,6 +92,7 @@ public class LuaBindingBenchmark
     {
         _generated.Dispose();
         _reflected.Dispose();
+        _wrappers.Dispose();
         _current.Dispose();
     }
 
@@ -105,6 +108,9 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "static: Shell.Add(s, 1), generated")]
     public void StaticGenerated() => _generated.DoString($"static_call({N})");
 
+    [Benchmark(Description = "static: Shell.Add(s, 1), generated, Lua wrappers instead of the native trampolines")]
+    public void StaticWrappers() => _wrappers.DoString($"static_call({N})");
+
     [Benchmark(Description = "static: Shell.Add(s, 1), new binding's reflection path")]
     public void StaticReflected() => _reflected.DoString($"static_call({N})");
 
@@ -116,6 +122,9 @@ public class LuaBindingBenchmark
 
     [Benchmark(Description = "instance: c:Add(1), generated")]
     public void InstanceGenerated() => _generated.DoString($"instance_call({N})");
+
+    [Benchmark(Description = "instance: c:Add(1), generated, Lua wrappers instead of the native trampolines")]
+    public void InstanceWrappers() => _wrappers.DoString($"instance_call({N})");
 
     [Benchmark(Description = "instance: c:Add(1), new binding's reflection path")]
     public void InstanceReflected() => _reflected.DoString($"instance_call({N})");
@@ -131,6 +140,9 @@ public class LuaBindingBenchmark
 
     [Benchmark(Description = "field: c.Total, generated")]
     public void FieldGenerated() => _generated.DoString($"field_read({N})");
+
+    [Benchmark(Description = "field: c.Total, generated, Lua wrappers instead of the native trampolines")]
+    public void FieldWrappers() => _wrappers.DoString($"field_read({N})");
 
     [Benchmark(Description = "field: c.Total, new binding's reflection path")]
     public void FieldReflected() => _reflected.DoString($"field_read({N})");

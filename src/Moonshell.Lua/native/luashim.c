@@ -15,7 +15,9 @@ typedef int (*lua_CFunction)(lua_State *L);
 #define REGISTRY (-1001000)
 #define UPVALUE(i) (REGISTRY - (i))
 #define TNIL 0
+#define TBOOLEAN 1
 #define TLIGHTUSERDATA 2
+#define TFUNCTION 6
 #define MULTRET (-1)
 
 static struct {
@@ -131,22 +133,37 @@ int shim_tostring(lua_State *L)
     return one(L, n);
 }
 
-/* An object's __index (o, k). Upvalues: 1 environment, 2 methods, 3 getters, 4 any other name. */
+/*
+ * An object's __index (o, k). Upvalues: 1 environment, 2 the members by name (a method's function,
+ * a generated getter's address, or true for a getter of the reflection path), 3 the function for any
+ * other name, 4 the reflection path's getters. One table lookup for what scripts read most.
+ */
 int shim_index(lua_State *L)
 {
     api.pushvalue(L, 2);
-    if (api.rawget(L, UPVALUE(2)) != TNIL) return 1;
-    api.settop(L, 2);
-    api.pushvalue(L, 2);
     int n;
-    if (api.rawget(L, UPVALUE(3)) == TNIL) {
+    switch (api.rawget(L, UPVALUE(2))) {
+    case TFUNCTION:
+        return 1;
+    case TLIGHTUSERDATA: {
+        lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
+        api.settop(L, 1);
+        n = f(L);
+        break;
+    }
+    case TBOOLEAN:
         api.settop(L, 2);
-        api.pushvalue(L, UPVALUE(4));
-        n = run(L, 2);
-    } else {
+        api.pushvalue(L, 2);
+        api.rawget(L, UPVALUE(4));
         api.rotate(L, 2, -1);
         api.settop(L, 2);
         n = run(L, 1);
+        break;
+    default:
+        api.settop(L, 2);
+        api.pushvalue(L, UPVALUE(3));
+        n = run(L, 2);
+        break;
     }
     check(L, n, 1);
     return one(L, n);
