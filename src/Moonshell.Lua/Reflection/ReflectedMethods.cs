@@ -221,7 +221,8 @@ internal sealed class ReflectedMethods : LuaMember
                 {
                     if (arg == top && LuaFit.Score(runtime, l, arg, p.ParameterType) >= 5)
                     {
-                        arguments[i] = runtime.ObjectAt(l, arg);
+                        if (!LuaConvert.TryGet(runtime, l, arg, p.ParameterType, false, out var whole)) return null;
+                        arguments[i] = whole;
                         return arguments;
                     }
                     var element = p.ParameterType.GetElementType()!;

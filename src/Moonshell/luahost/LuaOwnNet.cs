@@ -91,6 +91,7 @@ internal sealed class LuaOwnNet
         InstanceAliases = LuaMemberAliases.Instance,
         StaticAliases = LuaMemberAliases.Static,
         Hidden = static (_, name) => name == "GetType",
+        CallbackTraceback = true,
         CallbackError = static message => LuaErrors.Report("callback", message),
         UnknownMember = WarnUnknown,
     };

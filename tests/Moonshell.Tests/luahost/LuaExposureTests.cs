@@ -72,7 +72,7 @@ public class LuaExposureTests : IDisposable
                 atlas = AtlasUtil.AtlasPath('common')
                 gray = GrayUtil.GrayShaderPath
                 """);
-            var lua = host.Env!.Lua;
+            var lua = host.Env!;
             Assert.Equal("moon", GameDefine.GameName);
             Assert.Equal(false, lua["contains"]);
             Assert.Equal(PType.buff, lua["buff"]);
@@ -100,7 +100,7 @@ public class LuaExposureTests : IDisposable
             local blocked = map:GetJoystickPath(2, 0, Vector2Int(1, 0))
             bx = blocked.X
             """);
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         Assert.Equal(2.0, Convert.ToDouble(lua["ex"]));
         Assert.Equal(0.0, Convert.ToDouble(lua["ey"]));
         Assert.Equal(0.0, Convert.ToDouble(lua["wx"]));
