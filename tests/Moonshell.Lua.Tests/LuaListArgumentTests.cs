@@ -20,6 +20,9 @@ public class LuaListArgumentTests
             data.Add(generated, "return Counter.Sum({1, 2, 3})", 6L);
             // An item that does not convert refuses the call, as any argument would.
             data.Add(generated, "return pcall(Lists.Count, {1, 'x'})", false);
+            // A generic method's type argument comes from a list's item type, also through an interface.
+            data.Add(generated, "return Lists.First(Lists.Words(), 'a', 'b')", "String alpha 2");
+            data.Add(generated, "return Lists.Last(Lists.Words())", "String beta");
             // An assignment takes an array object, not a list.
             data.Add(generated, "local l = Lists() return pcall(function() l.Cells = {7} end)", false);
         }

@@ -12,4 +12,12 @@ public class Lists
     public static string Describe(string text) => "text " + text;
 
     public int[] Cells { get; set; } = { 1, 2 };
+
+    public static string First<T>(List<T> items, params string[] notes) => typeof(T).Name + " " + items[0] + " " + notes.Length;
+
+    public static string First(object? a, object? b) => "objects";
+
+    public static string Last<T>(IEnumerable<T> items) => typeof(T).Name + " " + items.Last();
+
+    public static List<string> Words() => new() { "alpha", "beta" };
 }
