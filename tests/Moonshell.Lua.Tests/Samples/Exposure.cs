@@ -9,3 +9,4 @@ using Moonshell.Lua.Types;
 [assembly: LuaExpose(typeof(Vec))]
 [assembly: LuaExpose(typeof(Faulty))]
 [assembly: LuaExpose(typeof(Lists))]
+[assembly: LuaExpose(typeof(Legacy))]
