@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
@@ -344,6 +345,19 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (ok) type = _classList[(int)LuaApi.lua_tointegerx(l, -1, IntPtr.Zero)].Type;
         LuaApi.Pop(l, 1);
         return ok;
+    }
+
+    /// <summary>
+    /// Pushes one method or constructor as a Lua function (called with the object first for an
+    /// instance method), through the reflection path: what a lookup by signature hands a script.
+    /// </summary>
+    public void PushMethod(IntPtr l, MethodBase method)
+    {
+        var type = method.DeclaringType!;
+        var instance = method is MethodInfo { IsStatic: false };
+        var name = method is ConstructorInfo ? LuaNames.Of(type) : method.Name;
+        var member = new ReflectedMethods(type, name, new[] { method }, instance);
+        PushWrapped(l, LuaClassBuilder.Reflected(member, member.Results));
     }
 
     /// <summary>Pushes the class table of a type (made on first use).</summary>

@@ -15,13 +15,7 @@ public class EffectsSceneTests
         Debug.ConsoleEnabled = false;
         Screen.Width = 800;
         Screen.Height = 600;
-        var problems = new List<string>();
-        void OnLog(string text, string stack, LogType type)
-        {
-            if (type != LogType.Log) lock (problems) problems.Add(text);
-        }
-        Debug.LogMessageReceived += OnLog;
-        try
+        using (var problems = new LoggedProblems())
         {
             EffectsScene.Register();
             Assert.True(SceneManager.LoadScene(EffectsScene.Name));
@@ -34,11 +28,7 @@ public class EffectsSceneTests
             var r = fountain.GetComponent<ParticleSystemRenderer>()!;
             Assert.Equal((3001, 1), (r.SharedMaterial!.RenderQueue, r.SortingOrder));
             Assert.NotEqual(0f, GameObject.Find("Belt")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTextureOffset.X);
-            Assert.Empty(problems);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
+            problems.AssertNone("no warnings or errors");
         }
     }
 }

@@ -9,38 +9,6 @@ namespace Moonshell.Backend.Tests;
 /// <summary>The UI gallery drawn in a real window, checked at the pixels its layout predicts.</summary>
 public class GalleryScreenshotTests
 {
-    private static Vector2 Centre(Transform t, Vector2 fraction = default)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var f = fraction == default ? new Vector2(0.5f, 0.5f) : fraction;
-        return new Vector2(corners[0].X + (corners[2].X - corners[0].X) * f.X, corners[0].Y + (corners[2].Y - corners[0].Y) * f.Y);
-    }
-
-    /// <summary>Screen box of glyph quad n of a text's mesh.</summary>
-    private static Rect GlyphBox(Text text, int n)
-    {
-        var m = text.Transform.LocalToWorldMatrix;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (var i = 4 * n; i < 4 * n + 4; i++)
-        {
-            var p = Vector3.Transform(text.Mesh.Vertices[i].Position, m);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
-    }
-
-    private static int CountPixels(Texture2D shot, Rect box, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = (int)box.YMin; y < (int)MathF.Ceiling(box.YMax); y++)
-            for (var x = (int)box.XMin; x < (int)MathF.Ceiling(box.XMax); x++)
-                if (test(shot.GetPixel(x, y))) n++;
-        return n;
-    }
-
     [WindowFact]
     public void Gallery_pixels_match_the_layout()
     {
@@ -48,15 +16,10 @@ public class GalleryScreenshotTests
         {
             World.Reset(new ManualClock());
             Debug.ConsoleEnabled = false;
-            var warnings = new List<string>();
-            void OnLog(string text, string stack, LogType type)
-            {
-                if (type != LogType.Log) lock (warnings) warnings.Add(text);
-            }
-            Debug.LogMessageReceived += OnLog;
+            var problems = new LoggedProblems();
             Texture2D shot;
             Transform canvas;
-            try
+            using (problems)
             {
                 GalleryScene.Register();
                 Assert.True(SceneManager.LoadScene(GalleryScene.Name));
@@ -65,35 +28,31 @@ public class GalleryScreenshotTests
                 ((RectTransform)canvas.Find("ScrollView/Viewport/Content")!).AnchoredPosition = new Vector2(0, 25);
                 shot = WindowRun.Capture(name: "gallery");
             }
-            finally
-            {
-                Debug.LogMessageReceived -= OnLog;
-            }
             var where = WindowRun.Where("gallery");
-            Assert.True(warnings.Count == 0, "no warnings or errors while drawing: " + string.Join(" | ", warnings));
+            problems.AssertNone("no warnings or errors while drawing");
             Color32 bg = GalleryScene.Background;
 
             // A plain image is its colour over its whole rect, and the background just outside it.
             var image = canvas.Find("Image")!;
-            WindowRun.AssertColor(shot, Centre(image), GalleryScene.ImageColor, 3, "image " + where);
-            WindowRun.AssertColor(shot, Centre(image, new Vector2(0.03f, 0.97f)), GalleryScene.ImageColor, 3, "image corner " + where);
-            WindowRun.AssertColor(shot, Centre(image, new Vector2(-0.05f, 0.5f)), bg, 3, "left of the image " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.Of(image).Center, GalleryScene.ImageColor, 3, "image " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.At(image, new Vector2(0.03f, 0.97f)), GalleryScene.ImageColor, 3, "image corner " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.At(image, new Vector2(-0.05f, 0.5f)), bg, 3, "left of the image " + where);
 
             // Sprites from the atlas: the gem's light core; the sliced panel keeps its 16-unit border.
-            WindowRun.AssertColor(shot, Centre(canvas.Find("AtlasSprite")!), new Color32(140, 240, 160, 255), 4, "atlas sprite " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.Of(canvas.Find("AtlasSprite")!).Center, new Color32(140, 240, 160, 255), 4, "atlas sprite " + where);
             var sliced = canvas.Find("Sliced")!;
-            var left = Centre(sliced, new Vector2(0, 0.5f));
+            var left = ScreenBoxes.At(sliced, new Vector2(0, 0.5f));
             WindowRun.AssertColor(shot, left + new Vector2(8, 0), new Color32(20, 40, 140, 255), 4, "sliced border " + where);
             WindowRun.AssertColor(shot, left + new Vector2(24, 0), new Color32(120, 170, 250, 255), 4, "sliced centre " + where);
 
             // The gray shader turns the red and yellow halves gray, the plain copy keeps them.
-            var grayRed = WindowRun.At(shot, Centre(canvas.Find("Gray")!, new Vector2(0.25f, 0.5f)));
-            var grayYellow = WindowRun.At(shot, Centre(canvas.Find("Gray")!, new Vector2(0.75f, 0.5f)));
+            var grayRed = WindowRun.At(shot, ScreenBoxes.At(canvas.Find("Gray")!, new Vector2(0.25f, 0.5f)));
+            var grayYellow = WindowRun.At(shot, ScreenBoxes.At(canvas.Find("Gray")!, new Vector2(0.75f, 0.5f)));
             foreach (var g in new[] { grayRed, grayYellow })
                 Assert.True(Math.Abs(g.R - g.G) <= 2 && Math.Abs(g.G - g.B) <= 2, $"gray image must be gray, found {g} {where}");
             Assert.InRange(grayRed.R, 85, 95);
             Assert.InRange(grayYellow.R, 200, 212);
-            WindowRun.AssertColor(shot, Centre(canvas.Find("Coloured")!, new Vector2(0.25f, 0.5f)), new Color32(230, 30, 30, 255), 4, "coloured copy " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.At(canvas.Find("Coloured")!, new Vector2(0.25f, 0.5f)), new Color32(230, 30, 30, 255), 4, "coloured copy " + where);
 
             // The scroll view clips its content to the viewport: item 5 shows above its bottom edge and
             // nothing of it below; item 6 lies wholly below and is not drawn.
@@ -109,7 +68,7 @@ public class GalleryScreenshotTests
             var x = c5[0].X + 8;
             WindowRun.AssertColor(shot, new Vector2(x, vp[0].Y + 5), GalleryScene.CellA, 4, "item 5 inside the view " + where);
             WindowRun.AssertColor(shot, new Vector2(x, vp[0].Y - 5), bg, 3, "item 5 below the view " + where);
-            WindowRun.AssertColor(shot, Centre(item6, new Vector2(0.05f, 0.9f)), bg, 3, "item 6 clipped " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.At(item6, new Vector2(0.05f, 0.9f)), bg, 3, "item 6 clipped " + where);
 
             // Glyphs are where the character records say: Latin and Chinese, white on the background.
             var title = canvas.Find("Title")!.GameObject.GetComponent<Text>()!;
@@ -117,19 +76,19 @@ public class GalleryScreenshotTests
             var jieIndex = GalleryScene.TitleText.IndexOf('界');
             foreach (var n in new[] { mIndex, jieIndex })
             {
-                var box = GlyphBox(title, n);
+                var box = ScreenBoxes.Glyph(title, n);
                 Assert.True(box.Width > 5 && box.Height > 5, $"glyph {n} has a quad");
-                var ink = CountPixels(shot, box, c => c.R > 200 && c.G > 200 && c.B > 200);
+                var ink = ScreenBoxes.Count(shot, box, c => c.R > 200 && c.G > 200 && c.B > 200);
                 Assert.True(ink > box.Width * box.Height * 0.1f, $"glyph {n} is drawn in its quad {box}: {ink} bright pixels {where}");
             }
             // Outside every glyph, between the title's lines of text, there is no ink.
-            var aboveTitle = GlyphBox(title, jieIndex);
-            Assert.Equal(0, CountPixels(shot, new Rect(aboveTitle.X, aboveTitle.YMax + 6, aboveTitle.Width, 6), c => c.R > 120));
+            var aboveTitle = ScreenBoxes.Glyph(title, jieIndex);
+            Assert.Equal(0, ScreenBoxes.Count(shot, new Rect(aboveTitle.X, aboveTitle.YMax + 6, aboveTitle.Width, 6), c => c.R > 120));
 
             // Rich text: the colour-tagged run is yellow.
             var para = canvas.Find("Text")!.GameObject.GetComponent<Text>()!;
-            var rich = GlyphBox(para, ((string)para.text).IndexOf("rich", StringComparison.Ordinal));
-            Assert.True(CountPixels(shot, rich, c => c.R > 200 && c.G > 160 && c.B < 80) > 5, $"rich text colour {where}");
+            var rich = ScreenBoxes.Glyph(para, ((string)para.text).IndexOf("rich", StringComparison.Ordinal));
+            Assert.True(ScreenBoxes.Count(shot, rich, c => c.R > 200 && c.G > 160 && c.B < 80) > 5, $"rich text colour {where}");
         });
     }
 }

@@ -20,15 +20,10 @@ public class RichTextScreenshotTests
         {
             World.Reset(new ManualClock());
             Debug.ConsoleEnabled = false;
-            var problems = new List<string>();
-            void OnLog(string text, string stack, LogType type)
-            {
-                if (type != LogType.Log) lock (problems) problems.Add(text);
-            }
-            Debug.LogMessageReceived += OnLog;
+            var problems = new LoggedProblems();
             Texture2D shot;
             Transform page;
-            try
+            using (problems)
             {
                 AtlasUtil.ResetForNewRun();
                 GalleryScene.Register();
@@ -38,12 +33,8 @@ public class RichTextScreenshotTests
                 page = SceneManager.ActiveScene.GetRootGameObjects().Single(g => g.Name == GalleryTextPage.PageName).Transform;
                 shot = WindowRun.Capture(frames: 4, name: "text-page");
             }
-            finally
-            {
-                Debug.LogMessageReceived -= OnLog;
-            }
             var where = WindowRun.Where("text-page");
-            Assert.True(problems.Count == 0, "no warnings or errors: " + string.Join(" | ", problems));
+            problems.AssertNone("no warnings or errors");
 
             CheckChatLine(shot, page, where);
             CheckStrikeLine(shot, page, where);

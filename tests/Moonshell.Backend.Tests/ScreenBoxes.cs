@@ -16,6 +16,13 @@ internal static class ScreenBoxes
         return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
     }
 
+    /// <summary>The point at <paramref name="fraction"/> of a rect transform's screen box, (0, 0) its bottom left.</summary>
+    public static Vector2 At(Transform t, Vector2 fraction)
+    {
+        var box = Of(t);
+        return new Vector2(box.X + box.Width * fraction.X, box.Y + box.Height * fraction.Y);
+    }
+
     /// <summary>A point given in a transform's local space, on the screen.</summary>
     public static Vector2 Point(Transform t, Vector2 local)
     {

@@ -9,20 +9,6 @@ namespace Moonshell.Backend.Tests;
 /// <summary>The gallery's widget page in a real window, driven with synthetic X input and checked at the pixels its layout predicts.</summary>
 public class WidgetGalleryScreenshotTests
 {
-    private static Vector2 Centre(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
-
-    private static Rect Box(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
-    }
-
     [WindowFact]
     public void The_widget_page_draws_a_dragged_joystick_typed_text_an_animation_a_self_sizing_grid_and_nested_lists()
     {
@@ -30,23 +16,18 @@ public class WidgetGalleryScreenshotTests
         {
             World.Reset(new ManualClock());
             Debug.ConsoleEnabled = false;
-            var warnings = new List<string>();
-            void OnLog(string text, string stack, LogType type)
-            {
-                if (type != LogType.Log) lock (warnings) warnings.Add(text);
-            }
-            Debug.LogMessageReceived += OnLog;
+            var problems = new LoggedProblems();
             Texture2D shot;
             Transform canvas;
             var press = Vector2.Zero;
-            try
+            using (problems)
             {
                 WidgetGalleryScene.Register();
                 Assert.True(SceneManager.LoadScene(WidgetGalleryScene.Name));
                 canvas = GameObject.Find("Canvas")!.Transform;
                 World.Current.Step(0);
-                press = Centre(canvas.Find("Joystick")!) + new Vector2(-60, 20);
-                var field = Centre(canvas.Find("InputField")!);
+                press = ScreenBoxes.Of(canvas.Find("Joystick")!).Center + new Vector2(-60, 20);
+                var field = ScreenBoxes.Of(canvas.Find("InputField")!).Center;
                 using (new SpareKeys("你好"))
                 {
                     try
@@ -68,12 +49,8 @@ public class WidgetGalleryScreenshotTests
                     }
                 }
             }
-            finally
-            {
-                Debug.LogMessageReceived -= OnLog;
-            }
             var where = WindowRun.Where("widgets");
-            Assert.True(warnings.Count == 0, "no warnings or errors while drawing: " + string.Join(" | ", warnings));
+            problems.AssertNone("no warnings or errors while drawing");
 
             // The joystick: the background where the drag began, the thumb held at the radius.
             var stick = canvas.Find("Joystick")!.GetComponent<ScrollCircle>()!;
@@ -87,7 +64,7 @@ public class WidgetGalleryScreenshotTests
             // The input field holds the typed text, drawn in dark glyphs.
             var input = canvas.Find("InputField")!.GetComponent<InputField>()!;
             Assert.Equal("你好 ok", input.text);
-            var textBox = Box(input.TextComponent!.Transform);
+            var textBox = ScreenBoxes.Of(input.TextComponent!.Transform);
             var dark = 0;
             for (var y = (int)textBox.YMin; y < (int)textBox.YMax; y++)
                 for (var x = (int)textBox.XMin; x < (int)textBox.XMax; x++)
@@ -97,22 +74,22 @@ public class WidgetGalleryScreenshotTests
             // The animation shows the frame it is on.
             var anim = canvas.Find("Animation")!.GetComponent<UISpriteAnimation>()!;
             Assert.Equal(4, anim.frames);
-            WindowRun.AssertColor(shot, Centre(anim.Transform), WidgetGalleryScene.FrameColors[anim.mIndex], 12, $"animation frame {anim.mIndex} " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.Of(anim.Transform).Center, WidgetGalleryScene.FrameColors[anim.mIndex], 12, $"animation frame {anim.mIndex} " + where);
 
             // The self-sizing grid stacks bars of their own heights from the top padding down.
             var grid = canvas.Find("Grid")!;
-            var top = Box(grid).YMax - 8;
+            var top = ScreenBoxes.Of(grid).YMax - 8;
             for (var i = 0; i < WidgetGalleryScene.BarHeights.Length; i++)
             {
                 var h = WidgetGalleryScene.BarHeights[i];
-                WindowRun.AssertColor(shot, new Vector2(Centre(grid).X, top - h / 2), WidgetGalleryScene.BarColors[i % 2], 6, $"bar {i} " + where);
+                WindowRun.AssertColor(shot, new Vector2(ScreenBoxes.Of(grid).Center.X, top - h / 2), WidgetGalleryScene.BarColors[i % 2], 6, $"bar {i} " + where);
                 top -= h + 6;
             }
             Assert.Equal(WidgetGalleryScene.BarHeights.Sum() + 18, grid.GetComponent<AutoSizeGridLayoutGroup>()!.AllLen);
 
             // The nested lists: a row of the outer list and a chip of the inner one.
-            WindowRun.AssertColor(shot, Centre(canvas.Find("List/Viewport/Content/Row2")!) + new Vector2(-120, 0), WidgetGalleryScene.BarColors[0], 6, "outer row " + where);
-            WindowRun.AssertColor(shot, Centre(canvas.Find("List/Viewport/Content/Chips/ChipContent/Chip0")!) + new Vector2(-28, 14), WidgetGalleryScene.ChipColor, 6, "inner chip " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.Of(canvas.Find("List/Viewport/Content/Row2")!).Center + new Vector2(-120, 0), WidgetGalleryScene.BarColors[0], 6, "outer row " + where);
+            WindowRun.AssertColor(shot, ScreenBoxes.Of(canvas.Find("List/Viewport/Content/Chips/ChipContent/Chip0")!).Center + new Vector2(-28, 14), WidgetGalleryScene.ChipColor, 6, "inner chip " + where);
         });
     }
 }

@@ -1,3 +1,5 @@
+using Moonshell.Lua.Tests.Samples;
+
 namespace Moonshell.Lua.Tests;
 
 /// <summary>Calls as scripts write them, through the generated functions and through the reflection path alike.</summary>
@@ -33,6 +35,7 @@ public class LuaCallTests
         { "local ok, half = Counter.TryHalf(8) return tostring(ok) .. half", "true4" },
         { "local ok, half = Counter.TryHalf(7) return tostring(ok) .. half", "false3" },
         { "return Counter.Sum(1, 2, 3)", 6L },
+        { "local r, x = Counter.Bump(4) return r + x", 55L },
         { "return Counter.Sum()", 0L },
         { "local b = Book() return Counter.Echo(b) == b", true },
         { "return Counter.TypeName(Book)", "Book" },
@@ -41,6 +44,8 @@ public class LuaCallTests
         // Inherited and overridden members, enums, callbacks.
         { "local b = Book() b.Name = 'n' return b.Name .. b:What()", "nbook" },
         { "return Counter().Mood == Mood.Calm", true },
+        { "return Mood.Calm < Mood.Glad", true },
+        { "return Mood.Cross <= Mood.Glad", false },
         { "local c = Counter() c.Mood = 4 return tostring(c.Mood)", "Cross" },
         { "return Counter.Apply(function(x) return x * 3 end, 5)", 15L },
         { "return Counter().Doubler(21)", 42L },
@@ -67,5 +72,20 @@ public class LuaCallTests
         using var lua = LuaTestEnvironment.Make();
         var results = lua.DoString("return type(Counter.Sum), type(Mood.Glad), rawget(Counter, 'Sum') ~= nil, type(Counter)");
         Assert.Equal(new object?[] { "function", "userdata", true, "table" }, results);
+    }
+
+    [Fact]
+    public void A_method_pushed_by_itself_is_a_function_with_the_same_checks()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        var l = lua.Handle;
+        lua.PushMethod(l, typeof(Counter).GetMethod(nameof(Counter.Add))!);
+        lua.State.SetGlobal("add");
+        lua.PushMethod(l, typeof(Counter).GetConstructor(new[] { typeof(int) })!);
+        lua.State.SetGlobal("make");
+        var results = lua.DoString("local c = make(4) local ok, e = pcall(function() add(c, 'x') end) return add(c, 2), ok, e", "@case.lua");
+        Assert.Equal(6L, results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Equal("case.lua:1: Invalid arguments to method: Counter.Add", results[2]);
     }
 }

@@ -428,7 +428,8 @@ public sealed class AssetBundle : EngineObject
         return list;
     }
 
-    private static Type? PrimaryType(string kind) => kind switch
+    /// <summary>The type an asset of a bundle index kind loads as before any adapting; null for scenes and unknown kinds.</summary>
+    public static Type? PrimaryType(string kind) => kind switch
     {
         BundleAssetTypes.Text or BundleAssetTypes.Binary => typeof(TextAsset),
         BundleAssetTypes.Texture => typeof(Texture2D),

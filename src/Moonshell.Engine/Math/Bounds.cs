@@ -44,6 +44,20 @@ public struct Bounds : IEquatable<Bounds>
         Encapsulate(b.Max);
     }
 
+    /// <summary>The axis-aligned box around this box's eight corners moved by <paramref name="m"/>.</summary>
+    public readonly Bounds Transformed(Matrix4x4 m)
+    {
+        var min = Min;
+        var max = Max;
+        var b = new Bounds(Vector3.Transform(min, m), Vector3.Zero);
+        for (var i = 1; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            b.Encapsulate(Vector3.Transform(corner, m));
+        }
+        return b;
+    }
+
     public readonly bool Intersects(Bounds o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 

@@ -13,18 +13,7 @@ public sealed class BoxCollider : Collider
 
     public override Bounds Bounds
     {
-        get
-        {
-            var m = Transform.LocalToWorldMatrix;
-            var half = _size * 0.5f;
-            var b = new Bounds(Vector3.Transform(_center - half, m), Vector3.Zero);
-            for (var i = 1; i < 8; i++)
-            {
-                var corner = _center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                b.Encapsulate(Vector3.Transform(corner, m));
-            }
-            return b;
-        }
+        get => new Bounds(_center, _size).Transformed(Transform.LocalToWorldMatrix);
     }
 
     private protected override bool RaycastShape(Ray ray, float maxDistance, out RaycastHit hit)

@@ -23,15 +23,7 @@ public sealed class MeshCollider : Collider
         {
             var mesh = SharedMesh;
             if (mesh is null || mesh.VertexCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var lb = mesh.Bounds;
-            var m = Transform.LocalToWorldMatrix;
-            var b = new Bounds(Vector3.Transform(lb.Min, m), Vector3.Zero);
-            for (var i = 1; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? lb.Min.X : lb.Max.X, (i & 2) == 0 ? lb.Min.Y : lb.Max.Y, (i & 4) == 0 ? lb.Min.Z : lb.Max.Z);
-                b.Encapsulate(Vector3.Transform(corner, m));
-            }
-            return b;
+            return mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 

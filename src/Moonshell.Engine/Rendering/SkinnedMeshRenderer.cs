@@ -29,19 +29,6 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public override Bounds Bounds
     {
-        get
-        {
-            var local = LocalBounds;
-            var m = Transform.LocalToWorldMatrix;
-            var min = local.Min;
-            var max = local.Max;
-            var b = new Bounds(Vector3.Transform(min, m), Vector3.Zero);
-            for (var i = 1; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-                b.Encapsulate(Vector3.Transform(corner, m));
-            }
-            return b;
-        }
+        get => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
     }
 }

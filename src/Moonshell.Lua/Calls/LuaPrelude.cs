@@ -19,9 +19,9 @@ internal static class LuaPrelude
           return function(...) local r, e = f(...) if r == F then error(e, 2) end return r end
         end
         -- Reached by a tail call, which takes the wrapper's place: level 2 is the script.
-        local function pass(r, e, ...)
-          if r == F then error(e, 2) end
-          return r, e, ...
+        local function pass(r, ...)
+          if r == F then error((...), 2) end
+          return r, ...
         end
         function B.wrapn(f)
           return function(...) return pass(f(...)) end

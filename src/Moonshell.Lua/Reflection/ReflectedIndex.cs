@@ -66,9 +66,16 @@ internal sealed class ReflectedIndex : LuaMember
             return LuaCall.Fail(l, "index " + LuaValue.ReadString(l, 2) + " is outside the array (length " + array.Length + ")");
         if (!_set)
         {
-            var value = array.GetValue(i);
             LuaApi.lua_settop(l, 0);
-            runtime.Push(l, value);
+            // The common element types without boxing each read.
+            switch (array)
+            {
+                case int[] ints: LuaApi.lua_pushinteger(l, ints[i]); break;
+                case float[] floats: LuaApi.lua_pushnumber(l, floats[i]); break;
+                case double[] doubles: LuaApi.lua_pushnumber(l, doubles[i]); break;
+                case object[] objects: runtime.Push(l, objects[i]); break;
+                default: runtime.Push(l, array.GetValue(i)); break;
+            }
             return 1;
         }
         var element = array.GetType().GetElementType()!;

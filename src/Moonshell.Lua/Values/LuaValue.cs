@@ -180,6 +180,13 @@ public static unsafe class LuaValue
             LuaApi.lua_pushnil(l);
             return;
         }
+        if (value.Length == 0)
+        {
+            // A buffer of no bytes is a null pointer, which the encoder refuses.
+            byte none = 0;
+            LuaApi.lua_pushlstring(l, &none, 0);
+            return;
+        }
         if (value.Length <= 256)
         {
             var buffer = stackalloc byte[value.Length * 3];

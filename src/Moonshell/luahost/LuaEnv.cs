@@ -10,7 +10,11 @@ namespace Moonshell;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
-    private readonly NLua.Lua _lua;
+    // The library binding's environment, or null on the shell's own binding (then _runtime holds it).
+    private readonly NLua.Lua? _lua;
+    private readonly Moonshell.Lua.LuaRuntime? _runtime;
+    private readonly KeraLua.Lua _state;
+    private readonly LuaOwnNet? _ownNet;
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly List<LuaFunctionRef> _refs = new();
     private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
@@ -42,8 +46,29 @@ public sealed class LuaEnv : IDisposable
     /// </param>
     public LuaEnv(LuaEnvOptions options)
     {
+        Binding = options.Binding;
+        if (options.Binding == LuaBindingKind.Own)
+        {
+            _runtime = new Moonshell.Lua.LuaRuntime(LuaOwnNet.RuntimeOptions());
+            _state = _runtime.State;
+            _state.Encoding = System.Text.Encoding.UTF8;
+            _heapLimit = LuaHeapLimit.Install(_state.Handle, options.HeapLimitBytes);
+            _watchdog = LuaWatchdog.Install(_state.Handle, options.CallTimeout);
+            LuaErrors.Install();
+            InstallSearchers();
+            var ownPrint = LuaPrint.Install(_state);
+            if (ownPrint is not null) _keepAlive.Add(ownPrint);
+            _ownNet = LuaOwnNet.Install(_runtime);
+            if (options.Sandboxed)
+            {
+                _sandbox = LuaSandbox.Install(_state);
+                if (_sandbox is null) throw new InvalidOperationException("the script sandbox could not be set up");
+            }
+            return;
+        }
         var directCalls = options.DirectCalls;
         _lua = new NLua.Lua();
+        _state = _lua.State;
         _lua.State.Encoding = System.Text.Encoding.UTF8;
         _heapLimit = LuaHeapLimit.Install(_lua.State.Handle, options.HeapLimitBytes);
         _watchdog = LuaWatchdog.Install(_lua.State.Handle, options.CallTimeout);
@@ -98,10 +123,39 @@ public sealed class LuaEnv : IDisposable
     internal bool IsDirect(Type type, string methodName) =>
         _directCalls?.Methods.Any(m => m.Method.DeclaringType == type && m.Method.Name == methodName) ?? false;
 
-    /// <summary>The binding's environment, for code that needs the full object bridge.</summary>
-    public NLua.Lua Lua => _lua;
+    /// <summary>The binding the environment was made on.</summary>
+    public LuaBindingKind Binding { get; }
 
-    public KeraLua.Lua State => _lua.State;
+    /// <summary>The library binding's environment, for code that needs its object bridge; null on the own binding.</summary>
+    public NLua.Lua Lua => _lua!;
+
+    /// <summary>The own binding's environment; null on the library binding.</summary>
+    public Moonshell.Lua.LuaRuntime? Runtime => _runtime;
+
+    public KeraLua.Lua State => _state;
+
+    /// <summary>A global of the scripts as a .NET value (numbers, text, booleans, objects; tables and functions of the own binding as null), or set to one.</summary>
+    public object? this[string global]
+    {
+        get
+        {
+            if (_lua is not null) return _lua[global];
+            _state.GetGlobal(global);
+            var value = _ownNet!.ValueAt(-1);
+            _state.Pop(1);
+            return value;
+        }
+        set
+        {
+            if (_lua is not null)
+            {
+                _lua[global] = value;
+                return;
+            }
+            _runtime!.Push(_state.Handle, value);
+            _state.SetGlobal(global);
+        }
+    }
 
     /// <summary>How many maintenance ticks have run.</summary>
     public int TickCount { get; private set; }
@@ -116,7 +170,7 @@ public sealed class LuaEnv : IDisposable
     public void AddBuildin(string name, KeraLua.LuaFunction opener)
     {
         _keepAlive.Add(opener);
-        var state = _lua.State;
+        var state = _state;
         state.GetGlobal("package");
         state.GetField(-1, "preload");
         state.PushCFunction(opener);
@@ -124,11 +178,12 @@ public sealed class LuaEnv : IDisposable
         state.Pop(2);
     }
 
-    /// <summary>Runs a chunk; a Lua error surfaces as an exception to the caller.</summary>
-    public void DoString(string chunk, string chunkName = "chunk")
+    /// <summary>Runs a chunk and gives its results as .NET values (see the indexer); a Lua error surfaces as an exception to the caller.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         using var call = EnterCall();
-        _lua.DoString(chunk, chunkName);
+        if (_lua is not null) return _lua.DoString(chunk, chunkName) ?? Array.Empty<object?>();
+        return _runtime!.DoString(chunk, chunkName);
     }
 
     /// <summary>
@@ -137,7 +192,7 @@ public sealed class LuaEnv : IDisposable
     /// </summary>
     public bool TryRun(string chunk, string chunkName, out string? error)
     {
-        var state = _lua.State;
+        var state = _state;
         var top = state.GetTop();
         LuaTraceback.Push(state);
         using var call = EnterCall();
@@ -159,7 +214,7 @@ public sealed class LuaEnv : IDisposable
     /// </summary>
     public string Evaluate(string line, string chunkName)
     {
-        var state = _lua.State;
+        var state = _state;
         var top = state.GetTop();
         LuaTraceback.Push(state);
         if (state.LoadString("return " + line, chunkName) != LuaStatus.OK)
@@ -192,7 +247,7 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls a global function without arguments under the traceback handler; false with the error or the reason it is not a function.</summary>
     public bool TryCallGlobal(string name, out string? error)
     {
-        var state = _lua.State;
+        var state = _state;
         var top = state.GetTop();
         LuaTraceback.Push(state);
         if (state.GetGlobal(name) != LuaType.Function)
@@ -227,7 +282,12 @@ public sealed class LuaEnv : IDisposable
         var name = globalName ?? type.Name;
         var assembly = type.Assembly.GetName().Name!;
         var fullName = type.FullName!;
-        _sandbox?.Allow(_lua.State, fullName, assembly);
+        _sandbox?.Allow(_state, fullName, assembly);
+        if (_lua is null)
+        {
+            if (!_ownNet!.TryExpose(type, name)) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
+            return;
+        }
         LuaTracedDelegates.Cover(type, _lua);
         if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
         _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
@@ -242,7 +302,7 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The global function of that name, or null when the scripts define none.</summary>
     public LuaFunctionRef? GetFunction(string name)
     {
-        var state = _lua.State;
+        var state = _state;
         if (state.GetGlobal(name) != LuaType.Function)
         {
             state.Pop(1);
@@ -258,7 +318,7 @@ public sealed class LuaEnv : IDisposable
     public void Tick()
     {
         TickCount++;
-        _lua.State.GarbageCollector(LuaGC.Step, 0);
+        _state.GarbageCollector(LuaGC.Step, 0);
     }
 
     public void Dispose()
@@ -267,7 +327,8 @@ public sealed class LuaEnv : IDisposable
         _disposed = true;
         foreach (var r in _refs) r.Release();
         _refs.Clear();
-        _lua.Dispose();
+        _lua?.Dispose();
+        _runtime?.Dispose();
         _heapLimit?.Dispose();
     }
 
@@ -276,7 +337,7 @@ public sealed class LuaEnv : IDisposable
         // Only preloaded modules and the script table: nothing is ever read from the file system.
         KeraLua.LuaFunction searcher = SearchScriptTable;
         _keepAlive.Add(searcher);
-        var state = _lua.State;
+        var state = _state;
         state.GetGlobal("package");
         state.NewTable();
         state.GetField(-2, "searchers");
@@ -285,6 +346,7 @@ public sealed class LuaEnv : IDisposable
         state.Pop(1);
         // A script that does not compile is raised by the Lua wrapper (see LuaRaise) where there is one.
         if (_callGuard is not null) _callGuard.Raise.PushWrapped(state, searcher);
+        else if (_runtime is not null) LuaOwnNet.PushRaising(state, searcher);
         else state.PushCFunction(searcher);
         state.RawSetInteger(-2, 2);
         state.SetField(-2, "searchers");
@@ -323,7 +385,12 @@ public sealed class LuaEnv : IDisposable
             EngineDebug.LogException(e);
         }
         if (state.LoadBuffer(bytes, "@" + (string.IsNullOrEmpty(chunkName) ? name : chunkName)) != LuaStatus.OK)
-            return _callGuard is not null ? _callGuard.Raise.Fail(state, _callGuard.Translator) : state.Error();
+        {
+            if (_callGuard is not null) return _callGuard.Raise.Fail(state, _callGuard.Translator);
+            // The own binding's wrapper raises it: an error never unwinds through this frame.
+            if (_runtime is not null) return LuaOwnNet.Fail(state);
+            return state.Error();
+        }
         state.PushString(name);
         return 2;
     }

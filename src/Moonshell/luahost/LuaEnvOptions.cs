@@ -9,11 +9,34 @@ public sealed record LuaEnvOptions
     /// <summary>Settings key: megabytes the Lua heap may hold (0: no cap).</summary>
     public const string HeapLimitSetting = "lua.heapLimitMb";
 
+    /// <summary>Settings key: which binding the scripts run on, "library" (the default) or "own".</summary>
+    public const string BindingSetting = "lua.binding";
+
+    /// <summary>Environment variable that picks the binding over the settings ("own" or "library"), for test runs.</summary>
+    public const string BindingVariable = "MOONSHELL_LUA_BINDING";
+
     public const int DefaultCallTimeoutSeconds = 5;
     public const int DefaultHeapLimitMb = 512;
 
     /// <summary>Simple methods, fields and properties of shell classes as direct VM functions (see <see cref="LuaDirectCompiler"/>).</summary>
     public bool DirectCalls { get; init; } = true;
+
+    /// <summary>The binding the environment is made on.</summary>
+    public LuaBindingKind Binding { get; init; } = ConfiguredBinding;
+
+    /// <summary>
+    /// The binding the process uses: the environment variable <see cref="BindingVariable"/> when set,
+    /// else the setting <see cref="BindingSetting"/>, else the library binding.
+    /// </summary>
+    public static LuaBindingKind ConfiguredBinding
+    {
+        get
+        {
+            var chosen = Environment.GetEnvironmentVariable(BindingVariable);
+            if (string.IsNullOrWhiteSpace(chosen)) chosen = BuildSettings.GetString(BindingSetting, "library");
+            return string.Equals(chosen.Trim(), "own", StringComparison.OrdinalIgnoreCase) ? LuaBindingKind.Own : LuaBindingKind.Library;
+        }
+    }
 
     /// <summary>The scripts get the narrowed libraries (see <see cref="LuaSandbox"/>).</summary>
     public bool Sandboxed { get; init; }

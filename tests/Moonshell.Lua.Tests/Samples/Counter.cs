@@ -65,6 +65,12 @@ public class Counter
 
     public static int Sum(params int[] values) => values.Sum();
 
+    public static int Bump(ref int x)
+    {
+        x++;
+        return x * 10;
+    }
+
     public static int Length(string? s) => s?.Length ?? -1;
 
     public static string Describe(object? o) => o?.GetType().Name ?? "null";

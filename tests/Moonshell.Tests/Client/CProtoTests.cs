@@ -163,30 +163,11 @@ public class CProtoTests : IDisposable
     [Fact]
     public void Dec_unscrambles_bytewise_and_marks_frames_whose_check_fails()
     {
-        // Layout: length N (counting itself), payload, then the check value over the restored bytes.
-        byte[] Scrambled(byte[] plain, int code, int checkDelta)
-        {
-            var n = plain.Length + 2;
-            var f = new byte[n + 2];
-            f[0] = (byte)(n >> 8);
-            f[1] = (byte)n;
-            var sum = code;
-            for (var i = 0; i < plain.Length; i++)
-            {
-                f[i + 2] = (byte)(plain[i] + K(i));
-                sum += plain[i];
-            }
-            sum += checkDelta;
-            f[n] = (byte)(sum >> 8);
-            f[n + 1] = (byte)sum;
-            return f;
-        }
-
-        var good = CProto.dec(Scrambled(new byte[] { 3, 10, 20 }, 77, 0), 77);
+        var good = CProto.dec(ServerFrame(new byte[] { 3, 10, 20 }, 77, 0), 77);
         Assert.Equal(new byte[] { 3, 10, 20 }, good.AsSpan(2, 3).ToArray());
-        Assert.Equal(CProto.BadFrameType, CProto.dec(Scrambled(new byte[] { 3, 10, 20 }, 77, 1), 77)[2]);
-        Assert.Equal((byte)PType.ping, CProto.dec(Scrambled(new byte[] { 5 }, 77, 1), 77)[2]);
-        Assert.Equal((byte)3, CProto.dec(Scrambled(new byte[] { 3, 10 }, 0, 1), 0)[2]);
+        Assert.Equal(CProto.BadFrameType, CProto.dec(ServerFrame(new byte[] { 3, 10, 20 }, 77, 1), 77)[2]);
+        Assert.Equal((byte)PType.ping, CProto.dec(ServerFrame(new byte[] { 5 }, 77, 1), 77)[2]);
+        Assert.Equal((byte)3, CProto.dec(ServerFrame(new byte[] { 3, 10 }, 0, 1), 0)[2]);
         // Shorter than its length says: marked, not read past the end.
         Assert.Equal(CProto.BadFrameType, CProto.dec(new byte[] { 0x00, 0x40, 0x03 }, 5)[2]);
     }

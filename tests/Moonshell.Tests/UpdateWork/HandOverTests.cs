@@ -20,7 +20,7 @@ public class HandOverTests : IDisposable
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
         _h.RunUntil(() => MainLua.Instance?.Env is not null, "the Lua host");
         var env = MainLua.Instance!.Env!;
-        Assert.Equal("server nil", env.Lua["started"]);
+        Assert.Equal("server nil", env["started"]);
         var control = MainControl.Instance!;
         Assert.True(control.ResourcesReady);
         Assert.Same(MainLua.Instance, control.Lua);

@@ -50,7 +50,7 @@ public class NginxStartupTests : IDisposable
         Assert.Equal(string.Format(site.StampedUrlFormat, "x").Replace("/x/", "/{0}/") + "1.0.1/", FirstUtil.LoadRootPath);
         Assert.True(_h.Logged("download all done."));
         // The scripts that run are the server's current version, fetched by the start-up.
-        var version = MainLua.Instance!.Env!.Lua.DoString("return package.loaded['GameConfig'].version")[0];
+        var version = MainLua.Instance!.Env!.DoString("return package.loaded['GameConfig'].version")[0];
         Assert.Equal("1.0.1", version);
         Assert.Empty(_h.ErrorsAtHandOver!);
         Assert.False(Directory.Exists(_h.TmpDir));

@@ -38,7 +38,7 @@ public class LuaBindingTests : SdkFixture
             """);
         var host = new GameObject("MainController").AddComponent<MainLua>();
         new HeadlessRunner(World).Run(1);
-        var got = ((NLua.LuaTable)host.Env!.Lua["got"]).Values.Cast<object>().Select(v => v.ToString());
+        var got = ((NLua.LuaTable)host.Env!["got"]!).Values.Cast<object>().Select(v => v.ToString());
         Assert.Equal(new[] { "true", "1", "true", "1 succ u_lua" }, got);
         Assert.Empty(Errors);
     }

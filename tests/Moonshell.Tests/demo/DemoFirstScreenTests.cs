@@ -92,7 +92,7 @@ public class DemoFirstScreenTests : IDisposable
     {
         var host = StartDemo(server);
 
-        Assert.Equal(scripts, host.Env!.Lua["DemoScriptVersion"]);
+        Assert.Equal(scripts, host.Env!["DemoScriptVersion"]);
         var canvasGo = GameObject.Find("FirstScreen")!;
         Assert.NotNull(canvasGo.GetComponent<Canvas>());
         Assert.NotNull(canvasGo.GetComponent<GraphicRaycaster>());
@@ -117,7 +117,7 @@ public class DemoFirstScreenTests : IDisposable
             Assert.All(text.text.Where(c => !char.IsWhiteSpace(c)), c => Assert.True(face.HasGlyph(c), $"{text.GameObject.Name}: '{c}'"));
     }
 
-    private static string Lua(MainLua host, string expression) => host.Env!.Lua.DoString("return tostring(" + expression + ")")[0]?.ToString() ?? "";
+    private static string Lua(MainLua host, string expression) => host.Env!.DoString("return tostring(" + expression + ")")[0]?.ToString() ?? "";
 
     [Fact]
     public void Clicking_enter_logs_in_with_the_typed_name_opens_the_world_and_shows_the_chat_lines()

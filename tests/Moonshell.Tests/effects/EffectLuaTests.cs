@@ -26,9 +26,9 @@ public class EffectLuaTests : IDisposable
         var post = cam.AddComponent<PostEffect>();
         var op = cam.AddComponent<PostEffectOp>();
         var floating = new GameObject("float").AddComponent<FloatingObj>();
-        _env.Lua["post"] = post;
-        _env.Lua["op"] = op;
-        _env.Lua["floating"] = floating;
+        _env["post"] = post;
+        _env["op"] = op;
+        _env["floating"] = floating;
         _env.DoString("""
             seen = 0
             calls = ""
@@ -39,8 +39,8 @@ public class EffectLuaTests : IDisposable
         cam.GetComponent<Camera>()!.RunImageEffects(new RenderTexture(48, 16, 0), null);
         cam.GetComponent<Camera>()!.NotifyPreRender();
         cam.GetComponent<Camera>()!.NotifyPostRender();
-        Assert.Equal(48, Convert.ToInt32(_env.Lua["seen"]));
-        Assert.Equal("pre post", _env.Lua["calls"]);
+        Assert.Equal(48, Convert.ToInt32(_env["seen"]));
+        Assert.Equal("pre post", _env["calls"]);
         Assert.True(floating.playing);
     }
 
@@ -64,15 +64,15 @@ public class EffectLuaTests : IDisposable
             cycle = effect:AddComponent(RenderCirculateActive)
             effect:SetActive(true)
             """, "test");
-        var ps = (ParticleSystem)_env.Lua["ps"];
-        var cycle = (RenderCirculateActive)_env.Lua["cycle"];
+        var ps = (ParticleSystem)_env["ps"]!;
+        var cycle = (RenderCirculateActive)_env["cycle"]!;
         new HeadlessRunner().Run(6, 0.1f);
         Assert.Equal(1f, cycle.CirculateTime);
         Assert.True(ps.IsPlaying);
         Assert.True(ps.ParticleCount > 5, $"{ps.ParticleCount} particles after 0.6 s");
         var before = ps.ParticleCount;
         new HeadlessRunner().Run(5, 0.1f); // past the 1 s cycle: the effect went off and on
-        Assert.True(((GameObject)_env.Lua["effect"]).ActiveSelf);
+        Assert.True(((GameObject)_env["effect"]!).ActiveSelf);
         Assert.InRange(cycle.elapsed, 0f, 0.21f);
         Assert.True(ps.IsPlaying);
         Assert.True(ps.ParticleCount < before, $"{ps.ParticleCount} particles after the restart, {before} before");
@@ -82,10 +82,10 @@ public class EffectLuaTests : IDisposable
     public void Scripts_heap_sort_and_read_real_time()
     {
         var numbers = new[] { 4, 9, 1 };
-        _env.Lua["numbers"] = numbers;
+        _env["numbers"] = numbers;
         _env.DoString("SortUtil.HeapSort(numbers); t = RealTime.time", "test");
         Assert.Equal(new[] { 9, 4, 1 }, numbers);
-        Assert.NotNull(_env.Lua["t"]);
+        Assert.NotNull(_env["t"]);
     }
 
     public sealed class Entry
@@ -98,7 +98,7 @@ public class EffectLuaTests : IDisposable
     public void Scripts_sort_a_list_of_shell_objects_by_keys()
     {
         var list = new List<Entry> { new() { level = 1, name = "b" }, new() { level = 3, name = "c" }, new() { level = 1, name = "a" } };
-        _env.Lua["list"] = list;
+        _env["list"] = list;
         _env.DoString("SortUtil.Sort(list, '!level', 'name')", "test");
         Assert.Equal("c a b", string.Join(" ", list.Select(e => e.name)));
     }

@@ -40,7 +40,7 @@ public class SoundUtilTests : IDisposable
         ]));
         _env.Expose(typeof(SoundUtil));
         _env.Expose(typeof(Vector3));
-        _env.Lua["bankPath"] = _bankPath;
+        _env["bankPath"] = _bankPath;
     }
 
     public void Dispose()
@@ -57,7 +57,7 @@ public class SoundUtilTests : IDisposable
 
     private void Lua(string chunk) => _env.DoString(chunk, "test");
 
-    private int LuaInt(string name) => Convert.ToInt32(_env.Lua[name]);
+    private int LuaInt(string name) => Convert.ToInt32(_env[name]);
 
     private void Frames(int n, float dt = 0.05f) => new HeadlessRunner().Run(n, dt);
 
@@ -133,7 +133,7 @@ public class SoundUtilTests : IDisposable
             result = SoundUtil.PlayOneShotPara('event:/loop/hum', 0.5, 0.5)
             SoundUtil.PlayOneShotPara('event:/world/bell', 1, 0, Vector3(0, 0, 10))
             """);
-        Assert.Null(_env.Lua["result"]);
+        Assert.Null(_env["result"]);
         Assert.Equal(2, _runtime.PlayingCount);
         var voices = _output.StartedVoices;
         Assert.Equal(0.25f, voices[0].Volume, 5);

@@ -37,6 +37,6 @@ public abstract class DirectModeTests : IDisposable
     protected static string Outcome(LuaEnv env, string expression)
     {
         env.DoString($"result = outcome(function() return {expression} end)", "test");
-        return (string)env.Lua["result"]!;
+        return (string)env["result"]!;
     }
 }

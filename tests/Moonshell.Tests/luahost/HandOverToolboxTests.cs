@@ -53,11 +53,11 @@ public sealed class HandOverToolboxTests : IDisposable
             LuaCallShellUtil.LoadAsset('Prefab/UI/Common/FontPrefab', function(obj, path) template = obj end)
             LuaCallShellUtil.LoadAsset('Prefab/UI/Common/FontPrefab', function(obj, path) bundle = obj end, 1)
             """, "test");
-        _h.RunUntil(() => env.Lua["template"] is not null && env.Lua["bundle"] is not null, "the script's loads");
-        var template = Assert.IsType<GameObject>(env.Lua["template"]);
+        _h.RunUntil(() => env["template"] is not null && env["bundle"] is not null, "the script's loads");
+        var template = Assert.IsType<GameObject>(env["template"]);
         Assert.Equal("FontPrefab", template.Name);
         Assert.Contains(template.GetComponent<FontPrefabs>()!.fonts, f => f?.Name == "title");
-        var reopened = Assert.IsType<AssetBundle>(env.Lua["bundle"]);
+        var reopened = Assert.IsType<AssetBundle>(env["bundle"]);
         Assert.False(reopened.IsUnloaded);
         Assert.NotSame(stale, reopened);
         // What the set-up took out of the closed bundle stays usable, and nothing was logged as failed.

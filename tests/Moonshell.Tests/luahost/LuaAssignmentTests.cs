@@ -70,7 +70,7 @@ public sealed class LuaAssignmentTests : IDisposable
     private string Eval(string expression)
     {
         _env.DoString($"result = text({expression})", "test");
-        return (string)_env.Lua["result"]!;
+        return (string)_env["result"]!;
     }
 
     [Theory]
@@ -135,8 +135,8 @@ public sealed class LuaAssignmentTests : IDisposable
     {
         var before = Eval(read);
         _env.DoString($"ok, err = pcall(function() {assignment} end) err = message(err)", "test");
-        Assert.Equal(false, _env.Lua["ok"]);
-        Assert.Contains(message, (string)_env.Lua["err"]!);
+        Assert.Equal(false, _env["ok"]);
+        Assert.Contains(message, (string)_env["err"]!);
         Assert.Equal(before, Eval(read));
     }
 

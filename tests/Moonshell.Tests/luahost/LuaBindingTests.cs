@@ -46,7 +46,7 @@ public class LuaBindingTests : IDisposable
     private object? Eval(string expression)
     {
         _env.DoString("result = " + expression, "test");
-        return _env.Lua["result"];
+        return _env["result"];
     }
 
     [Fact]
@@ -65,16 +65,16 @@ public class LuaBindingTests : IDisposable
         Assert.Equal("int 4", Eval("Toolbox.Describe(4)"));
         Assert.Equal("string x", Eval("Toolbox.Describe('x')"));
         _env.DoString("ok, half = Toolbox.TryHalf(10)");
-        Assert.Equal(true, _env.Lua["ok"]);
-        Assert.Equal(5, Convert.ToInt32(_env.Lua["half"]));
+        Assert.Equal(true, _env["ok"]);
+        Assert.Equal(5, Convert.ToInt32(_env["half"]));
     }
 
     [Fact]
     public void Constructors_fields_and_methods_of_instances_work()
     {
         _env.DoString("w = Widget('box') w.Size = 7 grown = w:Grow(2) name = w.Name");
-        Assert.Equal(9, Convert.ToInt32(_env.Lua["grown"]));
-        Assert.Equal("box", _env.Lua["name"]);
+        Assert.Equal(9, Convert.ToInt32(_env["grown"]));
+        Assert.Equal("box", _env["name"]);
     }
 
     [Fact]
@@ -83,6 +83,6 @@ public class LuaBindingTests : IDisposable
         _env.DoString("got = nil Toolbox.Later(function(s, n) got = s .. n end)");
         Assert.NotNull(Toolbox.Stored);
         Toolbox.Stored!("path", 2);
-        Assert.Equal("path2", _env.Lua["got"]);
+        Assert.Equal("path2", _env["got"]);
     }
 }

@@ -35,7 +35,7 @@ public sealed class LuaCallGuardTests : IDisposable
     public void A_method_takes_other_kinds_of_arguments_than_at_its_last_call(string chunk, string expected)
     {
         _env.DoString(chunk);
-        Assert.Equal(expected, _env.Lua["r"]);
+        Assert.Equal(expected, _env["r"]);
     }
 
     [Fact]
@@ -49,8 +49,8 @@ public sealed class LuaCallGuardTests : IDisposable
             boom = tostring(e2)
             after = Calls.Bytes('z')
             """);
-        Assert.Contains("Invalid arguments", _env.Lua["bad"]!.ToString());
-        Assert.Contains("exception", _env.Lua["boom"]!.ToString());
-        Assert.Equal("bytes 122", _env.Lua["after"]);
+        Assert.Contains("Invalid arguments", _env["bad"]!.ToString());
+        Assert.Contains("exception", _env["boom"]!.ToString());
+        Assert.Equal("bytes 122", _env["after"]);
     }
 }

@@ -57,7 +57,7 @@ public class LuaCallLimitTests : IDisposable
         Assert.Contains(_log, l => l.Contains("lua error in Loop: interrupted: the call ran longer than 0.3 s", StringComparison.Ordinal));
         count.Call();
         count.Call();
-        Assert.Equal(2L, Convert.ToInt64(env.Lua["calls"]));
+        Assert.Equal(2L, Convert.ToInt64(env["calls"]));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class LuaCallLimitTests : IDisposable
         var work = env.GetFunction("Work")!;
         for (var i = 0; i < 12; i++) work.Call();
         Assert.True(total.Elapsed.TotalSeconds > 1.5, "the calls together must run past the limit");
-        Assert.Equal(12L, Convert.ToInt64(env.Lua["done"]));
+        Assert.Equal(12L, Convert.ToInt64(env["done"]));
         Assert.Equal(0, env.Watchdog!.Interrupted);
     }
 
@@ -99,7 +99,7 @@ public class LuaCallLimitTests : IDisposable
         // What the failed call held is garbage now; the environment keeps working.
         env.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
         env.GetFunction("Small")!.Call();
-        Assert.NotNull(env.Lua["small"]);
+        Assert.NotNull(env["small"]);
         Assert.True(env.HeapLimit.Used < 4 * 1024 * 1024, "held after the collection: " + env.HeapLimit.Used);
     }
 
@@ -108,9 +108,9 @@ public class LuaCallLimitTests : IDisposable
     {
         using var env = Limited(heapMb: 16);
         env.DoString("ok, message = pcall(string.rep, 'x', 64 * 1024 * 1024) after = #string.rep('y', 1000)");
-        Assert.Equal(false, env.Lua["ok"]);
-        Assert.Equal("not enough memory", env.Lua["message"]);
-        Assert.Equal(1000L, Convert.ToInt64(env.Lua["after"]));
+        Assert.Equal(false, env["ok"]);
+        Assert.Equal("not enough memory", env["message"]);
+        Assert.Equal(1000L, Convert.ToInt64(env["after"]));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class LuaCallLimitTests : IDisposable
         Assert.Contains(_log, l => l.Contains("FirstInit failed interrupted: the call ran longer than 1 s", StringComparison.Ordinal));
         var world = World.Current;
         for (var i = 0; i < 4; i++) world.Step(0.1f);
-        Assert.Equal(4L, Convert.ToInt64(host.Env.Lua["frames"]));
+        Assert.Equal(4L, Convert.ToInt64(host.Env["frames"]));
         Assert.Contains(_log, l => l.Contains("lua error in Update: interrupted", StringComparison.Ordinal));
         EngineObject.Destroy(host.GameObject);
         world.Step(0.1f);

@@ -87,8 +87,8 @@ public sealed class LuaCallShellUtilTests : IDisposable
         deep.Transform.SetParent(grandchild.Transform);
         var all = new[] { root, child, grandchild, deep };
         using var s = new ScriptHost();
-        s.Lua["root"] = root;
-        s.Lua["child"] = child;
+        s["root"] = root;
+        s["child"] = child;
 
         s.Run("LuaCallShellUtil.SetLayer(root, 8)");
         Assert.All(all, go => Assert.Equal(8, go.Layer));
@@ -119,7 +119,7 @@ public sealed class LuaCallShellUtilTests : IDisposable
         a.Group = group;
         b.Group = group;
         using var s = new ScriptHost();
-        s.Lua["group"] = group;
+        s["group"] = group;
 
         Assert.Null(s.Eval("LuaCallShellUtil.GetCurrToggle(group)"));
         b.IsOn = true;
@@ -139,7 +139,7 @@ public sealed class LuaCallShellUtilTests : IDisposable
         var go = new GameObject("hero", typeof(BoxCollider));
         var box = go.GetComponent<BoxCollider>();
         using var s = new ScriptHost();
-        s.Lua["go"] = go;
+        s["go"] = go;
         s.Run("""
             same = LuaCallShellUtil.AddMissingComponent(go, BoxCollider)
             added = LuaCallShellUtil.AddMissingComponent(go, SpriteRenderer)
@@ -165,7 +165,7 @@ public sealed class LuaCallShellUtilTests : IDisposable
     public void GetValue_gives_the_element_and_an_index_outside_the_list_gives_zero_with_an_error()
     {
         using var s = new ScriptHost();
-        s.Lua["points"] = new List<Vector3> { new(1, 2, 3), new(4, 5, 6) };
+        s["points"] = new List<Vector3> { new(1, 2, 3), new(4, 5, 6) };
         Assert.Equal(new Vector3(4, 5, 6), s.Eval("LuaCallShellUtil.GetValue(points, 1)"));
         Assert.Equal(Vector3.Zero, s.Eval("LuaCallShellUtil.GetValue(points, 2)"));
         Assert.True(s.Logged("index 2 outside a list of 2"));

@@ -51,7 +51,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
     {
         using var scene = new PointerScene();
         using var s = new ScriptHost();
-        s.Lua["button"] = scene.AddTarget("Start");
+        s["button"] = scene.AddTarget("Start");
         s.Host.Env!.DoString(Handlers + "\n" + attach, Chunk);
 
         scene.Click(PointerScene.Centre);
@@ -105,9 +105,9 @@ public sealed class LuaDelegateTracebackTests : IDisposable
             caughtOk, caught, innerText = ok, tostring(err), err.InnerException.Message
             """, Chunk);
 
-        Assert.Equal(false, env.Lua["caughtOk"]);
-        Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env.Lua["caught"]);
-        Assert.Equal(inner, env.Lua["innerText"]);
+        Assert.Equal(false, env["caughtOk"]);
+        Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env["caught"]!);
+        Assert.Equal(inner, env["innerText"]);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         Assert.Equal(top, env.State.GetTop());
 
         env.DoString("Relay.CallTwice(good) count = #seen", Chunk);
-        Assert.Equal(2L, Convert.ToInt64(env.Lua["count"]));
+        Assert.Equal(2L, Convert.ToInt64(env["count"]));
         Assert.Equal(top, env.State.GetTop());
     }
 
@@ -147,7 +147,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
 
         // The binding's own delegate class packed each call into arrays: 160 bytes a call.
         Assert.True(allocated < 10_000, $"{allocated} bytes for 10000 calls");
-        Assert.Equal(11_000L, Convert.ToInt64(env.Lua["n"]));
+        Assert.Equal(11_000L, Convert.ToInt64(env["n"]));
     }
 
     [Theory]

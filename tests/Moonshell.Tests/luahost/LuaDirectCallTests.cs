@@ -174,14 +174,14 @@ public sealed class LuaDirectCallTests : DirectModeTests
             Assert.False(_direct.IsDirect(typeof(Kinds), name), name);
         Assert.Equal(0, _binding.DirectCallCount);
         _direct.DoString("kinds = type(Kinds.Int) .. ' ' .. type(Kinds.Overloaded) .. ' ' .. type(MoreTools.Twice) .. ' ' .. type(MoreTools.Hidden)", "test");
-        Assert.Equal("function userdata function userdata", _direct.Lua["kinds"]);
+        Assert.Equal("function userdata function userdata", _direct["kinds"]);
     }
 
     [Fact]
     public void Void_methods_run_and_give_no_result()
     {
         _direct.DoString("n = select('#', Kinds.Count()) Kinds.Count()", "test");
-        Assert.Equal(0, Convert.ToInt32(_direct.Lua["n"]));
+        Assert.Equal(0, Convert.ToInt32(_direct["n"]));
         Assert.Equal(2, Kinds.Calls);
     }
 
@@ -224,6 +224,6 @@ public sealed class LuaDirectCallTests : DirectModeTests
             joined = table.concat(results, ' ')
             """, "test");
         var once = "false false false 65,0,200/120,121 false false false false false";
-        Assert.Equal(string.Join(" ", Enumerable.Repeat(once, 3)), env.Lua["joined"]);
+        Assert.Equal(string.Join(" ", Enumerable.Repeat(once, 3)), env["joined"]);
     }
 }

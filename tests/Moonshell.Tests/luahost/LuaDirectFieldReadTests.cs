@@ -176,7 +176,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
                 r[#r + 1] = t.Total .. '/' .. d.Kind .. '/' .. b.Kind
                 joined = table.concat(r, ' ')
                 """, "test");
-            Assert.Equal("6/6 true 7/7 true 8/8 true 5/7/7 40/2/base", env.Lua["joined"]);
+            Assert.Equal("6/6 true 7/7 true 8/8 true 5/7/7 40/2/base", env["joined"]);
         }
         Assert.True(_direct.DirectFieldReadCount >= 1);
     }
@@ -199,7 +199,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
                 end
                 joined = table.concat(r, ' ')
                 """, "test");
-            Assert.Equal("1 " + string.Join(" ", Enumerable.Repeat($"false:A .NET exception occurred in user-code:{message} 5p", 3)), env.Lua["joined"]);
+            Assert.Equal("1 " + string.Join(" ", Enumerable.Repeat($"false:A .NET exception occurred in user-code:{message} 5p", 3)), env["joined"]);
             var e = Assert.Throws<LuaScriptException>(() => env.DoString($"local x = 1\nlocal y = t.{member}", "script"));
             Assert.Equal(message, e.InnerException?.Message);
             Assert.Contains("[string \"script\"]:2:", e.ToString());

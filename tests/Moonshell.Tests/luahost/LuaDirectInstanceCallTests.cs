@@ -107,7 +107,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         }
         _direct.DoString("totals = c.Total .. '/' .. s.Total", "test");
         _binding.DoString("totals = c.Total .. '/' .. s.Total", "test");
-        Assert.Equal(_binding.Lua["totals"], _direct.Lua["totals"]);
+        Assert.Equal(_binding["totals"], _direct["totals"]);
     }
 
     [Fact]
@@ -117,15 +117,15 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         _direct.DoString(kinds, "test");
         _binding.DoString(kinds, "test");
         // An override is a second method of that name to the binding (the base one too): it stays the binding's.
-        Assert.Equal("function function function userdata userdata userdata userdata", _direct.Lua["kinds"]);
-        Assert.Equal("userdata userdata userdata userdata userdata userdata userdata", _binding.Lua["kinds"]);
+        Assert.Equal("function function function userdata userdata userdata userdata", _direct["kinds"]);
+        Assert.Equal("userdata userdata userdata userdata userdata userdata userdata", _binding["kinds"]);
         Assert.Equal(3, _direct.DirectInstanceCallCount);
         Assert.Equal(0, _binding.DirectInstanceCallCount);
         // Fields and properties still read their current value after a method of the type is cached.
         _direct.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
-        Assert.Equal(15L, Convert.ToInt64(_direct.Lua["total"]));
-        Assert.Equal("c", _direct.Lua["label"]);
-        Assert.Equal("d", _direct.Lua["label2"]);
+        Assert.Equal(15L, Convert.ToInt64(_direct["total"]));
+        Assert.Equal("c", _direct["label"]);
+        Assert.Equal("d", _direct["label2"]);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
                 end
                 joined = table.concat(r, ' ')
                 """, "test");
-            Assert.Equal(string.Join(" ", Enumerable.Repeat("false false false ok.5", 3)), env.Lua["joined"]);
+            Assert.Equal(string.Join(" ", Enumerable.Repeat("false false false ok.5", 3)), env["joined"]);
         }
     }
 }

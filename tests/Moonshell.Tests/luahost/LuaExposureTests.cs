@@ -40,7 +40,7 @@ public class LuaExposureTests : IDisposable
             end
             missing = table.concat(missing, ' ')
             """);
-        Assert.Equal("", host.Env!.Lua["missing"]);
+        Assert.Equal("", host.Env!["missing"]);
         foreach (var type in types) Assert.Contains(type, MainLua.ExposedTypes);
     }
 
@@ -53,7 +53,7 @@ public class LuaExposureTests : IDisposable
         Assert.Equal(count, MainLua.ExposedTypes.Count);
         MainLua.ExposedTypes.Remove(typeof(LuaCallShellUtil));
         var host = StartHost("ok = LuaCallShellUtil ~= nil");
-        Assert.Equal(true, host.Env!.Lua["ok"]);
+        Assert.Equal(true, host.Env!["ok"]);
         Assert.Equal(count, MainLua.ExposedTypes.Count);
     }
 

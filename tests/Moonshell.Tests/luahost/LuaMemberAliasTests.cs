@@ -139,7 +139,7 @@ public sealed class LuaMemberAliasTests : DirectModeTests
                 seen[#seen + 1] = tostring(go.transform ~= nil)
                 joined = table.concat(seen, ' ')
                 """, chunk);
-            Assert.Equal("nil nil nil nil nil nil nil nil true", env.Lua["joined"]);
+            Assert.Equal("nil nil nil nil nil nil nil nil true", env["joined"]);
             string[] warnings;
             lock (_logs) warnings = _logs.Where(l => l.Type == LogType.Warning).Select(l => l.Text).ToArray();
             Assert.Equal(3, warnings.Length);

@@ -62,7 +62,7 @@ public sealed class LuaOverloadTests : DirectModeTests
         """;
 
     public LuaOverloadTests()
-        : base(Exposed, Setup, env => env.Lua["panelBundle"] = PanelBundle("ui/panel" + env.GetHashCode() + ".ab"))
+        : base(Exposed, Setup, env => env["panelBundle"] = PanelBundle("ui/panel" + env.GetHashCode() + ".ab"))
     {
     }
 
@@ -175,7 +175,7 @@ public sealed class LuaOverloadTests : DirectModeTests
                 end
                 joined = table.concat(out, ', ')
                 """, "test");
-            Assert.Equal("int 1, string a, double 2.5, string b, int 3, typed n Image, name x, typed n Text", env.Lua["joined"]);
+            Assert.Equal("int 1, string a, double 2.5, string b, int 3, typed n Image, name x, typed n Text", env["joined"]);
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class LuaOverloadTests : DirectModeTests
             env.DoString("r1 = b:LoadAssetAsync('panel') r2 = b:LoadAssetAsync('panel', GameObject) r3 = b:LoadAssetAsync('note', TextAsset)", "test");
             World.Current.Step(1 / 60f);
             env.DoString("loaded = r1.Asset.Name .. ' ' .. r2.Asset.Name .. ' ' .. r3.Asset.Text", "test");
-            Assert.Equal("panel panel hello", env.Lua["loaded"]);
+            Assert.Equal("panel panel hello", env["loaded"]);
         }
     }
 
@@ -196,6 +196,6 @@ public sealed class LuaOverloadTests : DirectModeTests
     {
         // Shelf.Kind has one overload of simple kinds: with direct calls it is a plain Lua function.
         _direct.DoString("kind = type(shelf.Kind) .. ' ' .. shelf:Kind(BoxCollider)", "test");
-        Assert.Equal("function BoxCollider", _direct.Lua["kind"]);
+        Assert.Equal("function BoxCollider", _direct["kind"]);
     }
 }

@@ -70,8 +70,8 @@ public sealed class LuaPrintTests : IDisposable
             print('after')
             """, "test");
 
-        Assert.Equal(false, _env.Lua["ok"]);
-        Assert.Contains("no text", (string)_env.Lua["message"]!);
+        Assert.Equal(false, _env["ok"]);
+        Assert.Contains("no text", (string)_env["message"]!);
         Assert.Equal(new[] { "18:10:55\t#after" }, _console);
     }
 }

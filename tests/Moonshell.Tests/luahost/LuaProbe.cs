@@ -98,7 +98,7 @@ internal static class LuaProbe
     {
         try
         {
-            var results = env.Lua.DoString(chunk, "probe");
+            var results = env.DoString(chunk, "probe");
             Write(name, results.Length > 0 ? results[0] : null);
             if (second is not null) Write(second, results.Length > 1 ? results[1] : null);
         }

@@ -38,7 +38,7 @@ public class LuaSandboxTests : IDisposable
             local ok, value = pcall(function() {{code}} end)
             result = (ok and 'ok ' or 'error ') .. tostring(value)
             """, "probe");
-        return (string)_env.Lua["result"];
+        return (string)_env["result"]!;
     }
 
     public static TheoryData<string> Escapes => new()
@@ -87,7 +87,7 @@ public class LuaSandboxTests : IDisposable
     [Fact]
     public void GetType_on_a_shell_object_is_refused_so_reflection_stays_out_of_reach()
     {
-        _env.Lua["probe"] = new GameObject("probe");
+        _env["probe"] = new GameObject("probe");
         Assert.StartsWith("error ", Try("return probe:GetType()"));
         Assert.StartsWith("error ", Try("return probe.GetType"));
         Assert.Equal("ok probe", Try("return probe.Name"));
@@ -105,7 +105,7 @@ public class LuaSandboxTests : IDisposable
             Assert.False(options.Sandboxed);
             using var full = new LuaEnv(options);
             full.DoString("result = type(io.open) .. type(os.execute)");
-            Assert.Equal("functionfunction", full.Lua["result"]);
+            Assert.Equal("functionfunction", full["result"]);
         }
         finally
         {

@@ -73,17 +73,17 @@ public sealed class LuaShieldTests
             builder = luanet.import_type('System.Text.StringBuilder') ~= nil
             dotted = luanet.System.Text.StringBuilder ~= nil
             """);
-        Assert.Equal(7L, Convert.ToInt64(env.Lua["size"]));
-        Assert.Equal("n", env.Lua["name"]);
-        Assert.Equal(5L, Convert.ToInt64(env.Lua["sum"]));
-        Assert.Equal(-4L, Convert.ToInt64(env.Lua["neg"]));
-        Assert.Equal(true, env.Lua["less"]);
-        Assert.Equal(true, env.Lua["same"]);
-        Assert.Equal(false, env.Lua["differ"]);
-        Assert.Equal(42L, Convert.ToInt64(env.Lua["added"]));
-        Assert.Equal(9L, Convert.ToInt64(env.Lua["second"]));
-        Assert.Contains("Gadget", (string)env.Lua["text"]);
-        Assert.Equal(true, env.Lua["builder"]);
-        Assert.Equal(true, env.Lua["dotted"]);
+        Assert.Equal(7L, Convert.ToInt64(env["size"]));
+        Assert.Equal("n", env["name"]);
+        Assert.Equal(5L, Convert.ToInt64(env["sum"]));
+        Assert.Equal(-4L, Convert.ToInt64(env["neg"]));
+        Assert.Equal(true, env["less"]);
+        Assert.Equal(true, env["same"]);
+        Assert.Equal(false, env["differ"]);
+        Assert.Equal(42L, Convert.ToInt64(env["added"]));
+        Assert.Equal(9L, Convert.ToInt64(env["second"]));
+        Assert.Contains("Gadget", (string)env["text"]!);
+        Assert.Equal(true, env["builder"]);
+        Assert.Equal(true, env["dotted"]);
     }
 }

@@ -71,10 +71,10 @@ public class MainLuaReloadTests : IDisposable
         host.Reload();
         Assert.Equal(new[] { "ondestroy one", "DestroyGame one", "FirstInit two" }, _log.Where(l => !l.StartsWith("lua", StringComparison.Ordinal)));
         Assert.NotSame(first, host.Env);
-        Assert.Null(host.Env!.Lua["left"]);
+        Assert.Null(host.Env!["left"]);
         // The new Update is the one called per frame.
         _world.Step(0.1f);
-        Assert.Equal(1, Convert.ToInt32(host.Env.Lua["frames"]));
+        Assert.Equal(1, Convert.ToInt32(host.Env["frames"]));
         Assert.Same(host, MainLua.Instance);
     }
 

@@ -60,7 +60,7 @@ public class MainLuaTests : IDisposable
         _world.SetPaused(true);
         host.ListenerToc(new byte[] { 3, 200, 0 }, 1);
         host.AndroidCallBack("ok");
-        var calls = host.Env!.Lua["calls"] as NLua.LuaTable;
+        var calls = host.Env!["calls"] as NLua.LuaTable;
         var list = calls!.Values.Cast<object>().Select(v => v.ToString()).ToList();
         Assert.Equal(new[] { "first util", "u 0.5 0.5", "late", "u 1.0 0.5", "late", "pause true", "toc 3 200 1", "android ok" }, list);
         Assert.Empty(MainLua.LuaDic);
@@ -104,7 +104,7 @@ public class MainLuaTests : IDisposable
             Environment.CurrentDirectory = dir;
             Script("LuaStart", "ok = pcall(require, 'disk')");
             var host = StartHost();
-            Assert.Equal(false, host.Env!.Lua["ok"]);
+            Assert.Equal(false, host.Env!["ok"]);
         }
         finally
         {
@@ -120,7 +120,7 @@ public class MainLuaTests : IDisposable
         var host = StartHost();
         _world.Step(0.1f);
         _world.Step(0.1f);
-        Assert.Equal(2, Convert.ToInt32(host.Env!.Lua["n"]));
+        Assert.Equal(2, Convert.ToInt32(host.Env!["n"]));
         Assert.Equal(2, _log.Count(l => l.StartsWith("Error:lua error in Update", StringComparison.Ordinal) && l.Contains("bad frame")));
     }
 

@@ -23,12 +23,16 @@ internal sealed class ScriptHost : IDisposable
 
     public void Run(string chunk) => Host.Env!.DoString(chunk, "test");
 
-    public object? this[string global] => Lua[global];
+    public object? this[string global]
+    {
+        get => Host.Env![global];
+        set => Host.Env![global] = value;
+    }
 
     public object? Eval(string expression)
     {
         Run("result = " + expression);
-        return Lua["result"];
+        return Host.Env!["result"];
     }
 
     public bool Logged(string part) => Logs.Any(l => l.Text.Contains(part, StringComparison.Ordinal));

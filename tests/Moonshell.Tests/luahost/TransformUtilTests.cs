@@ -149,8 +149,8 @@ public sealed class TransformUtilTests : IDisposable
         var go = new GameObject("hero");
         var panel = new GameObject("panel", typeof(RectTransform));
         using var s = new ScriptHost();
-        s.Lua["t"] = go.Transform;
-        s.Lua["rt"] = panel.Transform;
+        s["t"] = go.Transform;
+        s["rt"] = panel.Transform;
         s.Run("""
             TransformUtil.SetX(t, 3) TransformUtil.MoveZ(t, -2) TransformUtil.SetRotationY(t, 90) TransformUtil.SetScaleY(t, 2)
             RectTransformUtil.SetY(rt, 12) RectTransformUtil.SizeX(rt, 64)

@@ -171,7 +171,7 @@ public class AstarInLuaHostTests : IDisposable
             path = table.concat(astar.path(0, 1, 2, 1), ",")
             """);
         var host = new GameObject("MainController").AddComponent<MainLua>();
-        Assert.Equal("2,2,2,1", host.Env!.Lua["path"]);
+        Assert.Equal("2,2,2,1", host.Env!["path"]);
         Assert.Equal(5, AStar.Instance.MapId);
     }
 }

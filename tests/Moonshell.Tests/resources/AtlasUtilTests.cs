@@ -118,7 +118,7 @@ public sealed class AtlasUtilTests : IDisposable
         _f.Start();
         var image = NewImage();
         using var s = new ScriptHost();
-        s.Lua["image"] = image;
+        s["image"] = image;
         s.Run("""
             arrived = nil
             LuaCallShellUtil.PreloadAtlas('main', function(obj, path) arrived = path end)

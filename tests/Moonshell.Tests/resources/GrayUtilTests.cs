@@ -71,8 +71,8 @@ public sealed class GrayUtilTests : IDisposable
         _f.Start();
         var (button, back, label, _) = Panel();
         using var s = new ScriptHost();
-        s.Lua["button"] = button;
-        s.Lua["label"] = label;
+        s["button"] = button;
+        s["label"] = label;
         s.Run("GrayUtil.GrayOne(label, true) GrayUtil.Gray(button, true, false) GrayUtil.Gray(nil, true, false)");
         Assert.Same(GrayUtil.grayMaterial, label.Material);
         Assert.Same(GrayUtil.grayMaterial, back.Material);

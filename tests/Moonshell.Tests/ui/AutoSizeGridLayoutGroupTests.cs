@@ -137,7 +137,7 @@ public sealed class AutoSizeGridLayoutGroupTests : IDisposable
         grid.ChildAlignment = TextAnchor.UpperCenter;
         var go = grid.GameObject;
         using var s = new ScriptHost();
-        s.Lua["grid"] = grid;
+        s["grid"] = grid;
         s.Run("auto = CommonUtil.ChangeLayoutGroup(grid)");
         var auto = Assert.IsType<AutoSizeGridLayoutGroup>(s["auto"]);
         Assert.True(grid.IsDestroyed);

@@ -116,7 +116,7 @@ public sealed class DefaultUITests : IDisposable
     {
         var parent = new GameObject("panel", typeof(RectTransform));
         using var s = new ScriptHost();
-        s.Lua["parent"] = parent;
+        s["parent"] = parent;
         s.Run("""
             size = DefaultUI.TextDefaultFontSize
             DefaultUI.TextDefaultFontSize = 26

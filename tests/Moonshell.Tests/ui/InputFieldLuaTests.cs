@@ -33,8 +33,8 @@ public sealed class InputFieldLuaTests : IDisposable
     public void Scripts_build_a_field_set_its_limit_and_hear_changes_and_submits()
     {
         using var s = new ScriptHost();
-        s.Lua["canvas"] = _scene.Canvas.Transform;
-        s.Lua["font"] = CjkFont();
+        s["canvas"] = _scene.Canvas.Transform;
+        s["font"] = CjkFont();
         s.Run("""
             heard = {}
             field = InputField.Create(canvas, Vector2(300, 40), font, 20, '输入名字')

@@ -13,7 +13,7 @@ public class LuaPointerHandlerTests : IDisposable
     {
         foreach (var type in PointerHandlerLuaTypes.All) _env.Expose(type);
         _button = _scene.AddTarget("Start");
-        _env.Lua["button"] = _button;
+        _env["button"] = _button;
     }
 
     public void Dispose()
@@ -40,12 +40,12 @@ public class LuaPointerHandlerTests : IDisposable
         _scene.Move(PointerScene.Centre);
         _scene.Click(PointerScene.Centre);
 
-        Assert.Equal(true, _env.Lua["released"]);
-        Assert.Equal(false, _env.Lua["empty"]);
+        Assert.Equal(true, _env["released"]);
+        Assert.Equal(false, _env["empty"]);
         _env.DoString("n = #log first = log[1] second = log[2]");
-        Assert.Equal(2L, Convert.ToInt64(_env.Lua["n"]));
-        Assert.Equal("hover true", _env.Lua["first"]);
-        Assert.Equal("click Start", _env.Lua["second"]);
+        Assert.Equal(2L, Convert.ToInt64(_env["n"]));
+        Assert.Equal("hover true", _env["first"]);
+        Assert.Equal("click Start", _env["second"]);
         Assert.Equal(new (string?, string)[] { ("ui_start", "Start") }, _scene.Sounds);
     }
 
@@ -70,9 +70,9 @@ public class LuaPointerHandlerTests : IDisposable
 
         _scene.Click(PointerScene.Centre);
 
-        Assert.Equal(true, _env.Lua["pressEmpty"]);
+        Assert.Equal(true, _env["pressEmpty"]);
         _env.DoString("n = #log only = log[1]");
-        Assert.Equal(1L, Convert.ToInt64(_env.Lua["n"]));
-        Assert.Equal("second", _env.Lua["only"]);
+        Assert.Equal(1L, Convert.ToInt64(_env["n"]));
+        Assert.Equal("second", _env["only"]);
     }
 }

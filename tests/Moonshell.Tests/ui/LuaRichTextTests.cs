@@ -31,8 +31,8 @@ public class LuaRichTextTests : IDisposable
         var motion = _scene.AddText("", new Vector2(400, 60), 20, "Motion", typeof(MotionText));
         motion.RectTransform.AnchoredPosition = new Vector2(0, -120);
         _scene.Step();
-        _env.Lua["chatText"] = chat;
-        _env.Lua["motionText"] = motion;
+        _env["chatText"] = chat;
+        _env["motionText"] = motion;
         _env.DoString("""
             clicked = {}
             local typed = '<a=gm>hack</a>'
@@ -46,16 +46,16 @@ public class LuaRichTextTests : IDisposable
             motionText.text = '<spt>face_smile</spt><a=quest:3>任务</a>'
             m:Create(function(key) clicked[#clicked + 1] = 'motion ' .. key end, 1, 1.5, 'me')
             """);
-        Assert.Equal(true, _env.Lua["underline"]);
+        Assert.Equal(true, _env["underline"]);
         var chatLink = chat.GameObject.GetComponent<MotionTextChat>()!.links.Single();
         var motionLink = motion.GameObject.GetComponent<MotionText>()!.links.Single();
         Assert.Equal("me", motion.GameObject.GetComponent<MotionText>()!.userName);
         _scene.Pointer.Click(RichTextScene.CentreOf((RectTransform)chatLink.value[0].Transform));
         _scene.Pointer.Click(RichTextScene.CentreOf((RectTransform)motionLink.value[0].Transform));
         _env.DoString("n = #clicked first = clicked[1] second = clicked[2]");
-        Assert.Equal(2L, Convert.ToInt64(_env.Lua["n"]));
-        Assert.Equal("item:1", _env.Lua["first"]);
-        Assert.Equal("motion quest:3", _env.Lua["second"]);
+        Assert.Equal(2L, Convert.ToInt64(_env["n"]));
+        Assert.Equal("item:1", _env["first"]);
+        Assert.Equal("motion quest:3", _env["second"]);
         Assert.Empty(_scene.Problems);
     }
 
@@ -63,7 +63,7 @@ public class LuaRichTextTests : IDisposable
     public void Scripts_add_and_set_the_mesh_effects()
     {
         var text = _scene.AddText("效果", new Vector2(200, 60));
-        _env.Lua["t"] = text;
+        _env["t"] = text;
         _env.DoString("""
             local go = t.GameObject
             local u = go:AddComponent(luanet.ctype(TextUnderline))

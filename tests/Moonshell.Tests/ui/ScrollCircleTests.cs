@@ -182,9 +182,9 @@ public sealed class ScrollCircleTests : IDisposable
     {
         var (stick, bg, thumb) = Stick(init: false);
         using var s = new ScriptHost();
-        s.Lua["stick"] = stick;
-        s.Lua["bg"] = bg.GameObject;
-        s.Lua["thumb"] = thumb;
+        s["stick"] = stick;
+        s["bg"] = bg.GameObject;
+        s["thumb"] = thumb;
         s.Run("""
             calls = {}
             stick:Init(bg, thumb, 3, 0)

@@ -202,7 +202,7 @@ public sealed class UISpriteAnimationTests : IDisposable
         Atlas("emo", Frames("cry", 6));
         var go = new GameObject("emote", typeof(RectTransform), typeof(Image));
         using var s = new ScriptHost();
-        s.Lua["go"] = go;
+        s["go"] = go;
         s.Run("""
             anim = LuaCallShellUtil.AddMissingComponent(go, UISpriteAnimation)
             anim.AtlasName = 'emo'

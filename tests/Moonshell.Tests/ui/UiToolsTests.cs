@@ -244,7 +244,7 @@ public sealed class UiToolsTests : IDisposable
         var panel = Ui("Panel", root);
         var image = Ui("Icon", panel).AddComponent<Image>();
         using var s = new ScriptHost();
-        s.Lua["root"] = root;
+        s["root"] = root;
         s.Run("""
             img = UiTools.FindChildComponent(root, 'Panel', Image)
             panel = UiTools.FindChildObject(root.Transform, 'Panel')

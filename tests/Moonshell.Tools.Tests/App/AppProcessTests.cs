@@ -1,30 +1,11 @@
-using System.Diagnostics;
-
 namespace Moonshell.Tools.Tests.App;
 
 [Moonshell.Testing.ParallelSafe]
 public class AppProcessTests
 {
-    private static (int Code, string Output) RunApp(params string[] args) => Run(RepoPaths.AppDll, args);
+    private static (int Code, string Output) RunApp(params string[] args) => DotnetProcess.Run(RepoPaths.AppDll, args, "the app did not exit");
 
-    private static (int Code, string Output) RunDevRun(params string[] args) => Run(RepoPaths.DevRunDll, args);
-
-    private static (int Code, string Output) Run(string dll, string[] args)
-    {
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app did not exit");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunDevRun(params string[] args) => DotnetProcess.Run(RepoPaths.DevRunDll, args, "the app did not exit");
 
     [Fact]
     public void Headless_run_steps_the_frames_asked_for_and_exits_cleanly()

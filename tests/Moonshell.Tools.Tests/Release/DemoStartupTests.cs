@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Moonshell.DevServer.Http;
 using Moonshell.DevServer.Update;
 using Moonshell.Engine;
@@ -84,19 +83,6 @@ public sealed class DemoStartupTests : IDisposable
         Assert.Contains("need download: 0", secondOutput);
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(RepoPaths.AppDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app did not finish its start-up");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(params string[] args) =>
+        DotnetProcess.Run(RepoPaths.AppDll, args, "the app did not finish its start-up");
 }

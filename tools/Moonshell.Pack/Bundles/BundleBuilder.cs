@@ -109,35 +109,28 @@ public static class BundleBuilder
 
     private static bool ReadShader(SourceAsset asset, BuildLog log)
     {
-        try
+        using var doc = SourceJson.Read(asset.FullPath, asset.RelativePath, log);
+        if (doc is null) return false;
+        var e = doc.RootElement;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(name.GetString()))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(asset.FullPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var e = doc.RootElement;
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(name.GetString()))
-            {
-                log.Error($"{asset.RelativePath}: a shader file is {{\"name\": \"UI/Gray\", \"renderQueue\": 3000, \"passes\": 1}}");
-                return false;
-            }
-            foreach (var p in e.EnumerateObject())
-                if (p.Name is not ("name" or "renderQueue" or "passes")) log.Error($"{asset.RelativePath}: unknown key \"{p.Name}\"");
-            asset.Info.Shader = name.GetString();
-            if (e.TryGetProperty("renderQueue", out var q))
-            {
-                if (q.TryGetInt32(out var queue)) asset.Info.RenderQueue = queue;
-                else log.Error($"{asset.RelativePath}: \"renderQueue\" must be a whole number");
-            }
-            if (e.TryGetProperty("passes", out var p2))
-            {
-                if (p2.TryGetInt32(out var passes) && passes >= 1) asset.Info.Passes = passes;
-                else log.Error($"{asset.RelativePath}: \"passes\" must be a whole number of at least 1");
-            }
-            return true;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException)
-        {
-            log.Error($"{asset.RelativePath}: {ex.Message}");
+            log.Error($"{asset.RelativePath}: a shader file is {{\"name\": \"UI/Gray\", \"renderQueue\": 3000, \"passes\": 1}}");
             return false;
         }
+        foreach (var p in e.EnumerateObject())
+            if (p.Name is not ("name" or "renderQueue" or "passes")) log.Error($"{asset.RelativePath}: unknown key \"{p.Name}\"");
+        asset.Info.Shader = name.GetString();
+        if (e.TryGetProperty("renderQueue", out var q))
+        {
+            if (q.TryGetInt32(out var queue)) asset.Info.RenderQueue = queue;
+            else log.Error($"{asset.RelativePath}: \"renderQueue\" must be a whole number");
+        }
+        if (e.TryGetProperty("passes", out var p2))
+        {
+            if (p2.TryGetInt32(out var passes) && passes >= 1) asset.Info.Passes = passes;
+            else log.Error($"{asset.RelativePath}: \"passes\" must be a whole number of at least 1");
+        }
+        return true;
     }
 
     private static PlannedBundle Check(BundleSource bundle, IReadOnlyDictionary<string, BundleSource> all, BuildLog log)

@@ -79,16 +79,8 @@ public static class BundleSourceScanner
     private static List<BundleSource> FromList(string root, string listPath, BuildLog log)
     {
         var result = new List<BundleSource>();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(listPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log.Error($"{BundleListFile}: {e.Message}");
-            return result;
-        }
+        var doc = SourceJson.Read(listPath, BundleListFile, log);
+        if (doc is null) return result;
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var array) || array.ValueKind != JsonValueKind.Array)

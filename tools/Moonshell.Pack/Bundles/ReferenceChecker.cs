@@ -66,20 +66,7 @@ public sealed class ReferenceChecker : IAssetReferenceResolver
     public static bool Gives(string kind, bool isSprite, Type type)
     {
         if (isSprite) return type.IsAssignableFrom(typeof(Sprite));
-        var primary = kind switch
-        {
-            BundleAssetTypes.Text or BundleAssetTypes.Binary => typeof(TextAsset),
-            BundleAssetTypes.Texture => typeof(Texture2D),
-            BundleAssetTypes.Sprite => typeof(Sprite),
-            BundleAssetTypes.Atlas => typeof(SpriteAtlas),
-            BundleAssetTypes.Font => typeof(Font),
-            BundleAssetTypes.Material => typeof(Material),
-            BundleAssetTypes.Shader => typeof(Shader),
-            BundleAssetTypes.Audio => typeof(AudioClip),
-            BundleAssetTypes.Prefab => typeof(GameObject),
-            BundleAssetTypes.Manifest => typeof(AssetBundleManifest),
-            _ => null,
-        };
+        var primary = AssetBundle.PrimaryType(kind);
         if (primary is null) return false;
         if (type.IsAssignableFrom(primary)) return true;
         if (type == typeof(Texture2D)) return kind is BundleAssetTypes.Sprite or BundleAssetTypes.Atlas;

@@ -54,16 +54,8 @@ public static class SourceAssetClassifier
         }
         if (metaPath is null) return info;
         var metaName = relativePath + ".meta";
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(metaPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log.Error($"{metaName}: {e.Message}");
-            return null;
-        }
+        var doc = SourceJson.Read(metaPath, metaName, log);
+        if (doc is null) return null;
         using (doc)
         {
             var meta = doc.RootElement;

@@ -16,23 +16,16 @@ namespace Moonshell;
 /// with a strike line per struck-through text, and (with a link callback) transparent hit areas and
 /// underlines over every line of every link. Each call first removes what the previous one made.
 /// </summary>
-public class MotionText : Behaviour
+public class MotionText : RichTextBehaviour
 {
     public const string PlaceholderFormat = "<color=#{0}00>";
 
     internal static Sprite? lastSprite;
     internal static float StrikeFontScale = 0.8f;
 
-    internal Text? textComponent;
-    internal TextGenerator? layoutGenerator;
-    internal TextGenerationSettings generationSettings;
-    internal float placeholderWidth;
     internal readonly List<MotionData> motionList = new();
     internal readonly List<GameObject> emoticonObjects = new();
     internal readonly List<GameObject> strikeObjects = new();
-    internal readonly List<KeyValue<string, int, string, List<GameObject>>> links = new();
-    internal int linkOffset;
-    internal Action<string>? linkCallback;
     internal string? userName;
 
     /// <summary>Colour of the overlay texts of struck-through text.</summary>
@@ -52,17 +45,12 @@ public class MotionText : Behaviour
 
     private readonly MatchEvaluator _replaceEmoticon;
     private readonly MatchEvaluator _replaceStrike;
-    private readonly MatchEvaluator _replaceLink;
-    private readonly Action<GameObject> _onLinkClick;
-    private readonly List<int> _lineStarts = new();
     private readonly SortedDictionary<int, float> _rowHeights = new();
 
     public MotionText()
     {
         _replaceEmoticon = ReplaceEmoticon;
         _replaceStrike = ReplaceStrike;
-        _replaceLink = ReplaceLink;
-        _onLinkClick = OnLinkClick;
     }
 
     /// <summary>
@@ -78,8 +66,7 @@ public class MotionText : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error("MotionText.Create on " + GameObject.Name + " failed: " + e.Message);
-            Log.Exception(e);
+            LogCreateFailure(e);
         }
     }
 
@@ -89,43 +76,28 @@ public class MotionText : Behaviour
         spriteScale = float.IsFinite(scale) ? scale : 1f;
         userName = name;
 
-        ClearLinks();
         ClearEmoticons();
         ClearStrikeTexts();
         motionList.Clear();
-        linkOffset = 0;
-        linkCallback = callback;
-
-        var text = textComponent = GameObject.GetComponent<Text>();
-        if (text is null)
-        {
-            Log.Error("MotionText on " + GameObject.Name + ": no Text on the object");
-            return;
-        }
-        var gen = layoutGenerator = text.CachedTextGeneratorForLayout;
-        generationSettings = text.GetGenerationSettings(text.RectTransform.Rect.Size);
-        placeholderWidth = gen.GetPreferredWidth("_", generationSettings);
-        if (!(placeholderWidth > 0))
-        {
-            Log.Error("MotionText on " + GameObject.Name + ": the text has no usable font; markup left as it is");
-            return;
-        }
+        if (!StartLayout(callback)) return;
+        var text = textComponent!;
+        var gen = layoutGenerator!;
 
         var s = text.text;
         s = RichTextMarkup.Emoticon.Replace(s, _replaceEmoticon);
         s = RichTextMarkup.Strike.Replace(s, _replaceStrike);
-        s = RichTextMarkup.Link.Replace(s, _replaceLink);
+        s = RichTextMarkup.Link.Replace(s, replaceLink);
         text.text = s;
         gen.Populate(s, generationSettings);
 
-        s = RepairWraps(text, gen, s);
+        s = RepairWraps(RichTextMarkup.Placeholder, s);
         s = AddRowBreaks(text, gen, s);
 
         gen.Populate(s, generationSettings);
         foreach (Match m in RichTextMarkup.Placeholder.Matches(s)) PlaceMotion(m, null);
 
         if (linkCallback is not null)
-            RichTextLinks.Build(text, gen, links, new RichTextLinks.Style(IsUnderLine, false, true, emoticonObjects), _onLinkClick);
+            RichTextLinks.Build(text, gen, links, new RichTextLinks.Style(IsUnderLine, false, true, emoticonObjects), onLinkClick);
     }
 
     // ---- markup passes -----------------------------------------------------------------------------
@@ -140,7 +112,7 @@ public class MotionText : Behaviour
         var width = sprite.Rect.Width;
         if (spriteType != 0 && textComponent is not null && sprite.Rect.Height > 0)
             width = width * (spriteScale * textComponent.FontSize) / sprite.Rect.Height;
-        var units = Units(width / (placeholderWidth / textComponent!.PixelsPerUnit));
+        var units = PlaceholderUnits(width / (placeholderWidth / textComponent!.PixelsPerUnit));
         return BuildPlaceholder(units, index);
     }
 
@@ -150,26 +122,8 @@ public class MotionText : Behaviour
         var index = motionList.Count;
         motionList.Add(new MotionData(key, MotionData.Strike));
         var width = layoutGenerator!.GetPreferredWidth(key, generationSettings);
-        return BuildPlaceholder(Units(width / placeholderWidth * StrikeFontScale), index);
+        return BuildPlaceholder(PlaceholderUnits(width / placeholderWidth * StrikeFontScale), index);
     }
-
-    private string ReplaceLink(Match m) => ReplaceLink(m, links, ref linkOffset);
-
-    /// <summary>
-    /// Records a link and keeps only its text. The markup removed is counted from the match itself,
-    /// so links written without "=" keep their places too.
-    /// </summary>
-    internal static string ReplaceLink(Match m, List<KeyValue<string, int, string, List<GameObject>>> links, ref int linkOffset)
-    {
-        var id = m.Groups[1].Value;
-        var contan = m.Groups[2].Value;
-        links.Add(new KeyValue<string, int, string, List<GameObject>>(id, m.Index - linkOffset, contan, new List<GameObject>()));
-        linkOffset += m.Length - contan.Length;
-        return contan;
-    }
-
-    // Huge sprites or texts are held to a sane run instead of overflowing.
-    private static int Units(float value) => float.IsFinite(value) ? (int)Math.Min(10000, Math.Ceiling(value)) : 0;
 
     /// <summary>The invisible run for entry <paramref name="index"/>: empty when <paramref name="units"/> ≤ 0.</summary>
     public static string BuildPlaceholder(int units, int index)
@@ -180,28 +134,6 @@ public class MotionText : Behaviour
     }
 
     // ---- layout repair -----------------------------------------------------------------------------
-
-    /// <summary>A line feed before every run that an automatic line break would split.</summary>
-    private string RepairWraps(Text text, TextGenerator gen, string s)
-    {
-        var inserted = 0;
-        foreach (Match m in RichTextMarkup.Placeholder.Matches(s))
-        {
-            var p = m.Index + inserted;
-            _lineStarts.Clear();
-            foreach (var line in gen.Lines) _lineStarts.Add(line.StartCharIdx);
-            foreach (var start in _lineStarts)
-            {
-                if (!(p < start && start <= p + m.Length)) continue;
-                s = s.Insert(p, "\n");
-                text.text = s;
-                inserted++;
-                RichTextMarkup.MoveLinks(links, p, 1);
-                gen.Populate(s, generationSettings);
-            }
-        }
-        return s;
-    }
 
     /// <summary>Empty lines above rows that hold emoticons taller than the font.</summary>
     private string AddRowBreaks(Text text, TextGenerator gen, string s)
@@ -360,27 +292,7 @@ public class MotionText : Behaviour
         return sprite;
     }
 
-    // ---- links and clean-up ------------------------------------------------------------------------
-
-    private void OnLinkClick(GameObject target)
-    {
-        Log.Debug("点击文本超链接：" + target.Name);
-        if (linkCallback is null) return;
-        var n = RichTextMarkup.NumberAfterLastUnderscore(target.Name);
-        if (n < 0 || n >= links.Count || string.IsNullOrEmpty(links[n].key)) return;
-        linkCallback(links[n].key);
-    }
-
-    internal void ClearLinks()
-    {
-        foreach (var link in links)
-        {
-            foreach (var go in link.value) DestroyObject(go);
-            link.value.Clear();
-        }
-        links.Clear();
-        linkCallback = null;
-    }
+    // ---- clean-up ----------------------------------------------------------------------------------
 
     internal void ClearEmoticons()
     {
@@ -392,10 +304,5 @@ public class MotionText : Behaviour
     {
         foreach (var go in strikeObjects) DestroyObject(go);
         strikeObjects.Clear();
-    }
-
-    private static void DestroyObject(GameObject? go)
-    {
-        if (go is not null && !go.IsDestroyed) EngineObject.Destroy(go);
     }
 }

@@ -13,32 +13,21 @@ namespace Moonshell;
 /// always underlined. Every object <see cref="Create"/> makes is a child of the text's object;
 /// <see cref="ClearImages"/> removes them all.
 /// </summary>
-public class MotionTextChat : Behaviour
+public class MotionTextChat : RichTextBehaviour
 {
     public const string AtlasName = "chatface";
     public const int AnimationFps = 8;
 
     internal int fontSize = 20;
     internal static Sprite? lastSprite;
-    internal Text? textComponent;
-    internal float placeholderWidth = 16;
     internal readonly List<string> motionKeys = new();
-    internal int linkOffset;
-    internal Action<string>? linkCallback;
-    internal readonly List<KeyValue<string, int, string, List<GameObject>>> links = new();
 
-    private TextGenerator? _generator;
-    private TextGenerationSettings _settings;
     private readonly MatchEvaluator _replaceEmoticon;
-    private readonly MatchEvaluator _replaceLink;
-    private readonly Action<GameObject> _onLinkClick;
-    private readonly List<int> _lineStarts = new();
 
     public MotionTextChat()
     {
+        placeholderWidth = 16;
         _replaceEmoticon = ReplaceEmoticon;
-        _replaceLink = ReplaceLink;
-        _onLinkClick = OnLinkClick;
     }
 
     /// <summary>
@@ -54,8 +43,7 @@ public class MotionTextChat : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error("MotionTextChat.Create on " + GameObject.Name + " failed: " + e.Message);
-            Log.Exception(e);
+            LogCreateFailure(e);
         }
     }
 
@@ -68,34 +56,19 @@ public class MotionTextChat : Behaviour
 
     private void Build(Action<string>? callback, int eventType)
     {
-        ClearLinks();
         ClearImages();
         motionKeys.Clear();
-        linkOffset = 0;
-        linkCallback = callback;
-
-        var text = textComponent = GameObject.GetComponent<Text>();
-        if (text is null)
-        {
-            Log.Error("MotionTextChat on " + GameObject.Name + ": no Text on the object");
-            return;
-        }
+        if (!StartLayout(callback)) return;
+        var text = textComponent!;
+        var gen = layoutGenerator!;
         fontSize = text.FontSize;
-        var gen = _generator = text.CachedTextGeneratorForLayout;
-        _settings = text.GetGenerationSettings(text.RectTransform.Rect.Size);
-        placeholderWidth = gen.GetPreferredWidth("_", _settings);
-        if (!(placeholderWidth > 0))
-        {
-            Log.Error("MotionTextChat on " + GameObject.Name + ": the text has no usable font; markup left as it is");
-            return;
-        }
 
         var s = text.text;
         s = RichTextMarkup.Emoticon.Replace(s, _replaceEmoticon);
-        s = RichTextMarkup.Link.Replace(s, _replaceLink);
+        s = RichTextMarkup.Link.Replace(s, replaceLink);
         text.text = s;
-        gen.Populate(s, _settings);
-        s = RepairWraps(text, gen, s);
+        gen.Populate(s, generationSettings);
+        s = RepairWraps(RichTextMarkup.ChatPlaceholder, s);
 
         var ppu = text.PixelsPerUnit;
         // One unit throughout: the placeholder width is in generator units like the cursors.
@@ -114,7 +87,7 @@ public class MotionTextChat : Behaviour
         }
 
         if (linkCallback is not null)
-            RichTextLinks.Build(text, gen, links, new RichTextLinks.Style(true, true, eventType == 1, null), _onLinkClick);
+            RichTextLinks.Build(text, gen, links, new RichTextLinks.Style(true, true, eventType == 1, null), onLinkClick);
     }
 
     private string ReplaceEmoticon(Match m)
@@ -126,41 +99,19 @@ public class MotionTextChat : Behaviour
         return BuildPlaceholder(sprite.Rect.Width);
     }
 
-    private string ReplaceLink(Match m) => MotionText.ReplaceLink(m, links, ref linkOffset);
-
     /// <summary>The invisible run as wide as <paramref name="width"/> rect units; empty when that is no run.</summary>
     internal string BuildPlaceholder(float width)
     {
         var units = width / (placeholderWidth / (textComponent?.PixelsPerUnit ?? 1f));
-        var n = float.IsFinite(units) ? (int)Math.Min(10000, Math.Ceiling(units)) : 0;
+        var n = PlaceholderUnits(units);
         if (n <= 0) return "";
         return RichTextMarkup.ChatPlaceholderTag + new string(RichTextMarkup.PlaceholderChar, n) + RichTextMarkup.PlaceholderClose;
     }
 
-    /// <summary>A line feed before the opening tag of every run that an automatic line break would split.</summary>
-    private string RepairWraps(Text text, TextGenerator gen, string s)
-    {
-        var inserted = 0;
-        foreach (Match m in RichTextMarkup.ChatPlaceholder.Matches(s))
-        {
-            var r = m.Index + inserted;
-            _lineStarts.Clear();
-            foreach (var line in gen.Lines) _lineStarts.Add(line.StartCharIdx);
-            foreach (var start in _lineStarts)
-            {
-                if (!(r < start && start <= r + m.Length)) continue;
-                // Right before the run's opening tag (line feeds may sit between the tag and the run).
-                var at = s.LastIndexOf(RichTextMarkup.ChatPlaceholderTag, r, StringComparison.Ordinal);
-                if (at < 0) continue;
-                s = s.Insert(at, "\n");
-                text.text = s;
-                inserted++;
-                RichTextMarkup.MoveLinks(links, at, 1);
-                gen.Populate(s, _settings);
-            }
-        }
-        return s;
-    }
+    // The chat match is the underscores alone: the line feed goes right before the run's opening tag
+    // (line feeds may sit between the tag and the run).
+    private protected override int WrapBreakAt(string s, int run) =>
+        s.LastIndexOf(RichTextMarkup.ChatPlaceholderTag, run, StringComparison.Ordinal);
 
     private void PlaceEmoticon(string key, Vector2 position)
     {
@@ -201,25 +152,9 @@ public class MotionTextChat : Behaviour
         return sprite;
     }
 
-    private void OnLinkClick(GameObject target)
+    private protected override void SendLink(Action<string> callback, string key)
     {
-        Log.Debug("点击文本超链接：" + target.Name);
-        if (linkCallback is null) return;
-        var n = RichTextMarkup.NumberAfterLastUnderscore(target.Name);
-        if (n < 0 || n >= links.Count || string.IsNullOrEmpty(links[n].key)) return;
-        Log.Debug("发送超链接指令：" + links[n].key);
-        linkCallback(links[n].key);
-    }
-
-    internal void ClearLinks()
-    {
-        foreach (var link in links)
-        {
-            foreach (var go in link.value)
-                if (go is not null && !go.IsDestroyed) EngineObject.Destroy(go);
-            link.value.Clear();
-        }
-        links.Clear();
-        linkCallback = null;
+        Log.Debug("发送超链接指令：" + key);
+        callback(key);
     }
 }

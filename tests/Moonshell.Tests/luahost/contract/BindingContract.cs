@@ -63,7 +63,7 @@ internal sealed class BindingContract : IDisposable
         local function text(v) return (tostring(v):gsub(': %-?%d+$', ': #')) end
         local rows = setmetatable({ text = text }, { __index = _G, __newindex = _G })
 
-        return function(snippet)
+        contract_run = function(snippet)
           local f, problem = load(snippet, '=row', 't', rows)
           if f == nil then return 'compile: ' .. problem end
           return collect(pcall(f))
@@ -71,17 +71,18 @@ internal sealed class BindingContract : IDisposable
         """;
 
     private readonly ScriptHost _host;
-    private readonly NLua.LuaFunction _run;
 
     private BindingContract(ScriptHost host)
     {
         _host = host;
-        _run = (NLua.LuaFunction)host.Lua.DoString(Runner, "=contract")[0];
+        host.Host.Env!.DoString(Runner, "=contract");
     }
 
     /// <summary>
     /// A script environment as the shell makes one (the host component with every exposed class, the
-    /// game's sandbox and limits), with the rows' own classes exposed as well.
+    /// game's sandbox and limits), with the rows' own classes exposed as well. The binding is the one
+    /// the process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>): a run with
+    /// MOONSHELL_LUA_BINDING=own checks the same rows on the own binding.
     /// </summary>
     public static BindingContract Create(params Type[] rowTypes)
     {
@@ -93,7 +94,12 @@ internal sealed class BindingContract : IDisposable
     }
 
     /// <summary>Runs a snippet once as a function and describes what it returned or raised.</summary>
-    public string Run(string snippet) => (string)_run.Call(snippet)[0];
+    public string Run(string snippet)
+    {
+        var env = _host.Host.Env!;
+        env["contract_snippet"] = snippet;
+        return env.Evaluate("contract_run(contract_snippet)", "=contract");
+    }
 
     /// <summary>Runs set-up code in the environment (globals the rows use); its errors throw.</summary>
     public void Prepare(string chunk) => _host.Run(chunk);
@@ -103,7 +109,6 @@ internal sealed class BindingContract : IDisposable
 
     public void Dispose()
     {
-        _run.Dispose();
         _host.Dispose();
     }
 }
