@@ -103,7 +103,7 @@ public static class AppMain
         {
             // The console's click, drag, type and key lines drive it.
             Input.Source = new ScriptedInput();
-            frames = HeadlessLoop.Run(world, options.TargetFps, options.Frames);
+            frames = new HeadlessRunner(world, new FrameHostOptions { TargetFps = options.TargetFps, CountUnpacedFramesByTime = true }).RunPaced(options.Frames);
             world.RequestQuit();
         }
         else

@@ -14,16 +14,14 @@ using RenderTexture = Moonshell.Engine.Rendering.RenderTexture;
 namespace Moonshell.Backend.Raylib;
 
 /// <summary>
-/// Draws the world into the window at the render step of every frame. Per camera (ascending depth):
-/// its pre-render hooks; its clear colour; its world renderers, sprites and meshes in one list
-/// (render queue, sorting order, far to near); the canvases placed in front of it; its post-render
-/// hooks; then, for a camera with image effects, the effects from the render texture it drew into
-/// to its area of the screen. Last the overlay canvases by sorting order. UI graphics are drawn in
-/// their canvas's order with their vertex colours times their tint, clipped by rect and stencil
-/// masks (scissor rects), with the program their material's shader names. It is also the
+/// Draws the world into the window at the render step of every frame: the <see cref="CameraPass"/>
+/// decides the cameras, clears, draw lists, image effects and overlay canvases; this class turns
+/// them into pixels. UI graphics are drawn in their canvas's order with their vertex colours times
+/// their tint, clipped by rect and stencil masks (scissor rects), with the program their material's
+/// shader names. It is also the
 /// <see cref="IGraphicsDevice"/> that blits between render textures while the window is open.
 /// </summary>
-public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
+public sealed class RaylibRenderer : IEngineSystem, ICameraPassTarget, IGraphicsDevice, IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
@@ -32,8 +30,12 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibRenderTextures _targets = new();
     private readonly RaylibShaders _shaders = new();
-    private readonly List<DrawEntry> _world = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly CameraPass _pass;
+    // The camera being drawn, its view, and the canvas whose graphics were drawn last (with its matrix).
+    private Camera? _camera;
+    private Matrix4x4 _view;
+    private Canvas? _canvas;
+    private Matrix4x4 _canvasToWorld;
     private Vector2[] _projected = new Vector2[64];
     private RlColor[] _colors = new RlColor[64];
     private bool[] _behind = new bool[64];
@@ -57,8 +59,12 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     public RaylibRenderer()
     {
+        _pass = new CameraPass(this);
         Graphics.Device = this;
     }
+
+    /// <summary>The camera pass this renderer draws (the one the headless renderer runs too).</summary>
+    public CameraPass Pass => _pass;
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
@@ -83,8 +89,15 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     public void Render()
     {
-        if (_disposed) return;
-        Canvas.ForceUpdateCanvases();
+        if (!_disposed) _pass.Render();
+    }
+
+    // ---- the camera pass's drawing ----------------------------------------------------------------
+
+    bool ICameraPassTarget.DrawsEntries => true;
+
+    void ICameraPassTarget.BeginFrame()
+    {
         _screenW = Raylib_cs.Raylib.GetScreenWidth();
         _screenH = Raylib_cs.Raylib.GetScreenHeight();
         if (++_frame % 120 == 0)
@@ -102,44 +115,79 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawToWindow();
-        Camera.GetAllCameras(_cameras);
-        var cameras = _cameras;
-        var canvases = Canvas.SortingCanvases;
-        ClearWindow(cameras);
-        foreach (var cam in cameras)
-            if (!cam.DrawsOverUI) DrawCamera(cam, canvases);
-        foreach (var c in canvases)
-            if (IsOverlay(c)) DrawCanvas(c, null);
-        ResetState();
-        foreach (var cam in cameras)
-            if (cam.DrawsOverUI) DrawCamera(cam, canvases);
-        if (MoviePlayer.Current is { IsPlaying: true } movie) DrawMovie(movie);
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCamera(Camera cam, IReadOnlyList<Canvas> canvases)
+    void ICameraPassTarget.ClearWindow(EngineColor color) => Raylib_cs.Raylib.ClearBackground(ToRl(color, 1f));
+
+    void ICameraPassTarget.BeginCamera(Camera camera, RenderTexture? into)
     {
-        cam.NotifyPreRender();
-        RenderTexture? source = null;
-        if (cam.HasImageEffects)
+        if (into is not null) DrawToTexture(into, camera);
+        _camera = camera;
+        _view = camera.WorldToCameraMatrix;
+        _canvas = null;
+    }
+
+    void ICameraPassTarget.ClearCamera(Camera camera, EngineColor color)
+    {
+        ResetState();
+        if (_inTexture)
         {
-            source = RenderTexture.GetTemporary(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight), 24);
-            DrawToTexture(source, cam);
+            Raylib_cs.Raylib.ClearBackground(ToRl(color, 1f));
+            return;
         }
-        Clear(cam);
-        DrawCameraList(cam, canvases);
+        var r = camera.PixelRect;
+        Raylib_cs.Raylib.DrawRectangle((int)r.X, (int)(_screenH - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), ToRl(color, 1f));
+    }
+
+    void ICameraPassTarget.Draw(in DrawEntry entry)
+    {
+        var cam = _camera!;
+        if (entry.Canvas is { } c)
+        {
+            if (!ReferenceEquals(c, _canvas))
+            {
+                _canvas = c;
+                _canvasToWorld = c.Transform.LocalToWorldMatrix;
+            }
+            DrawCanvasItem(c.DrawItems[entry.ItemIndex], _canvasToWorld, cam, _view);
+            return;
+        }
+        SetState(null, null);
+        var r = entry.Renderer;
+        if (r is SpriteRenderer s) DrawSprite(s, cam, _view);
+        else if (r is MeshRenderer m) DrawMesh(m, cam, _view);
+        else if (r is ParticleSystemRenderer p) DrawParticles(p, cam, _view);
+    }
+
+    void ICameraPassTarget.EndCameraList() => ResetState();
+
+    void ICameraPassTarget.EndCamera()
+    {
         ResetState();
-        cam.NotifyPostRender();
-        ResetState();
-        if (source is null) return;
+        _camera = null;
+        _canvas = null;
+    }
+
+    void ICameraPassTarget.BeginImageEffects(Camera camera)
+    {
         DrawToWindow();
-        var r = cam.PixelRect;
-        _screenArea = ((int)r.X, (int)(_screenH - r.YMax), Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight));
-        cam.RunImageEffects(source, null);
+        var r = camera.PixelRect;
+        _screenArea = ((int)r.X, (int)(_screenH - r.YMax), Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight));
+    }
+
+    void ICameraPassTarget.EndImageEffects()
+    {
         _screenArea = null;
-        RenderTexture.ReleaseTemporary(source);
         ResetState();
     }
+
+    void ICameraPassTarget.DrawOverlayCanvas(Canvas canvas) => DrawCanvas(canvas, null);
+
+    void ICameraPassTarget.EndOverlays() => ResetState();
+
+    void ICameraPassTarget.DrawMovie(MoviePlayer movie) => DrawMovie(movie);
+
+    void ICameraPassTarget.EndFrame() => Rlgl.EnableBackfaceCulling();
 
     /// <summary>A full-screen movie over everything: its background, then the frame fitted to the window keeping its shape.</summary>
     private void DrawMovie(MoviePlayer movie)
@@ -204,8 +252,6 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _targetH = texture.Height;
     }
 
-    private static bool IsOverlay(Canvas c) => RenderOrder.IsOverlay(c);
-
     // ---- state --------------------------------------------------------------------------------
 
     private void SetState(string? shaderName, (int x, int y, int w, int h)? scissor)
@@ -241,43 +287,6 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             _blend = BlendMode.Alpha;
         }
         Rlgl.DrawRenderBatchActive();
-    }
-
-    // The camera whose colour the window was cleared to this frame (its own clear is then done).
-    private Camera? _windowClearedFor;
-
-    // A software rasteriser pays for every full-window fill: when the first camera clears the whole
-    // window to a colour, the window's clear is that colour and the camera's rectangle is left out.
-    private void ClearWindow(List<Camera> cameras)
-    {
-        _windowClearedFor = null;
-        foreach (var cam in cameras)
-        {
-            if (cam.DrawsOverUI) continue;
-            var r = cam.Rect;
-            if (cam.ClearFlags == CameraClearFlags.SolidColor && !cam.HasImageEffects && r.X <= 0 && r.Y <= 0 && r.XMax >= 1 && r.YMax >= 1)
-                _windowClearedFor = cam;
-            break;
-        }
-        Raylib_cs.Raylib.ClearBackground(_windowClearedFor is { } first ? ToRl(first.BackgroundColor, 1f) : RlColor.Black);
-    }
-
-    private void Clear(Camera cam)
-    {
-        if (ReferenceEquals(cam, _windowClearedFor) && !_inTexture) return;
-        if (_inTexture)
-        {
-            // A render texture starts from nothing: the camera's colour, or transparent black when it
-            // keeps what was drawn before (that picture is in the window, not in the texture).
-            ResetState();
-            Raylib_cs.Raylib.ClearBackground(cam.ClearFlags == CameraClearFlags.SolidColor ? ToRl(cam.BackgroundColor, 1f) : new RlColor(0, 0, 0, 0));
-            return;
-        }
-        if (cam.ClearFlags != CameraClearFlags.SolidColor) return;
-        ResetState();
-        var r = cam.PixelRect;
-        var c = cam.BackgroundColor;
-        Raylib_cs.Raylib.DrawRectangle((int)r.X, (int)(_screenH - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), ToRl(c, 1f));
     }
 
     private static RlColor ToRl(EngineColor c, float alpha) => new(
@@ -431,34 +440,6 @@ public sealed class RaylibRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     }
 
     // ---- world renderers -----------------------------------------------------------------------
-
-    /// <summary>The camera's world renderers and the graphics of its canvases, interleaved in one order.</summary>
-    private void DrawCameraList(Camera cam, IReadOnlyList<Canvas> canvases)
-    {
-        RenderOrder.Collect(cam, canvases, _world);
-        if (_world.Count == 0) return;
-        var view = cam.WorldToCameraMatrix;
-        Canvas? canvas = null;
-        var canvasToWorld = Matrix4x4.Identity;
-        foreach (var e in _world)
-        {
-            if (e.Canvas is { } c)
-            {
-                if (!ReferenceEquals(c, canvas))
-                {
-                    canvas = c;
-                    canvasToWorld = c.Transform.LocalToWorldMatrix;
-                }
-                DrawCanvasItem(c.DrawItems[e.ItemIndex], canvasToWorld, cam, view);
-                continue;
-            }
-            SetState(null, null);
-            var r = e.Renderer;
-            if (r is SpriteRenderer s) DrawSprite(s, cam, view);
-            else if (r is MeshRenderer m) DrawMesh(m, cam, view);
-            else if (r is ParticleSystemRenderer p) DrawParticles(p, cam, view);
-        }
-    }
 
     /// <summary>
     /// Each particle as a square facing the camera: its centre projected through the camera, its

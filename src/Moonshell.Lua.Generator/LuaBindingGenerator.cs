@@ -43,6 +43,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var registrations = new StringBuilder();
         foreach (var type in types)
         {
+            // A type the assembly cannot name (another assembly's internal one) goes through reflection alone.
+            if (!compilation.IsSymbolAccessibleWithin(type, compilation.Assembly)) continue;
             var emitter = new TypeEmitter(compilation, type);
             files.Add(new KeyValuePair<string, string>("LuaBinding." + emitter.ClassName + ".g.cs", emitter.Emit()));
             registrations.Append("        global::Moonshell.Lua.Types.LuaBindingCatalog.Register(typeof(")

@@ -18,6 +18,7 @@ internal sealed class TypeEmitter
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
 
     private readonly INamedTypeSymbol _type;
+    private readonly bool _accessible;
     private readonly StringBuilder _functions = new();
     private readonly StringBuilder _bind = new();
     private readonly string _typeName;
@@ -27,6 +28,7 @@ internal sealed class TypeEmitter
     public TypeEmitter(Compilation compilation, INamedTypeSymbol type)
     {
         _type = type;
+        _accessible = compilation.IsSymbolAccessibleWithin(type, compilation.Assembly) && !type.IsUnboundGenericType;
         _typeName = Name(type);
         _luaName = type.Name;
         ClassName = new string(type.ToDisplayString().Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray()) + "_Binding";
@@ -40,7 +42,8 @@ internal sealed class TypeEmitter
 
     public string Emit()
     {
-        if (_type.DeclaredAccessibility == Accessibility.Public || _type.DeclaredAccessibility == Accessibility.Internal)
+        // A type the generated code could not name is left whole to the reflection path.
+        if (_accessible)
         {
             if (_type.TypeKind is TypeKind.Class or TypeKind.Struct or TypeKind.Interface)
             {
@@ -93,6 +96,7 @@ internal sealed class TypeEmitter
             foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
             {
                 if (m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || m.IsStatic == instance) continue;
+                if (!Usable(m)) continue;
                 if (overridden.Contains(m.OriginalDefinition)) continue;
                 for (var o = m.OverriddenMethod; o is not null; o = o.OverriddenMethod) overridden.Add(o.OriginalDefinition);
                 if (!groups.TryGetValue(m.Name, out var list))
@@ -170,6 +174,12 @@ internal sealed class TypeEmitter
         // The operands have the operator's own parameter types, so the compiler picks that operator.
         return arity == 1 ? token + "a0" : "a0 " + token + " a1";
     }
+
+    // Members the generated code may not call: obsolete as an error, or abstract statics of interfaces.
+    private static bool Usable(ISymbol member) =>
+        !(member.IsStatic && member.IsAbstract)
+        && !member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute"
+            && a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is true);
 
     private static bool Covered(IMethodSymbol m) =>
         !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly
@@ -277,6 +287,7 @@ internal sealed class TypeEmitter
             foreach (var member in t.GetMembers())
             {
                 if (member.DeclaredAccessibility != Accessibility.Public || member.IsStatic == instance || member.IsImplicitlyDeclared) continue;
+                if (!Usable(member)) continue;
                 ITypeSymbol type;
                 bool readable, writable;
                 switch (member)

@@ -42,4 +42,14 @@ public class LuaGeneratedBindingTests
         Assert.Empty(lua.GeneratedMembers(typeof(Counter)));
         Assert.Equal(3L, lua.One("local c = Counter() return c:Add(3)"));
     }
+
+    [Fact]
+    public void A_member_obsolete_as_an_error_is_left_out_of_the_generated_binding()
+    {
+        using var lua = new LuaRuntime();
+        lua.Expose(typeof(Legacy));
+        Assert.Contains("Current", lua.GeneratedMembers(typeof(Legacy)));
+        Assert.DoesNotContain("Old", lua.GeneratedMembers(typeof(Legacy)));
+        Assert.Equal(2L, lua.DoString("return Legacy():Current()")[0]);
+    }
 }

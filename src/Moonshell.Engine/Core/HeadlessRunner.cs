@@ -2,18 +2,33 @@ using System.Diagnostics;
 
 namespace Moonshell.Engine;
 
-/// <summary>Steps the frame loop without a window: a given number of frames, at a fixed delta or in real time.</summary>
+/// <summary>
+/// The frame host without a window: a paced run until quit (the headless client), or a given number
+/// of frames at a fixed delta or in real time (tests, servers, tools).
+/// </summary>
 public sealed class HeadlessRunner
 {
     private readonly World _world;
 
-    public HeadlessRunner(World? world = null) => _world = world ?? World.Current;
+    /// <param name="options">Pacing of <see cref="RunPaced"/>; by default 60 fps, unpaced frames counted by their time.</param>
+    public HeadlessRunner(World? world = null, FrameHostOptions? options = null)
+    {
+        _world = world ?? World.Current;
+        Backend = new HeadlessFrameBackend();
+        Host = new FrameHost(_world, Backend, options ?? new FrameHostOptions { CountUnpacedFramesByTime = true });
+    }
+
+    public FrameHost Host { get; }
+    public HeadlessFrameBackend Backend { get; }
+
+    /// <summary>Runs paced frames until quit, or until <paramref name="maxFrames"/> frames counted (0: no limit); the frames counted.</summary>
+    public int RunPaced(int maxFrames = 0) => Host.Run(maxFrames);
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
     public int Run(int frames, float delta = 1f / 60f)
     {
         var ran = 0;
-        for (; ran < frames && !_world.HasQuit; ran++) _world.Step(delta);
+        for (; ran < frames && !_world.HasQuit; ran++) Host.Step(delta);
         return ran;
     }
 
@@ -23,7 +38,7 @@ public sealed class HeadlessRunner
         for (var i = 0; i < maxFrames && !_world.HasQuit; i++)
         {
             if (condition()) return true;
-            _world.Step(delta);
+            Host.Step(delta);
         }
         return condition();
     }
@@ -40,7 +55,7 @@ public sealed class HeadlessRunner
         {
             if (condition()) return true;
             var now = watch.Elapsed;
-            _world.Step((float)(now - last).TotalSeconds);
+            Host.Step((float)(now - last).TotalSeconds);
             last = now;
             if (sleepMilliseconds > 0) Thread.Sleep(sleepMilliseconds);
         }

@@ -192,18 +192,80 @@ public sealed class Camera : Behaviour
         return x1 >= r.XMin && x0 <= r.XMax && y1 >= r.YMin && y0 <= r.YMax;
     }
 
-    /// <summary>Runs the pre-render hooks of the camera's object (the drawing backend calls this).</summary>
+    // The hooks run from copies of the object's components (a hook may add or remove components),
+    // kept for the next frame so that the camera pass allocates nothing; a nested walk takes a new one.
+    private readonly List<ICameraPreRender> _preRenderWalk = new();
+    private readonly List<ICameraPostRender> _postRenderWalk = new();
+    private readonly List<ICameraImageEffect> _effectWalk = new();
+    private bool _preRenderBusy;
+    private bool _postRenderBusy;
+    private bool _effectBusy;
+
+    private List<T> TakeWalk<T>(List<T> kept, ref bool busy) where T : class
+    {
+        var list = busy ? new List<T>() : kept;
+        busy = true;
+        GameObject.GetComponents(list);
+        return list;
+    }
+
+    private static void ReturnWalk<T>(List<T> list, List<T> kept, ref bool busy)
+    {
+        if (!ReferenceEquals(list, kept)) return;
+        list.Clear();
+        busy = false;
+    }
+
+    private static bool IsOn(object hook) => hook is not Behaviour b || b.IsActiveAndEnabled;
+
+    /// <summary>Runs the pre-render hooks of the camera's object (the camera pass calls this).</summary>
     public void NotifyPreRender()
     {
-        foreach (var c in GameObject.GetComponents<ICameraPreRender>())
-            if (c is not Behaviour b || b.IsActiveAndEnabled) World.Guard(c.OnPreRender);
+        var hooks = TakeWalk(_preRenderWalk, ref _preRenderBusy);
+        try
+        {
+            foreach (var c in hooks)
+            {
+                if (!IsOn(c)) continue;
+                try
+                {
+                    c.OnPreRender();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            ReturnWalk(hooks, _preRenderWalk, ref _preRenderBusy);
+        }
     }
 
     /// <summary>Runs the post-render hooks of the camera's object.</summary>
     public void NotifyPostRender()
     {
-        foreach (var c in GameObject.GetComponents<ICameraPostRender>())
-            if (c is not Behaviour b || b.IsActiveAndEnabled) World.Guard(c.OnPostRender);
+        var hooks = TakeWalk(_postRenderWalk, ref _postRenderBusy);
+        try
+        {
+            foreach (var c in hooks)
+            {
+                if (!IsOn(c)) continue;
+                try
+                {
+                    c.OnPostRender();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            ReturnWalk(hooks, _postRenderWalk, ref _postRenderBusy);
+        }
     }
 
     /// <summary>True when an enabled component of the camera's object post-processes its picture.</summary>
@@ -211,9 +273,16 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in GameObject.GetComponents<ICameraImageEffect>())
-                if (c is not Behaviour b || b.IsActiveAndEnabled) return true;
-            return false;
+            var effects = TakeWalk(_effectWalk, ref _effectBusy);
+            var any = false;
+            foreach (var c in effects)
+            {
+                if (!IsOn(c)) continue;
+                any = true;
+                break;
+            }
+            ReturnWalk(effects, _effectWalk, ref _effectBusy);
+            return any;
         }
     }
 
@@ -224,25 +293,36 @@ public sealed class Camera : Behaviour
     /// </summary>
     public void RunImageEffects(RenderTexture source, RenderTexture? destination)
     {
-        var effects = new List<ICameraImageEffect>();
-        foreach (var c in GameObject.GetComponents<ICameraImageEffect>())
-            if (c is not Behaviour b || b.IsActiveAndEnabled) effects.Add(c);
-        if (effects.Count == 0)
+        var effects = TakeWalk(_effectWalk, ref _effectBusy);
+        try
         {
-            Graphics.Blit(source, destination);
-            return;
+            effects.RemoveAll(static c => !IsOn(c));
+            if (effects.Count == 0)
+            {
+                Graphics.Blit(source, destination);
+                return;
+            }
+            var current = source;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var into = i == effects.Count - 1
+                    ? destination
+                    : RenderTexture.GetTemporary(source.Width, source.Height, 0, source.Format, source.FilterMode);
+                try
+                {
+                    effects[i].OnRenderImage(current, into);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+                if (!ReferenceEquals(current, source)) RenderTexture.ReleaseTemporary(current);
+                current = into!;
+            }
         }
-        var current = source;
-        for (var i = 0; i < effects.Count; i++)
+        finally
         {
-            var into = i == effects.Count - 1
-                ? destination
-                : RenderTexture.GetTemporary(source.Width, source.Height, 0, source.Format, source.FilterMode);
-            var effect = effects[i];
-            var from = current;
-            World.Guard(() => effect.OnRenderImage(from, into));
-            if (!ReferenceEquals(current, source)) RenderTexture.ReleaseTemporary(current);
-            current = into!;
+            ReturnWalk(effects, _effectWalk, ref _effectBusy);
         }
     }
 }

@@ -52,17 +52,21 @@ internal static unsafe class LuaFunctions
     {
         try
         {
-            var p = (ObjectBox*)LuaApi.lua_touserdata(l, 1);
-            if (p != null && p->Magic == ObjectBox.Tag)
-            {
-                LuaRuntime.From(l).Objects.Free(p->Handle);
-                p->Magic = 0;
-            }
+            CollectBody(l);
         }
         catch (Exception)
         {
             // Nothing a collection step could report to; the handle stays taken until the environment closes.
         }
         return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CollectBody(IntPtr l)
+    {
+        var p = (ObjectBox*)LuaApi.lua_touserdata(l, 1);
+        if (p == null || p->Magic != ObjectBox.Tag) return;
+        LuaRuntime.From(l).Objects.Free(p->Handle);
+        p->Magic = 0;
     }
 }

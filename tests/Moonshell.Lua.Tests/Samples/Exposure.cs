@@ -8,3 +8,4 @@ using Moonshell.Lua.Types;
 [assembly: LuaExpose(typeof(Mood))]
 [assembly: LuaExpose(typeof(Vec))]
 [assembly: LuaExpose(typeof(Faulty))]
+[assembly: LuaExpose(typeof(Legacy))]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Moonshell.Engine.Assets;
 
 namespace Moonshell.Engine.UI;
@@ -74,7 +75,7 @@ internal sealed class FontRuntime
     }
 
     /// <summary>The chain at one pixel size and weight (few sizes per font in practice).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public SizedChain GetSized(float pixelSize, bool bold)
     {
         foreach (var s in _sizes)
@@ -102,7 +103,7 @@ internal sealed class FontRuntime
         return r;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void ReportMissing(int codepoint)
     {
         if (!_missingLogged.Add(codepoint)) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Moonshell.Engine.UI;
 
 /// <summary>
@@ -53,7 +55,7 @@ internal sealed class SizedChain
     /// First slot of the two a code point may occupy. Multiplicative hashing spreads code points
     /// whose low bits agree (an ideograph and a fullwidth bracket, say) over different sets.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int SetOf(int codepoint) => (int)(((uint)codepoint * 0x9E3779B1u) >> (32 - SetBits)) << 1;
 
     /// <summary>
@@ -67,7 +69,7 @@ internal sealed class SizedChain
         return FindIn(atlas, ref g, clears);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FindIn(GlyphAtlas atlas, ref ChainGlyph g, int clears)
     {
         if (g.Sized is null) return -1;
@@ -88,7 +90,7 @@ internal sealed class SizedChain
     }
 
     // Kept out of line so the layout loop that calls Get stays small.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private ChainGlyph GetSlow(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var g)) return g;

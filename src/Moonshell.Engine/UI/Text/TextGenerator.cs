@@ -513,7 +513,7 @@ public sealed class TextGenerator
         return last;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ApplyTag(in RichTag tag, ref Color32 color, ref float pixelSize, ref int boldDepth, ref int italicDepth)
     {
         switch (tag.Kind)

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using Moonshell.Engine;
 
-namespace Moonshell.App;
+namespace Moonshell.Engine;
 
 /// <summary>
 /// Ctrl+C, SIGINT and SIGTERM end the run the way the window's close button does: the quit request
