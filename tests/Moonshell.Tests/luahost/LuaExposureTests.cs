@@ -45,6 +45,15 @@ public class LuaExposureTests : IDisposable
     }
 
     [Fact]
+    public void Every_exposed_class_has_a_generated_binding_line_and_no_line_names_another_class()
+    {
+        var generated = Moonshell.Lua.Types.LuaBindingCatalog.Exposed.Select(t => t.FullName).ToHashSet();
+        var exposed = LuaExposure.All.Select(t => t.FullName).ToHashSet();
+        Assert.Empty(exposed.Except(generated));
+        Assert.Empty(generated.Except(exposed));
+    }
+
+    [Fact]
     public void Registration_adds_each_class_once_and_restores_what_another_user_removed()
     {
         LuaExposure.Register();
