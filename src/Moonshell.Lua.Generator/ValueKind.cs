@@ -59,6 +59,10 @@ internal sealed class ValueKind
         }
         if (type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 })
             return new(name, "rt.TryBytes(l, {i}, out var {v})", "rt.PushObject(l, {x});", null, true);
+        // An argument may be a list of items; an assignment takes the array object only.
+        if (type is IArrayTypeSymbol { Rank: 1 } array && array.ElementType.TypeKind != TypeKind.Pointer && !array.ElementType.IsRefLikeType)
+            return new(name, "rt.TryArray<" + TypeEmitter.Name(array.ElementType) + ">(l, {i}, out var {v})", "rt.PushObject(l, {x});",
+                "rt.TryObject<" + name + ">(l, {i}, out var {v})", true);
         if (type is not INamedTypeSymbol named && type is not IArrayTypeSymbol) return null;
         if (type.Name == "Type" && type.ContainingNamespace?.ToDisplayString() == "System")
             return new(name, "rt.TryType(l, {i}, out var {v})", "rt.PushObject(l, {x});", null, true);

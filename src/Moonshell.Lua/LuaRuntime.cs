@@ -30,7 +30,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly List<LuaClass> _classList = new();
     private readonly List<LuaMember> _members = new();
     private readonly int _cacheRef;
-    private readonly int _wrap0Ref, _wrap1Ref, _wrapNRef, _instanceRef, _classRef, _metaRef, _tostringRef;
+    private readonly int _wrap0Ref, _wrap1Ref, _wrapNRef, _instanceRef, _classRef, _metaRef, _tostringRef, _tracebackRef;
     private Type? _lastType;
     private LuaClass? _lastClass;
     private readonly bool _native;
@@ -60,6 +60,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         _classRef = FieldRef("class");
         _metaRef = FieldRef("meta");
         _tostringRef = FieldRef("tostring");
+        _tracebackRef = FieldRef("traceback");
         _state.Pop(1);
 
         // Userdata by handle, weak: a userdata the scripts dropped is collected, and its __gc frees the handle.
@@ -314,6 +315,18 @@ public sealed unsafe class LuaRuntime : IDisposable
                 value = ObjectAt(l, index) as byte[];
                 return value is not null;
         }
+    }
+
+    /// <summary>An array argument: the userdata of a <typeparamref name="T"/>[], a table whose items all convert, or nil.</summary>
+    public bool TryArray<T>(IntPtr l, int index, out T[]? value)
+    {
+        if (LuaApi.lua_type(l, index) == LuaApi.TypeTable)
+        {
+            var ok = LuaConvert.TryArray(this, l, index, typeof(T), out var array);
+            value = array as T[];
+            return ok;
+        }
+        return TryObject(l, index, out value);
     }
 
     /// <summary>A callback: a Lua function (held until released), the userdata of a delegate, or nil.</summary>
@@ -604,6 +617,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         LuaApi.lua_pushlightuserdata(l, bound.Function);
         LuaApi.lua_pushcclosure(l, trampoline, 3);
     }
+
+    /// <summary>Pushes the message handler that adds the call chain to an error (see <see cref="LuaRuntimeOptions.CallbackTraceback"/>).</summary>
+    internal void PushTraceback(IntPtr l) => LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
 
     private int FieldRef(string name)
     {

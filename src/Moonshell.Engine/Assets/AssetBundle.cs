@@ -80,22 +80,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var world = World.Current;
-        var request = new AssetBundleCreateRequest();
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            AssetBundle? prepared = null;
-            string? error;
-            try
-            {
-                prepared = PrepareFromPath(path, world, out error);
-            }
-            catch (Exception e)
-            {
-                error = e.Message;
-            }
-            request.Finish(world, () => Register(prepared, error, path, world));
-        });
-        return request;
+        return OpenOnWorker(world, path, () => (PrepareFromPath(path, world, out var error), error));
     }
 
     /// <summary>Opens a bundle held in memory (the array is used in place, not copied); null on failure.</summary>
@@ -108,6 +93,13 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
     {
         var world = World.Current;
+        return OpenOnWorker(world, MemoryOrigin(data), () => (PrepareFromMemory(data, world, out var error), error));
+    }
+
+    // The reading and checking run on a worker; the bundle is registered with the world at a frame
+    // boundary, when the request is done.
+    private static AssetBundleCreateRequest OpenOnWorker(World world, string origin, Func<(AssetBundle? Bundle, string? Error)> prepare)
+    {
         var request = new AssetBundleCreateRequest();
         ThreadPool.QueueUserWorkItem(_ =>
         {
@@ -115,13 +107,13 @@ public sealed class AssetBundle : EngineObject
             string? error;
             try
             {
-                prepared = PrepareFromMemory(data, world, out error);
+                (prepared, error) = prepare();
             }
             catch (Exception e)
             {
                 error = e.Message;
             }
-            request.Finish(world, () => Register(prepared, error, MemoryOrigin(data), world));
+            request.Finish(world, () => Register(prepared, error, origin, world));
         });
         return request;
     }

@@ -51,11 +51,17 @@ public sealed class LuaCallback
         if (_ref == 0 || _runtime.IsDisposed) return Default(returnType);
         var l = _runtime.Handle;
         var top = LuaApi.lua_gettop(l);
-        LuaApi.lua_checkstack(l, arguments.Length + 2);
+        LuaApi.lua_checkstack(l, arguments.Length + 3);
+        var handler = 0;
+        if (_runtime.Options.CallbackTraceback)
+        {
+            _runtime.PushTraceback(l);
+            handler = top + 1;
+        }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _ref);
         foreach (var a in arguments) _runtime.Push(l, a);
         var results = returnType == typeof(void) ? 0 : 1;
-        var status = LuaApi.lua_pcallk(l, arguments.Length, results, 0, IntPtr.Zero, IntPtr.Zero);
+        var status = LuaApi.lua_pcallk(l, arguments.Length, results, handler, IntPtr.Zero, IntPtr.Zero);
         if (status != (int)LuaStatus.OK)
         {
             var message = LuaValue.ReadString(l, -1);

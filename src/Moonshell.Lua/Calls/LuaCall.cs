@@ -47,5 +47,9 @@ public static class LuaCall
         Fail(l, BadAssignmentText(LuaValue.Describe(runtime, l, index), member, expected));
 
     public static string BadAssignmentText(string got, string member, Type expected) =>
-        "cannot assign a " + got + " to " + member + " (" + Types.LuaNames.Of(expected) + " expected)";
+        "cannot assign " + (got == "nil" ? "nil" : "a " + got) + " to " + member + " (" + ExpectedName(expected) + " expected)";
+
+    // The .NET name as scripts have always read it here: "Int32?", "Action`1", "Int32[]".
+    private static string ExpectedName(Type type) =>
+        Nullable.GetUnderlyingType(type) is { } underlying ? underlying.Name + "?" : type.Name;
 }

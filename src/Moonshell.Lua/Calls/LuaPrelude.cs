@@ -76,6 +76,15 @@ internal static class LuaPrelude
           return function(a) local r, e = f(a) if r == F then error(e, 3) end return r end
         end
 
+        -- The message handler of script functions called as delegates: the message and the call chain at
+        -- the error. The library's traceback is taken now, so a script that drops or replaces debug
+        -- still gets its chain.
+        local traceback, tostring = debug and debug.traceback, tostring
+        function B.traceback(m)
+          if traceback == nil then return m end
+          return traceback(tostring(m), 2)
+        end
+
         return B
         """;
 }

@@ -193,8 +193,7 @@ internal sealed class ReflectedMethods : LuaMember
             {
                 if (IsOut(p)) continue;
                 if (arg > top) break;
-                var position = Array.IndexOf(generics, p.ParameterType);
-                if (position >= 0 && runtime.ObjectAt(l, arg) is { } value) found[position] ??= value.GetType();
+                if (runtime.ObjectAt(l, arg) is { } value) Unify(p.ParameterType, value.GetType(), generics, found);
                 arg++;
             }
             if (found.Any(t => t is null)) return null;
@@ -205,6 +204,39 @@ internal sealed class ReflectedMethods : LuaMember
             catch (ArgumentException)
             {
                 return null;
+            }
+        }
+
+        // Takes the type arguments from an argument's type: T from a T, a T[], a List<T> or anything
+        // whose base class or interface is the parameter's generic type.
+        private static void Unify(Type parameter, Type actual, Type[] generics, Type?[] found)
+        {
+            if (parameter.IsByRef) parameter = parameter.GetElementType()!;
+            if (parameter.IsGenericParameter)
+            {
+                var position = Array.IndexOf(generics, parameter);
+                if (position >= 0) found[position] ??= actual;
+                return;
+            }
+            if (!parameter.ContainsGenericParameters) return;
+            if (parameter.IsArray)
+            {
+                if (actual.IsArray && actual.GetArrayRank() == parameter.GetArrayRank())
+                    Unify(parameter.GetElementType()!, actual.GetElementType()!, generics, found);
+                return;
+            }
+            if (!parameter.IsGenericType) return;
+            var definition = parameter.GetGenericTypeDefinition();
+            var candidates = new List<Type>();
+            for (var t = actual; t is not null; t = t.BaseType) candidates.Add(t);
+            candidates.AddRange(actual.GetInterfaces());
+            foreach (var candidate in candidates)
+            {
+                if (!candidate.IsGenericType || candidate.GetGenericTypeDefinition() != definition) continue;
+                var wanted = parameter.GetGenericArguments();
+                var given = candidate.GetGenericArguments();
+                for (var i = 0; i < wanted.Length; i++) Unify(wanted[i], given[i], generics, found);
+                return;
             }
         }
 
@@ -221,7 +253,8 @@ internal sealed class ReflectedMethods : LuaMember
                 {
                     if (arg == top && LuaFit.Score(runtime, l, arg, p.ParameterType) >= 5)
                     {
-                        arguments[i] = runtime.ObjectAt(l, arg);
+                        if (!LuaConvert.TryGet(runtime, l, arg, p.ParameterType, false, out var whole)) return null;
+                        arguments[i] = whole;
                         return arguments;
                     }
                     var element = p.ParameterType.GetElementType()!;

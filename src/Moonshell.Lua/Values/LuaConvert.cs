@@ -53,6 +53,8 @@ public static class LuaConvert
             value = Enum.ToObject(t, LuaApi.lua_tointegerx(l, index, IntPtr.Zero));
             return true;
         }
+        // An argument may be given as a list; an assignment takes the array object only.
+        if (!strict && t.IsArray && luaType == LuaApi.TypeTable && t.GetArrayRank() == 1) return TryArray(runtime, l, index, t.GetElementType()!, out value);
         if (t == typeof(object))
         {
             value = ToClr(runtime, l, index);
@@ -78,6 +80,27 @@ public static class LuaConvert
         }
         value = runtime.ObjectAt(l, index);
         return value is not null && t.IsInstanceOfType(value);
+    }
+
+    /// <summary>A table's sequence 1..#t as an array of the element type; false when an item does not convert (or the table is a class table).</summary>
+    public static bool TryArray(LuaRuntime runtime, IntPtr l, int index, Type element, out object? value)
+    {
+        value = null;
+        if (runtime.TryClassTableType(l, index, out _)) return false;
+        index = LuaApi.lua_absindex(l, index);
+        var length = checked((int)LuaApi.lua_rawlen(l, index));
+        var array = Array.CreateInstance(element, length);
+        LuaApi.lua_checkstack(l, 1);
+        for (var i = 0; i < length; i++)
+        {
+            LuaApi.lua_rawgeti(l, index, i + 1);
+            var ok = TryGet(runtime, l, -1, element, false, out var item);
+            LuaApi.Pop(l, 1);
+            if (!ok) return false;
+            array.SetValue(item, i);
+        }
+        value = array;
+        return true;
     }
 
     /// <summary>Any script value as the .NET value nearest to it (integers as long, floats as double, tables as null).</summary>

@@ -7,7 +7,8 @@ namespace Moonshell.Lua.Values;
 /// convert at all, higher is better. An integer fits an integer parameter best, then a float one,
 /// then text; a float fits float/double before an integer type; a Lua string fits string before
 /// byte[]; an object fits its own class before a base class, a base class before an interface, and
-/// object last; nil fits any class or nullable value alike. The generated functions and the
+/// object last; nil fits any class or nullable value alike; a table (not a class table) fits a
+/// one-dimensional array, as the array itself. The generated functions and the
 /// reflection path rank with this one table, so both reach the same overload.
 /// </summary>
 public static class LuaFit
@@ -33,7 +34,9 @@ public static class LuaFit
                 if (t == typeof(byte[])) return 3;
                 return t == typeof(object) ? 1 : None;
             case LuaApi.TypeTable:
-                return t == typeof(Type) && runtime.TryClassTableType(l, index, out _) ? 4 : None;
+                if (runtime.TryClassTableType(l, index, out _)) return t == typeof(Type) ? 4 : None;
+                // A list of values fits an array (its items are checked when converted).
+                return t.IsArray && t.GetArrayRank() == 1 ? 5 : None;
             case LuaApi.TypeFunction:
                 return LuaDelegateTypes.Supported(t) ? 4 : t == typeof(Delegate) ? 2 : None;
             case LuaApi.TypeUserData:

@@ -15,20 +15,7 @@ public sealed class PostEffectOp : Behaviour, ICameraPreRender, ICameraPostRende
         _post = post;
     }
 
-    public void OnPreRender() => Call(_pre);
+    public void OnPreRender() => ScriptCallback.Call(_pre);
 
-    public void OnPostRender() => Call(_post);
-
-    private static void Call(Action? action)
-    {
-        if (action is null) return;
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    public void OnPostRender() => ScriptCallback.Call(_post);
 }

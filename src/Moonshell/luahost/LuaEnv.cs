@@ -49,7 +49,8 @@ public sealed class LuaEnv : IDisposable
         Binding = options.Binding;
         if (options.Binding == LuaBindingKind.Own)
         {
-            _runtime = new Moonshell.Lua.LuaRuntime(LuaOwnNet.RuntimeOptions());
+            var ownNet = new LuaOwnNet();
+            _runtime = new Moonshell.Lua.LuaRuntime(ownNet.RuntimeOptions());
             _state = _runtime.State;
             _state.Encoding = System.Text.Encoding.UTF8;
             _heapLimit = LuaHeapLimit.Install(_state.Handle, options.HeapLimitBytes);
@@ -58,7 +59,8 @@ public sealed class LuaEnv : IDisposable
             InstallSearchers();
             var ownPrint = LuaPrint.Install(_state);
             if (ownPrint is not null) _keepAlive.Add(ownPrint);
-            _ownNet = LuaOwnNet.Install(_runtime);
+            ownNet.Install(_runtime);
+            _ownNet = ownNet;
             if (options.Sandboxed)
             {
                 _sandbox = LuaSandbox.Install(_state);

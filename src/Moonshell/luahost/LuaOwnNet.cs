@@ -70,43 +70,42 @@ internal sealed class LuaOwnNet
         end
         """;
 
-    private static readonly HashSet<(Type, string)> Reported = new();
-
-    private readonly LuaRuntime _runtime;
+    private readonly HashSet<(Type, string)> _reported = new();
     private readonly KeraLua.LuaFunction _import;
     private readonly KeraLua.LuaFunction _enum;
     private readonly KeraLua.LuaFunction _ctype;
+    private LuaRuntime _runtime = null!;
 
-    private LuaOwnNet(LuaRuntime runtime)
+    public LuaOwnNet()
     {
-        _runtime = runtime;
         _import = Import;
         _enum = ToEnum;
         _ctype = CType;
     }
 
     /// <summary>The own binding's options for the shell's classes.</summary>
-    public static LuaRuntimeOptions RuntimeOptions() => new()
+    public LuaRuntimeOptions RuntimeOptions() => new()
     {
         InstanceAliases = LuaMemberAliases.Instance,
         StaticAliases = LuaMemberAliases.Static,
         Hidden = static (_, name) => name == "GetType",
+        CallbackTraceback = true,
         CallbackError = static message => LuaErrors.Report("callback", message),
         UnknownMember = WarnUnknown,
     };
 
-    /// <summary>Puts the luanet table in the environment; the object must live as long as the environment.</summary>
-    public static LuaOwnNet Install(LuaRuntime runtime)
+    /// <summary>Puts the luanet table in the environment made with <see cref="RuntimeOptions"/>; the object must live as long as the environment.</summary>
+    public void Install(LuaRuntime runtime)
     {
-        var net = new LuaOwnNet(runtime);
+        _runtime = runtime;
         var state = runtime.State;
         var top = state.GetTop();
         if (state.LoadString(Chunk, "=luanet") != LuaStatus.OK)
             throw new InvalidOperationException("the luanet table does not compile: " + state.ToString(-1, false));
         state.PushGlobalTable();
-        state.PushCFunction(net._import);
-        state.PushCFunction(net._enum);
-        state.PushCFunction(net._ctype);
+        state.PushCFunction(_import);
+        state.PushCFunction(_enum);
+        state.PushCFunction(_ctype);
         if (state.PCall(4, 0, 0) != LuaStatus.OK)
         {
             var problem = state.ToString(-1, false);
@@ -114,7 +113,6 @@ internal sealed class LuaOwnNet
             throw new InvalidOperationException("the luanet table could not be set up: " + problem);
         }
         state.SetTop(top);
-        return net;
     }
 
     /// <summary>Makes the type a global of that name; false (nothing changed) when its class cannot be made.</summary>
@@ -233,14 +231,17 @@ internal sealed class LuaOwnNet
         return null;
     }
 
-    private static void WarnUnknown(Type type, string name)
+    private void WarnUnknown(Type type, string name)
     {
-        lock (Reported)
-        {
-            if (Reported.Count > MaxReported || !Reported.Add((type, name)) || Exists(type, name)) return;
-            EngineDebug.LogWarning($"Lua: {type.Name} has no member '{name}'; it reads as nil");
-            if (Reported.Count == MaxReported) EngineDebug.LogWarning("Lua: further reads of unknown members are not reported");
-        }
+        if (_reported.Count > MaxReported || !_reported.Add((type, name)) || Exists(type, name)) return;
+        // The script is two levels up: this read's VM function, the object's index function.
+        var state = _runtime.State;
+        state.Where(2);
+        var where = state.ToString(-1, false)?.TrimEnd(' ', ':');
+        state.Pop(1);
+        EngineDebug.LogWarning($"Lua: {type.Name} has no member '{name}'" +
+                               (string.IsNullOrEmpty(where) ? "" : $" (read at {where})") + "; it reads as nil");
+        if (_reported.Count == MaxReported) EngineDebug.LogWarning("Lua: further reads of unknown members are not reported");
     }
 
     // A dictionary's keys read the same way as members: a missing key is not a misspelling.

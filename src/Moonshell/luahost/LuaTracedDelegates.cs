@@ -6,7 +6,8 @@ namespace Moonshell;
 /// Has the binding make <see cref="LuaTracedAction"/>s for the delegate types the scripts reach, so a
 /// script function the binding turns into a click handler, a load callback or an SDK callback reports
 /// its failures with their call chain. The delegate types are read from the public signatures of the
-/// assemblies of exposed classes (each assembly once): parameters, fields, properties and events.
+/// assemblies of exposed classes (each assembly once; of a runtime assembly only the exposed class):
+/// parameters, fields, properties and events.
 /// Shapes without a traced form (a result, ref or out parameters, more than five arguments) keep the
 /// binding's own delegates.
 /// </summary>
@@ -22,6 +23,7 @@ public static class LuaTracedDelegates
 
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Scanned = new();
+    private static readonly HashSet<Type> ScannedTypes = new();
     private static readonly HashSet<Type> Registered = new();
 
     /// <summary>The delegate types made traced so far.</summary>
@@ -45,8 +47,11 @@ public static class LuaTracedDelegates
         var assembly = exposed.Assembly;
         lock (Gate)
         {
-            if (!Scanned.Add(assembly)) return;
-            var pending = new Queue<Type>(ExportedTypes(assembly));
+            // A runtime assembly (the vectors of System.Numerics live in the core library) holds
+            // thousands of types the scripts never reach: only the exposed type itself is read there.
+            var runtime = IsRuntimeAssembly(assembly);
+            if (runtime ? !ScannedTypes.Add(exposed) : !Scanned.Add(assembly)) return;
+            var pending = new Queue<Type>(runtime ? [exposed] : ExportedTypes(assembly));
             var seen = new HashSet<Type>(pending);
             while (pending.TryDequeue(out var type))
             {
@@ -109,6 +114,12 @@ public static class LuaTracedDelegates
         if (Registered.Contains(type) || TracedClassOf(type) is not { } traced) return;
         Registered.Add(type);
         lua.RegisterLuaDelegateType(type, traced);
+    }
+
+    private static bool IsRuntimeAssembly(Assembly assembly)
+    {
+        var name = assembly.GetName().Name ?? "";
+        return assembly == typeof(object).Assembly || name is "mscorlib" or "netstandard" || name.StartsWith("System.", StringComparison.Ordinal);
     }
 
     private static IEnumerable<Type> ExportedTypes(Assembly assembly)

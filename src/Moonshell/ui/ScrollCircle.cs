@@ -75,7 +75,7 @@ public class ScrollCircle : ScrollRect, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (dragging) return;
-        Call(clickAction);
+        ScriptCallback.Call(clickAction);
     }
 
     public override void OnBeginDrag(PointerEventData eventData)
@@ -114,11 +114,11 @@ public class ScrollCircle : ScrollRect, IPointerClickHandler
         base.OnEndDrag(eventData);
         dragging = false;
         SetShown(false);
-        if (changeCallback is not null) Call(changeCallback, 0, 0);
+        ScriptCallback.Call(changeCallback, 0f, 0f);
         if (dragEndAction is not null)
         {
             var travel = (Content?.AnchoredPosition.Y ?? dragStartY) - dragStartY;
-            Call(dragEndAction, Time.GameTime - dragStartTime, travel);
+            ScriptCallback.Call(dragEndAction, Time.GameTime - dragStartTime, travel);
         }
     }
 
@@ -127,7 +127,7 @@ public class ScrollCircle : ScrollRect, IPointerClickHandler
         base.LateUpdate();
         if (Content is { } thumb && Vector2.Distance(thumb.AnchoredPosition, touchOrigin) <= Epsilon) direction = Vector2.Zero;
         if (direction == lastReported) return;
-        if (dragging && changeCallback is not null) Call(changeCallback, direction.X, direction.Y);
+        if (dragging && changeCallback is not null) ScriptCallback.Call(changeCallback, direction.X, direction.Y);
         lastReported = direction;
     }
 
@@ -147,31 +147,5 @@ public class ScrollCircle : ScrollRect, IPointerClickHandler
     {
         if (Content is { } thumb) thumb.GameObject.SetActive(shown);
         if (GoBg is { IsDestroyed: false } bg) bg.SetActive(shown);
-    }
-
-    // A script error in one callback is logged and does not keep the next one from its call.
-    private static void Call(Action? action)
-    {
-        if (action is null) return;
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    private static void Call(Action<float, float> action, float a, float b)
-    {
-        try
-        {
-            action(a, b);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
     }
 }

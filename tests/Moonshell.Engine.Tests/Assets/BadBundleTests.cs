@@ -5,6 +5,7 @@ using Moonshell.Engine.Assets.Serialization;
 using Moonshell.Engine.Assets.Zip;
 using Moonshell.Pack.Bundles;
 using Moonshell.Pack.Packaging;
+using Moonshell.Testing;
 
 namespace Moonshell.Engine.Tests.Assets;
 
@@ -24,18 +25,6 @@ public sealed class BadBundleTests : IClassFixture<BundleRoundTripTests.Built>, 
 
     private byte[] Common => File.ReadAllBytes(_kit.BundlePath("ui/common.ab"));
 
-    private static byte[] Zip(params (string Name, string Text)[] entries)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return memory.ToArray();
-    }
-
     public static TheoryData<string, string> BadFiles => new()
     {
         { "empty", "empty file" },
@@ -53,10 +42,10 @@ public sealed class BadBundleTests : IClassFixture<BundleRoundTripTests.Built>, 
         "empty" => Array.Empty<byte>(),
         "random" => Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 % 251)).ToArray(),
         "truncated" => Common[..(Common.Length / 2)],
-        "no-index" => Zip(("data/a.txt", "a")),
-        "bad-index" => Zip(("index.json", "{ nope")),
-        "future-format" => Zip(("index.json", """{ "format": 7, "name": "x.ab", "assets": [] }""")),
-        "missing-payload" => Zip(("index.json", """{ "format": 1, "name": "x.ab", "assets": [ { "name": "a", "type": "text", "file": "data/a.txt" } ] }""")),
+        "no-index" => TestZip.Of(("data/a.txt", "a")),
+        "bad-index" => TestZip.Of(("index.json", "{ nope")),
+        "future-format" => TestZip.Of(("index.json", """{ "format": 7, "name": "x.ab", "assets": [] }""")),
+        "missing-payload" => TestZip.Of(("index.json", """{ "format": 1, "name": "x.ab", "assets": [ { "name": "a", "type": "text", "file": "data/a.txt" } ] }""")),
         "huge-claim" => ClaimHugeIndex(Common),
         _ => throw new ArgumentException(kind),
     };

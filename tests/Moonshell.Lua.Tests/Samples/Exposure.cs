@@ -8,4 +8,5 @@ using Moonshell.Lua.Types;
 [assembly: LuaExpose(typeof(Mood))]
 [assembly: LuaExpose(typeof(Vec))]
 [assembly: LuaExpose(typeof(Faulty))]
+[assembly: LuaExpose(typeof(Lists))]
 [assembly: LuaExpose(typeof(Legacy))]

@@ -113,7 +113,10 @@ public class ResumedDownloadTests : IDisposable
         _h.Updates.Inject("1.0.1/" + Big, fault);
         _h.Restart();
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
-        // In the order the client asked: a refused answer the client left may end at the server after the next one.
+        // In the order the client asked: a refused answer the client left may end at the server after the next one,
+        // even after the start-up is through, so every answer is first waited for.
+        Assert.True(SpinWait.SpinUntil(() => _h.Updates.CountRequests("1.0.1/" + Big) >= statuses.Length, TimeSpan.FromSeconds(20)),
+            what + ": answers on record " + _h.Updates.CountRequests("1.0.1/" + Big));
         var requests = _h.Updates.Requests.Where(r => r.Path == "1.0.1/" + Big).OrderBy(r => r.Arrival).ToArray();
         Assert.True(statuses.SequenceEqual(requests.Select(r => r.Status)), what + ": " + string.Join(", ", requests.Select(r => r.Status)));
         // The last answer carried the whole file.

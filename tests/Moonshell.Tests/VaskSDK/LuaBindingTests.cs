@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
+using Moonshell.Tests.luahost;
 using VaskSDK;
 
 namespace Moonshell.Tests.VaskSDK;
@@ -38,7 +39,7 @@ public class LuaBindingTests : SdkFixture
             """);
         var host = new GameObject("MainController").AddComponent<MainLua>();
         new HeadlessRunner(World).Run(1);
-        var got = ((NLua.LuaTable)host.Env!["got"]!).Values.Cast<object>().Select(v => v.ToString());
+        var got = host.Env!.Texts("got");
         Assert.Equal(new[] { "true", "1", "true", "1 succ u_lua" }, got);
         Assert.Empty(Errors);
     }

@@ -124,7 +124,7 @@ public class DemoFirstScreenTests : IDisposable
     {
         using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
         var host = StartDemo(server: false);
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
         lua.DoString("DemoScreen.nameInput.text = 'hero'");
 
@@ -165,7 +165,7 @@ public class DemoFirstScreenTests : IDisposable
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
         var host = StartDemo(server: false);
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         lua.DoString($"package.loaded.GameConfig.gamePort = {port}");
         lua.DoString("DemoConnect()");
 
@@ -198,7 +198,7 @@ public class DemoFirstScreenTests : IDisposable
     {
         using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
         var host = StartDemo(server: false);
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         lua.DoString($"package.loaded.GameConfig.gamePort = {server.Port}");
         lua.DoString("DemoScreen.nameInput.text = 'hero'");
         lua.DoString("DemoConnect()");

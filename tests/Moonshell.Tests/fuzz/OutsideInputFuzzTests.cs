@@ -1,9 +1,9 @@
-using System.IO.Compression;
 using System.Text;
 using Client;
 using CsCheck;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
+using Moonshell.Testing;
 using Moonshell.Tests.UpdateWork.Kit;
 
 namespace Moonshell.Tests.fuzz;
@@ -185,7 +185,7 @@ public class OutsideInputFuzzTests : IDisposable
         var prefab = File.ReadAllText(RepoFiles.Path("demo/bundles/firstui/loadingview/LoadingView.prefab"));
         Gen.Select(Gen.OneOf(Mutations(index), JsonValue), Gen.OneOf(Mutations(prefab), JsonValue)).Sample((indexText, prefabText) =>
         {
-            var bundle = AssetBundle.LoadFromMemory(Zip(("index.json", indexText), ("data/a.txt", "A"), ("data/p.prefab", prefabText)));
+            var bundle = AssetBundle.LoadFromMemory(TestZip.Of(("index.json", indexText), ("data/a.txt", "A"), ("data/p.prefab", prefabText)));
             if (bundle is not null)
             {
                 bundle.LoadAsset<TextAsset>("a");
@@ -195,17 +195,5 @@ public class OutsideInputFuzzTests : IDisposable
             PrefabReader.ValidatePrefab(Encoding.UTF8.GetBytes(prefabText), new AssetReadContext("fuzz.prefab") { LogProblems = false });
         }, iter: 40, threads: 1);
         Gen.Byte.Array[0, 600].Sample(bytes => { AssetBundle.LoadFromMemory(bytes)?.Unload(true); }, threads: 1);
-    }
-
-    private static byte[] Zip(params (string Name, string Text)[] entries)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return memory.ToArray();
     }
 }

@@ -28,7 +28,7 @@ public sealed class ClientCmdTests : IDisposable
         """;
 
     private static string[] Got(ScriptHost s) =>
-        ((NLua.LuaTable)s["got"]!).Values.Cast<object>().Select(v => v.ToString()!).ToArray();
+        s.Host.Env!.Texts("got");
 
     [Fact]
     public void A_ticked_command_is_cleaned_and_sent_to_the_scripts_once()

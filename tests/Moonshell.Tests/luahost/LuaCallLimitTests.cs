@@ -66,7 +66,8 @@ public class LuaCallLimitTests : IDisposable
         // Each call spins 0.15 s of wall time against a 1.5 s limit (a wide margin on a loaded
         // machine); twelve calls together run well past the limit.
         using var env = Limited(seconds: 1.5);
-        env.Lua.RegisterFunction("wallclock", null, typeof(LuaCallLimitTests).GetMethod(nameof(WallClock)));
+        env.Expose(typeof(Clock));
+        env.DoString("wallclock = Clock.WallClock");
         env.DoString("function Work() local deadline = wallclock() + 0.15 while wallclock() < deadline do end done = (done or 0) + 1 end");
         var total = System.Diagnostics.Stopwatch.StartNew();
         var work = env.GetFunction("Work")!;
@@ -76,7 +77,11 @@ public class LuaCallLimitTests : IDisposable
         Assert.Equal(0, env.Watchdog!.Interrupted);
     }
 
-    public static double WallClock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>The wall clock for scripts that spin for a while.</summary>
+    public static class Clock
+    {
+        public static double WallClock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
 
     public static TheoryData<string> Hogs => new()
     {
@@ -99,7 +104,7 @@ public class LuaCallLimitTests : IDisposable
         // What the failed call held is garbage now; the environment keeps working.
         env.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
         env.GetFunction("Small")!.Call();
-        Assert.NotNull(env["small"]);
+        Assert.Equal(3L, env.DoString("return #small")[0]);
         Assert.True(env.HeapLimit.Used < 4 * 1024 * 1024, "held after the collection: " + env.HeapLimit.Used);
     }
 

@@ -17,7 +17,7 @@ public sealed class LuaCallShellUtilAssetTests : IDisposable
         new(name, BundleAssetTypes.Prefab, Encoding.UTF8.GetBytes("{\"format\":1,\"root\":{\"name\":\"" + name + "\"}}"), ".prefab");
 
     private static string[] Strings(ScriptHost s, string global) =>
-        ((NLua.LuaTable)s[global]!).Values.Cast<object>().Select(v => v.ToString()!).ToArray();
+        s.Host.Env!.Texts(global);
 
     [Fact]
     public void Loads_from_a_script_call_back_into_lua_and_the_loaded_assets_are_then_at_hand()

@@ -45,6 +45,15 @@ public class LuaExposureTests : IDisposable
     }
 
     [Fact]
+    public void Every_exposed_class_has_a_generated_binding_line_and_no_line_names_another_class()
+    {
+        var generated = Moonshell.Lua.Types.LuaBindingCatalog.Exposed.Select(t => t.FullName).ToHashSet();
+        var exposed = LuaExposure.All.Select(t => t.FullName).ToHashSet();
+        Assert.Empty(exposed.Except(generated));
+        Assert.Empty(generated.Except(exposed));
+    }
+
+    [Fact]
     public void Registration_adds_each_class_once_and_restores_what_another_user_removed()
     {
         LuaExposure.Register();
@@ -72,7 +81,7 @@ public class LuaExposureTests : IDisposable
                 atlas = AtlasUtil.AtlasPath('common')
                 gray = GrayUtil.GrayShaderPath
                 """);
-            var lua = host.Env!.Lua;
+            var lua = host.Env!;
             Assert.Equal("moon", GameDefine.GameName);
             Assert.Equal(false, lua["contains"]);
             Assert.Equal(PType.buff, lua["buff"]);
@@ -100,7 +109,7 @@ public class LuaExposureTests : IDisposable
             local blocked = map:GetJoystickPath(2, 0, Vector2Int(1, 0))
             bx = blocked.X
             """);
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         Assert.Equal(2.0, Convert.ToDouble(lua["ex"]));
         Assert.Equal(0.0, Convert.ToDouble(lua["ey"]));
         Assert.Equal(0.0, Convert.ToDouble(lua["wx"]));

@@ -60,8 +60,7 @@ public class MainLuaTests : IDisposable
         _world.SetPaused(true);
         host.ListenerToc(new byte[] { 3, 200, 0 }, 1);
         host.AndroidCallBack("ok");
-        var calls = host.Env!["calls"] as NLua.LuaTable;
-        var list = calls!.Values.Cast<object>().Select(v => v.ToString()).ToList();
+        var list = host.Env!.Texts("calls");
         Assert.Equal(new[] { "first util", "u 0.5 0.5", "late", "u 1.0 0.5", "late", "pause true", "toc 3 200 1", "android ok" }, list);
         Assert.Empty(MainLua.LuaDic);
     }
@@ -87,7 +86,7 @@ public class MainLuaTests : IDisposable
             """);
         Script("mod", "return {}");
         var host = StartHost();
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         Assert.Equal(true, lua["same"]);
         Assert.Equal(false, lua["ok"]);
         Assert.Contains("no script 'mod'", lua["err"]!.ToString());
@@ -163,10 +162,10 @@ public class MainLuaTests : IDisposable
         Assert.Equal((int)PType.buff, Deliver(1));
         Script("LuaStart", "got = {} function ListenerToc(bytes, t) got[#got + 1] = bytes:byte(2) end");
         var host = StartHost();
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         Deliver(2);
         _world.Step(0.1f);
-        Assert.Equal("2", (lua["got"] as NLua.LuaTable)!.Values.Cast<object>().Select(v => v.ToString()).Single());
+        Assert.Equal("2", Assert.Single(lua.Texts("got")));
         EngineObject.DestroyImmediate(host.GameObject);
         Assert.Equal((int)PType.buff, Deliver(3));
         Assert.Null(MainLua.Instance);

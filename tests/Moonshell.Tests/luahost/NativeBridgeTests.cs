@@ -170,7 +170,7 @@ public class NativeBridgeTests : IDisposable
         var host = new GameObject("MainController").AddComponent<MainLua>();
         Deliver("AndroidBackLua", "a;1");
         Deliver("IosBackLua", "b;2");
-        var got = ((NLua.LuaTable)host.Env!["got"]!).Values.Cast<object>().Select(v => v.ToString());
+        var got = host.Env!.Texts("got");
         Assert.Equal(new[] { "android a;1", "ios b;2" }, got);
     }
 

@@ -162,6 +162,23 @@ public sealed class ScrollCircleTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_script_callback_is_logged_and_the_drag_still_ends_with_the_next_callback()
+    {
+        var (stick, _, _) = Stick(radius: 50);
+        stick.SetChangeCallback((_, _) => throw new InvalidOperationException("change failed"));
+
+        _scene.Press(C);
+        _scene.Move(C + new Vector2(0, 15));
+        _scene.Move(C + new Vector2(0, 115));
+        Assert.True(stick.IsDragging);
+        _scene.Release(C + new Vector2(0, 115));
+
+        Assert.False(stick.IsDragging);
+        Assert.Contains(_errors, e => e.Contains("change failed", StringComparison.Ordinal));
+        Assert.Single(Take(), c => c.StartsWith("end ", StringComparison.Ordinal) && c.EndsWith(" 50", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_stick_set_up_by_its_fields_without_Init_reports_the_first_frame_of_a_drag_too()
     {
         var (stick, bg, thumb) = Stick(init: false);
