@@ -18,7 +18,8 @@ public class ProjectReferenceTests
         ["Moonshell.Lua.Generator"] = Array.Empty<string>(),
         ["Moonshell.Backend.Raylib"] = new[] { "Moonshell.Engine" },
         // The shell runs its Lua environment on the binding of its own when the setting asks for it.
-        ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol", "Moonshell.Lua" },
+        // The generator is no assembly reference: it runs in the compiler and writes the shell's exposed classes' functions.
+        ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol", "Moonshell.Lua", "Moonshell.Lua.Generator" },
         // The client as it ships: no tool, no development server.
         ["Moonshell.App"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Backend.Raylib" },
         // The development launcher: the client with the demo build, live scripts and the development servers.
