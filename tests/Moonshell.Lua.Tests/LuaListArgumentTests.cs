@@ -23,6 +23,7 @@ public class LuaListArgumentTests
             // A generic method's type argument comes from a list's item type, also through an interface.
             data.Add(generated, "return Lists.First(Lists.Words(), 'a', 'b')", "String alpha 2");
             data.Add(generated, "return Lists.Last(Lists.Words())", "String beta");
+            data.Add(generated, "return Lists.Echo('s') .. ', ' .. Lists.Echo(true)", "String s, Boolean True");
             // An assignment takes an array object, not a list.
             data.Add(generated, "local l = Lists() return pcall(function() l.Cells = {7} end)", false);
         }

@@ -193,7 +193,10 @@ internal sealed class ReflectedMethods : LuaMember
             {
                 if (IsOut(p)) continue;
                 if (arg > top) break;
-                if (runtime.ObjectAt(l, arg) is { } value) Unify(p.ParameterType, value.GetType(), generics, found);
+                // Text and booleans name their type too; a number's (long or double) would be a guess.
+                var value = runtime.ObjectAt(l, arg)
+                            ?? (LuaApi.lua_type(l, arg) is LuaApi.TypeString or LuaApi.TypeBoolean ? LuaConvert.ToClr(runtime, l, arg) : null);
+                if (value is not null) Unify(p.ParameterType, value.GetType(), generics, found);
                 arg++;
             }
             if (found.Any(t => t is null)) return null;

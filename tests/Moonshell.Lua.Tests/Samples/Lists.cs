@@ -19,5 +19,7 @@ public class Lists
 
     public static string Last<T>(IEnumerable<T> items) => typeof(T).Name + " " + items.Last();
 
+    public static string Echo<T>(T value) => typeof(T).Name + " " + value;
+
     public static List<string> Words() => new() { "alpha", "beta" };
 }

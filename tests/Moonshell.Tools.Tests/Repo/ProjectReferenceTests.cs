@@ -17,8 +17,8 @@ public class ProjectReferenceTests
         ["Moonshell.Lua"] = Array.Empty<string>(),
         ["Moonshell.Lua.Generator"] = Array.Empty<string>(),
         ["Moonshell.Backend.Raylib"] = new[] { "Moonshell.Engine" },
-        // The shell runs its Lua environment on the binding of its own when the setting asks for it.
-        // The generator is no assembly reference: it runs in the compiler and writes the shell's exposed classes' functions.
+        // The shell runs its Lua environment on the binding of its own when the setting asks for it; the
+        // binding's generator writes the VM functions of the shell's exposed classes at build time (an analyzer).
         ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol", "Moonshell.Lua", "Moonshell.Lua.Generator" },
         // The client as it ships: no tool, no development server.
         ["Moonshell.App"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Backend.Raylib" },
