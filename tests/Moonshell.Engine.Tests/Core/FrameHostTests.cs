@@ -121,11 +121,14 @@ public class FrameHostTests : IDisposable
     [Fact]
     public void An_unpaced_frame_with_nothing_queued_waits_for_the_next_completion_instead_of_spinning()
     {
-        // Four frame lengths of 50 ms counted by time: a host that spun would step thousands of frames.
+        // Four frames of 50 ms: each one after the first began only once the one before had waited out its
+        // frame length, as nothing completed meanwhile; a host that spun would step again at once. Counted
+        // per step, so a loaded machine (which only makes the waits longer) cannot change the count.
         FramePacing.SetUnthrottled(_holder, true);
-        var idle = new HeadlessRunner(options: new FrameHostOptions { TargetFps = 20, CountUnpacedFramesByTime = true });
+        var idle = new HeadlessRunner(options: new FrameHostOptions { TargetFps = 20, CountUnpacedFramesByTime = false });
         Assert.Equal(4, idle.RunPaced(4));
-        Assert.InRange(Deltas.Count, 4, 8);
+        Assert.Equal(4, Deltas.Count);
+        Assert.All(Deltas.Skip(1), d => Assert.True(d >= 0.045f, $"a frame began {d * 1000:0.#} ms after the one before"));
 
         // Work completing every frame wakes the wait at once: many frames in the same four frame lengths.
         World.Reset(new ManualClock());

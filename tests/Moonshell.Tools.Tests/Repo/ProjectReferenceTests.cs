@@ -17,8 +17,9 @@ public class ProjectReferenceTests
         ["Moonshell.Lua"] = Array.Empty<string>(),
         ["Moonshell.Lua.Generator"] = Array.Empty<string>(),
         ["Moonshell.Backend.Raylib"] = new[] { "Moonshell.Engine" },
-        // The shell runs its Lua environment on the binding of its own when the setting asks for it.
-        ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol", "Moonshell.Lua" },
+        // The shell runs its Lua environment on the binding of its own when the setting asks for it; the
+        // binding's generator writes the VM functions of the shell's exposed classes at build time (an analyzer).
+        ["Moonshell"] = new[] { "Moonshell.Engine", "Moonshell.Protocol", "Moonshell.Lua", "Moonshell.Lua.Generator" },
         // The client as it ships: no tool, no development server.
         ["Moonshell.App"] = new[] { "Moonshell.Engine", "Moonshell", "Moonshell.Backend.Raylib" },
         // The development launcher: the client with the demo build, live scripts and the development servers.
