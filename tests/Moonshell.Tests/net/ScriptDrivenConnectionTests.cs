@@ -2,6 +2,7 @@ using Client;
 using Moonshell.DevServer.Game;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
+using Moonshell.Tests.luahost;
 
 namespace Moonshell.Tests.net;
 
@@ -55,14 +56,14 @@ public class ScriptDrivenConnectionTests : IDisposable
             function ListenerToc(bytes, t) got[#got + 1] = bytes:byte(2) .. ':' .. t end
             """);
         var host = new GameObject("MainController").AddComponent<MainLua>();
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         lua["joinBytes"] = DemoMessages.JoinRequest("lua");
-        lua.GetFunction("StartConnect").Call(server.Port);
+        lua.DoString($"StartConnect({server.Port})");
 
-        int Count() => (lua["got"] as NLua.LuaTable)!.Values.Count;
+        int Count() => lua.Texts("got").Length;
         Assert.True(new HeadlessRunner().RunRealtimeUntil(() => Count() >= 3 && Convert.ToInt32(lua["pongs"]) == 1, TimeSpan.FromSeconds(5)),
             "state " + lua["state"]);
-        var got = (lua["got"] as NLua.LuaTable)!.Values.Cast<object>().Select(v => v.ToString()).ToList();
+        var got = lua.Texts("got");
         // Second byte of each payload is the world operation: welcome, joined, then the level.
         Assert.Equal(new[] { DemoMessages.Welcome + ":7", DemoMessages.Joined + ":7", DemoMessages.Level + ":7" }, got);
         Assert.Equal("lua", server.Sessions().Single().PlayerName);

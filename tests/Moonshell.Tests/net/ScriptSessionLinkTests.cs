@@ -39,21 +39,21 @@ public class ScriptSessionLinkTests : IDisposable
             function Update(t, rt, dt) if link then link:Update() end end
             """);
         var host = new GameObject("MainController").AddComponent<MainLua>();
-        var lua = host.Env!.Lua;
+        var lua = host.Env!;
         lua["joinBytes"] = DemoMessages.JoinRequest("lua");
         lua["chatBytes"] = DemoMessages.ChatRequest("after the break");
-        lua.GetFunction("StartLink").Call(server.Port);
+        lua.DoString($"StartLink({server.Port})");
         var runner = new HeadlessRunner();
         int Heard() => Convert.ToInt32(lua["heard"]);
 
         // Welcome, then the player's own arrival.
         Assert.True(runner.RunRealtimeUntil(() => Heard() >= 2, TimeSpan.FromSeconds(10)), "heard " + Heard());
         server.DropConnections();
-        var link = (SessionLink)lua["link"];
+        var link = (SessionLink)lua["link"]!;
         Assert.True(runner.RunRealtimeUntil(() => link.Resumes == 1 && link.State == SessionLinkState.Open, TimeSpan.FromSeconds(15)),
             "state " + link.State);
-        Assert.True((bool)lua.GetFunction("IsOpen").Call()[0]);
-        Assert.True((bool)lua.GetFunction("Chat").Call()[0]);
+        Assert.True((bool)lua.DoString("return IsOpen()")[0]!);
+        Assert.True((bool)lua.DoString("return Chat()")[0]!);
 
         Assert.True(runner.RunRealtimeUntil(() => Heard() >= 3, TimeSpan.FromSeconds(10)), "heard " + Heard());
         var session = Assert.Single(server.Sessions());
