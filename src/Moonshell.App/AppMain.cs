@@ -56,6 +56,10 @@ public static class AppMain
             UseGivenGameServer(options);
         }
 
+        // The update's network side starts now, on a worker, while the scene, the window, the font
+        // and the loading view are made; the start-up driver takes what it brought at each step.
+        if (options.Scene == StartupScene.Name) EarlyUpdate.Begin();
+
         var world = World.Current;
         StartupScene.Register();
         GalleryScene.Register();
