@@ -189,7 +189,10 @@ public sealed class EarlyUpdate
         if (string.IsNullOrEmpty(updateUrl)) return "no update server";
 
         var signed = ListSignature.IsConfigured;
-        var checkBytes = await FetchAsync(updateUrl, "check.txt").ConfigureAwait(false);
+        var (checkBytes, checkStatus) = await FetchWithStatusAsync(updateUrl, "check.txt").ConfigureAwait(false);
+        // A server without a check list answers 404: the version check goes on without one. Any
+        // other failure (no answer, too long) is the driver's to report.
+        if (checkBytes is null && checkStatus is >= 400 and < 500) checkBytes = Array.Empty<byte>();
         if (checkBytes is null) return "no check list";
         if (checkBytes.Length > 0)
         {
@@ -289,7 +292,10 @@ public sealed class EarlyUpdate
     }
 
     /// <summary>Sends the request the driver will make for NAME under FORMAT and keeps it for the driver; the body, or null.</summary>
-    private async Task<byte[]?> FetchAsync(string format, string name)
+    private async Task<byte[]?> FetchAsync(string format, string name) => (await FetchWithStatusAsync(format, name).ConfigureAwait(false)).Bytes;
+
+    /// <summary>As <see cref="FetchAsync"/>, with the answer's HTTP status (0 when nothing answered).</summary>
+    private async Task<(byte[]? Bytes, long Status)> FetchWithStatusAsync(string format, string name)
     {
         var sink = new ListBodySink();
         var request = new WebRequest(UpdateWork.FormatUrl(format, UpdateWork.TimeStamp()) + name, WebRequest.MethodGet, sink)
@@ -301,11 +307,12 @@ public sealed class EarlyUpdate
         var answer = new EarlyAnswer(request, sink);
         lock (_gate)
         {
-            if (_ended) return null;
+            if (_ended) return (null, 0);
             _answers[Key(format, name)] = answer;
         }
         request.SendWebRequest();
-        return await body.Task.ConfigureAwait(false);
+        var bytes = await body.Task.ConfigureAwait(false);
+        return (bytes, request.ResponseCode);
     }
 
     /// <summary>The list's signature file, fetched and kept like the list; true when it matches.</summary>
