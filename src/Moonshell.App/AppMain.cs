@@ -27,6 +27,9 @@ public static class AppMain
             return 0;
         }
 
+        // The update's first request must not wait for the networking code to load: ready it now.
+        if (options.Scene == StartupScene.Name) HttpStackWarmUp.Begin();
+
         // Ctrl+C and SIGTERM quit through the normal sequence from here on.
         using var quitSignals = QuitSignals.Install(World.Current);
 

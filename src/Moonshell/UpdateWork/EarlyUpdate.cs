@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
@@ -92,6 +91,8 @@ public sealed class EarlyUpdate
             Abort(downloads);
             downloads = null;
         }
+        // From here the download queue makes the fetches of the files it reaches.
+        downloads?.StopLiningUp();
         Discard();
         return downloads;
     }
@@ -260,33 +261,28 @@ public sealed class EarlyUpdate
 
         if (digests is not null) FileDigestCheck.Trust(serverVersion, digests);
         FileDigestCheck.Install();
-        var active = new ConcurrentDictionary<string, VerifiedFetch>(StringComparer.Ordinal);
-        var slots = new FetchSlots(UpdateDownloader.MaxDownloadNum)
-        {
-            Sending = fetch => active[fetch.Request.ListPath] = fetch,
-            Ended = fetch => active.TryRemove(fetch.Request.ListPath, out _),
-        };
-        var byPath = new Dictionary<string, VerifiedFetch>(StringComparer.Ordinal);
-        var order = new List<VerifiedFetch>();
+        // Left to the driver: files an earlier run left (they may pass by), patched files, unsafe paths.
+        var crcs = new Dictionary<string, string>(StringComparer.Ordinal);
+        var paths = new List<string>();
         foreach (var (path, crc) in wanted)
         {
-            if (order.Count >= UpdateDownloader.AdmitLimit) break;
-            // Left to the driver: files an earlier run left (they may pass by), patched files, unsafe paths.
             if (!FirstUtil.IsSafeListPath(path) || staged.Contains(path)) continue;
             if (patches?.Find(path, sd.TryGetValue(path, out var oldCrc) ? oldCrc : null) is not null) continue;
-            var fetch = VerifiedFetch.Create(UpdateDownloader.RequestFor(path, UpdateWork.FormatUrl(loadRoot, crc) + path, crc, sizes.TryGetValue(path, out var kb) ? kb : 0));
-            byPath[path] = fetch;
-            order.Add(fetch);
+            crcs[path] = crc;
+            paths.Add(path);
         }
-        if (order.Count == 0) return "nothing to send";
-        var downloads = new EarlyDownloads(loadRoot, slots, active, byPath, staged, free);
+        if (paths.Count == 0) return "nothing to send";
+        var downloads = new EarlyDownloads(loadRoot, paths,
+            path => VerifiedFetch.Create(UpdateDownloader.RequestFor(path, UpdateWork.FormatUrl(loadRoot, crcs[path]) + path, crcs[path],
+                sizes.TryGetValue(path, out var kb) ? kb : 0)),
+            staged, free);
         lock (_gate)
         {
             if (_ended) return "overtaken";
             _downloads = downloads;
         }
-        foreach (var fetch in order) slots.Add(fetch);
-        // Overtaken while sending: the driver's Discard stops what is waiting; stop what came after it too.
+        downloads.LineUp();
+        // Overtaken while lining up: the driver's Discard stops what is waiting; stop what came after it too.
         if (Ended) Abort(downloads);
         return "downloads sent";
     }

@@ -263,7 +263,11 @@ public sealed class UpdateDownloader
         {
             FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
         }
-        yield return fetch;
+        // A file the early worker stored before the queue got here is accounted at once: its
+        // completion came at an earlier frame boundary, and waiting a frame more would only hold
+        // the files behind it (a fetch made here never completes inside the call that made it). A
+        // failure is accounted at the next frame, as any, so its retry comes where it always did.
+        if (!fetch.IsDone || fetch.Result != FetchResult.Stored) yield return fetch;
         // Lined up but never sent (stopped, halted or held by the SDK): not a try of the path.
         if (stopped || fetch.Cancelled) yield break;
         if (fetch.RangeRefused is { } refused) FirstUtil.WriteLog("download resume refused: {0}: {1}", path, refused);
