@@ -97,9 +97,10 @@ internal sealed class LuaOwnNet
         _loadAssembly = LoadAssembly;
     }
 
-    /// <summary>The own binding's options for the shell's classes.</summary>
-    public LuaRuntimeOptions RuntimeOptions() => new()
+    /// <summary>The own binding's options for the shell's classes; without <paramref name="generated"/> every member goes through the reflection path.</summary>
+    public LuaRuntimeOptions RuntimeOptions(bool generated = true) => new()
     {
+        Generated = generated,
         InstanceAliases = LuaMemberAliases.Instance,
         StaticAliases = LuaMemberAliases.Static,
         Hidden = static (_, name) => name == "GetType",
