@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Moonshell.Lua.Callbacks;
 using Moonshell.Lua.Native;
 using Moonshell.Lua.Values;
 
@@ -24,11 +25,22 @@ public static class LuaCall
     }
 
     /// <summary>An exception of the called member, unwrapped from reflection's wrapper.</summary>
-    public static int Fail(IntPtr l, Exception exception, string member) => Fail(l, ExceptionText(exception, member));
+    public static int Fail(IntPtr l, Exception exception, string member)
+    {
+        exception = Unwrapped(exception);
+        if (exception is LuaScriptException failure) LuaCallback.PassedOn(failure);
+        return Fail(l, ExceptionText(exception, member));
+    }
+
+    private static Exception Unwrapped(Exception exception)
+    {
+        while (exception is TargetInvocationException { InnerException: { } inner }) exception = inner;
+        return exception;
+    }
 
     public static string ExceptionText(Exception exception, string member)
     {
-        while (exception is TargetInvocationException { InnerException: { } inner }) exception = inner;
+        exception = Unwrapped(exception);
         return "A .NET exception occurred in user-code: " + member + ": " + exception.GetType().Name + ": " + exception.Message;
     }
 

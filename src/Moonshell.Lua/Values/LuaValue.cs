@@ -238,7 +238,12 @@ public static unsafe class LuaValue
         if (type == LuaApi.TypeNone) return "no value";
         if (TryHandle(l, index, out var handle) && runtime.Objects.Get(handle) is { } o) return LuaNames.Of(o.GetType());
         if (type == LuaApi.TypeTable && runtime.TryClassTableType(l, index, out var t)) return "class " + LuaNames.Of(t!);
-        return type switch
+        return TypeName(type);
+    }
+
+    /// <summary>Lua's name of a value type ("nil", "table" …).</summary>
+    public static string TypeName(int type) =>
+        type switch
         {
             LuaApi.TypeNil => "nil",
             LuaApi.TypeBoolean => "boolean",
@@ -249,5 +254,4 @@ public static unsafe class LuaValue
             LuaApi.TypeThread => "thread",
             _ => "userdata",
         };
-    }
 }
