@@ -45,7 +45,8 @@ public static class LuaCall
     }
 
     /// <summary>Arguments that fit no overload of the member.</summary>
-    public static int InvalidArguments(IntPtr l, string member) => Fail(l, InvalidArgumentsText(member));
+    public static int InvalidArguments(IntPtr l, string member) =>
+        Fail(l, LuaArgumentRange.Reason(l, member) is { } reason ? InvalidArgumentsText(member) + " (" + reason + ")" : InvalidArgumentsText(member));
 
     public static string InvalidArgumentsText(string member) => "Invalid arguments to method: " + member;
 

@@ -137,7 +137,10 @@ public static unsafe class LuaValue
         return ok;
     }
 
-    /// <summary>A Lua string (or a number, as its text) or nil.</summary>
+    /// <summary>
+    /// A Lua string or nil. A number is not text here: scripts pass numbers as numbers, and a number
+    /// for a text parameter is a mistake the call refuses (as the shell's binding always did).
+    /// </summary>
     public static bool TryString(IntPtr l, int index, out string? value)
     {
         var type = LuaApi.lua_type(l, index);
@@ -146,7 +149,7 @@ public static unsafe class LuaValue
             value = null;
             return true;
         }
-        if (type != LuaApi.TypeString && type != LuaApi.TypeNumber)
+        if (type != LuaApi.TypeString)
         {
             value = null;
             return false;
@@ -155,16 +158,8 @@ public static unsafe class LuaValue
         return true;
     }
 
-    /// <summary>A Lua string only, or nil: what an assignment to a text member takes.</summary>
-    public static bool TryStrictString(IntPtr l, int index, out string? value)
-    {
-        if (LuaApi.lua_type(l, index) == LuaApi.TypeNumber)
-        {
-            value = null;
-            return false;
-        }
-        return TryString(l, index, out value);
-    }
+    /// <summary>What an assignment to a text member takes: the same as <see cref="TryString"/>.</summary>
+    public static bool TryStrictString(IntPtr l, int index, out string? value) => TryString(l, index, out value);
 
     /// <summary>The text of the value at the index (a string or a number); the bytes are read as UTF-8.</summary>
     public static string ReadString(IntPtr l, int index)
