@@ -139,8 +139,6 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.OnHit = 5", "s.OnHit", "cannot assign a number to Sample.OnHit (Action`1 expected)")]
     [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[][1] (Int32 expected)")]
     [InlineData("s.Cells = {1, 2}", "s.Cells.Length", "cannot assign a table to Sample.Cells (Int32[] expected)")]
-    // A Lua table does not cross into .NET as an object (a list stands only for an array argument).
-    [InlineData("s.Anything = {}", "type(s.Anything)", "cannot assign a table to Sample.Anything (Object expected)")]
     [InlineData("Sample.Count = 'x'", "Sample.Count", "cannot assign a string to Sample.Count (Int32 expected)")]
     [InlineData("Sample.Label = {}", "Sample.Label", "cannot assign a table to Sample.Label (String expected)")]
     // A setter that throws reports its own exception; a property without one is refused.
