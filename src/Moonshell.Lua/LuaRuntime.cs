@@ -134,6 +134,9 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     internal LuaMember Member(int id) => _members[id];
 
+    /// <summary>The types whose classes the environment made so far.</summary>
+    internal IEnumerable<Type> ClassTypes => _classList.Select(c => c.Type);
+
     /// <summary>Makes the type a global of its short name (its class table).</summary>
     public void Expose(Type type)
     {
@@ -295,17 +298,12 @@ public sealed unsafe class LuaRuntime : IDisposable
         return false;
     }
 
-    /// <summary>An enumeration value: its userdata or an integer.</summary>
+    /// <summary>An enumeration value: its userdata (a number is not one).</summary>
     public bool TryEnum<T>(IntPtr l, int index, out T value) where T : struct, Enum
     {
         if (LuaValue.TryHandle(l, index, out var h) && Objects.Get(h) is T t)
         {
             value = t;
-            return true;
-        }
-        if (LuaApi.lua_isinteger(l, index) != 0)
-        {
-            value = (T)Enum.ToObject(typeof(T), LuaApi.lua_tointegerx(l, index, IntPtr.Zero));
             return true;
         }
         value = default;

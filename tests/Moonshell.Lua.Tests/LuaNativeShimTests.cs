@@ -64,13 +64,10 @@ public class LuaNativeShimTests
     {
         foreach (var generated in new[] { true, false })
         {
-            var nativeErrors = new List<string>();
-            var wrapperErrors = new List<string>();
-            using var native = LuaTestEnvironment.Make(generated, nativeErrors.Add);
-            using var wrappers = LuaTestEnvironment.Make(generated, wrapperErrors.Add, native: false);
+            using var native = LuaTestEnvironment.Make(generated);
+            using var wrappers = LuaTestEnvironment.Make(generated, native: false);
             var expected = Text(wrappers.DoString(script, "@case.lua"));
             Assert.Equal(expected, Text(native.DoString(script, "@case.lua")));
-            Assert.Equal(wrapperErrors, nativeErrors);
         }
     }
 

@@ -7,7 +7,9 @@ namespace Moonshell.Lua.Callbacks;
 /// <summary>
 /// A script function standing in for a delegate: the function is held by a registry reference until
 /// the delegate is released (removed from the event it was added to) or the environment closes.
-/// Called after that, the delegate does nothing and gives the default value.
+/// Called after that, the delegate does nothing and gives the default value. A failure of the script
+/// function reaches the delegate's caller as a <see cref="LuaScriptException"/> with the script's
+/// message (and the call chain when the environment asks for it).
 /// </summary>
 public sealed class LuaCallback
 {
@@ -62,18 +64,43 @@ public sealed class LuaCallback
         foreach (var a in arguments) _runtime.Push(l, a);
         var results = returnType == typeof(void) ? 0 : 1;
         var status = LuaApi.lua_pcallk(l, arguments.Length, results, handler, IntPtr.Zero, IntPtr.Zero);
-        if (status != (int)LuaStatus.OK)
-        {
-            var message = LuaValue.ReadString(l, -1);
-            LuaApi.lua_settop(l, top);
-            _runtime.Options.CallbackError?.Invoke(message);
-            return Default(returnType);
-        }
+        if (status != (int)LuaStatus.OK) throw Failure(l, top);
         object? value = null;
         if (results == 1 && !LuaConvert.TryGet(_runtime, l, -1, returnType, false, out value)) value = Default(returnType);
         LuaApi.lua_settop(l, top);
         return value;
     }
+
+    private const string TracebackHeader = "stack traceback:";
+
+    // The failure of a callback that a .NET member called from the scripts let out: when the script's
+    // error that follows carries its message, the report shows the inner chain first, then the outer.
+    [ThreadStatic]
+    private static LuaScriptException? _innerFailure;
+
+    /// <summary>A member called from the scripts failed with this callback failure (its message goes on as the script's error).</summary>
+    internal static void PassedOn(LuaScriptException failure) => _innerFailure = failure;
+
+    private static LuaScriptException Failure(IntPtr l, int top)
+    {
+        var text = ErrorText(l, -1);
+        LuaApi.lua_settop(l, top);
+        var inner = _innerFailure;
+        _innerFailure = null;
+        var at = text.IndexOf(TracebackHeader, StringComparison.Ordinal);
+        if (at < 0) return new LuaScriptException(text);
+        var message = text[..at].TrimEnd('\n');
+        var chain = text[at..];
+        if (inner is { Traceback.Length: > 0 } && message.Contains(inner.Message, StringComparison.Ordinal))
+            chain = inner.Traceback + chain[TracebackHeader.Length..];
+        return new LuaScriptException(message, chain);
+    }
+
+    /// <summary>An error value as text: a string or number as it is, anything else as Lua's own interpreter names it.</summary>
+    internal static string ErrorText(IntPtr l, int index) =>
+        LuaApi.lua_type(l, index) is LuaApi.TypeString or LuaApi.TypeNumber
+            ? LuaValue.ReadString(l, index)
+            : "(error object is a " + LuaValue.TypeName(LuaApi.lua_type(l, index)) + " value)";
 
     private static object? Default(Type type) => type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;
 }

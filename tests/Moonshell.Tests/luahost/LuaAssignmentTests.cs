@@ -91,7 +91,6 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.Target = nil", "s.Target", "nil nil")]
     [InlineData("s.Next = Sample()", "s.Next.Size", "number 5")]
     [InlineData("s.OnHit = function(v) s.Seen = v end s.OnHit(41)", "s.Seen", "number 41")]
-    [InlineData("s.Anything = {}", "type(s.Anything)", "string table")]
     [InlineData("s.Cells[0] = 9.5", "s.Cells[0]", "number 9")]
     [InlineData("Sample.Count = 6", "Sample.Count", "number 6")]
     [InlineData("Sample.Label = 'M'", "Sample.Label", "string M")]
@@ -100,6 +99,23 @@ public sealed class LuaAssignmentTests : IDisposable
     {
         _env.DoString(assignment, "test");
         Assert.Equal(expected, Eval(read));
+    }
+
+    [Fact]
+    public void A_table_assigned_to_an_object_member_stays_a_table_on_the_library_binding_and_is_refused_on_the_own()
+    {
+        // The library binding kept its own table object in the member; the own binding hands no Lua
+        // table to .NET, so the assignment is refused and the member keeps its value.
+        _env.DoString("ok, err = pcall(function() s.Anything = {} end) err = message(err)", "test");
+        if (_env.Runtime is null)
+        {
+            Assert.Equal(true, _env["ok"]);
+            Assert.Equal("string table", Eval("type(s.Anything)"));
+            return;
+        }
+        Assert.Equal(false, _env["ok"]);
+        Assert.EndsWith(":1: cannot assign a table to Sample.Anything (Object expected)", (string)_env["err"]!);
+        Assert.Equal("string any", Eval("s.Anything"));
     }
 
     [Theory]

@@ -80,21 +80,22 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         AssertBothFrames(error, "load callback");
     }
 
-    // What a script sees when it catches the failure of a callback it passed: the same through the
-    // traced delegate as through the binding's own (pinned before the traced delegates existed). The
-    // binding hands the script its exception for a failed shell call; the callback's error is inside.
-    public static TheoryData<string, string> CaughtFailures => new()
+    // What a script sees when it catches the failure of a callback it passed: the shell call fails
+    // with the callback's error in it. The library binding hands the script its exception object with
+    // the callback's error inside (pinned before the traced delegates existed); the own binding an
+    // error text that ends with the callback's error.
+    public static TheoryData<string, string, string> CaughtFailures => new()
     {
-        { "error('boom')", "ui/handlers.lua:3: boom" },
-        { "error({ code = 7 })", "table" },
-        { "error('plain', 0)", "plain" },
-        { "error(42)", "42" },
-        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
+        { "error('boom')", "ui/handlers.lua:3: boom", "ui/handlers.lua:3: boom" },
+        { "error({ code = 7 })", "table", "(error object is a table value)" },
+        { "error('plain', 0)", "plain", "plain" },
+        { "error(42)", "42", "42" },
+        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
     };
 
     [Theory]
     [MemberData(nameof(CaughtFailures))]
-    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner)
+    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner, string ownInner)
     {
         using var env = NewEnv();
         env.DoString($$"""
@@ -102,12 +103,38 @@ public sealed class LuaDelegateTracebackTests : IDisposable
               local x = v
               {{failure}}
             end, 1)
-            caughtOk, caught, innerText = ok, tostring(err), err.InnerException.Message
+            caughtOk, caught = ok, tostring(err)
+            innerText = type(err) == 'userdata' and err.InnerException.Message or nil
             """, Chunk);
 
         Assert.Equal(false, env["caughtOk"]);
+        if (env.Runtime is not null)
+        {
+            Assert.Equal("A .NET exception occurred in user-code: Relay.Call: LuaScriptException: " + ownInner, env["caught"]);
+            return;
+        }
         Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env["caught"]!);
         Assert.Equal(inner, env["innerText"]);
+    }
+
+    [Fact]
+    public void A_callback_failing_inside_a_shell_call_of_a_click_handler_is_reported_once()
+    {
+        using var scene = new PointerScene();
+        using var s = new ScriptHost();
+        s["button"] = scene.AddTarget("Start");
+        s.Host.Env!.Expose(typeof(Relay));
+        s.Host.Env!.DoString("""
+            local function failing(v) error('deep ' .. v) end
+            ClickHandler.Get(button).onPointerClick = function() Relay.Call(failing, 3) end
+            """, Chunk);
+
+        scene.Click(PointerScene.Centre);
+
+        Assert.Equal(1, LuaErrors.Count);
+        Assert.Equal(1, s.Count("lua error in callback"));
+        if (s.Host.Env!.Runtime is not null)
+            Assert.Contains("ui/handlers.lua:1: deep 3", LuaErrors.Latest!.Message);
     }
 
     [Fact]
