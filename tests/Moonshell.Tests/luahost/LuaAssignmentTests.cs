@@ -59,7 +59,6 @@ public sealed class LuaAssignmentTests : IDisposable
               return type(v) .. ' ' .. tostring(v)
             end
             function message(e)
-              if type(e) == 'userdata' then return e.Message end
               return tostring(e)
             end
             """, "test");
@@ -91,7 +90,6 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.Target = nil", "s.Target", "nil nil")]
     [InlineData("s.Next = Sample()", "s.Next.Size", "number 5")]
     [InlineData("s.OnHit = function(v) s.Seen = v end s.OnHit(41)", "s.Seen", "number 41")]
-    [InlineData("s.Anything = {}", "type(s.Anything)", "string table")]
     [InlineData("s.Cells[0] = 9.5", "s.Cells[0]", "number 9")]
     [InlineData("Sample.Count = 6", "Sample.Count", "number 6")]
     [InlineData("Sample.Label = 'M'", "Sample.Label", "string M")]
@@ -100,6 +98,23 @@ public sealed class LuaAssignmentTests : IDisposable
     {
         _env.DoString(assignment, "test");
         Assert.Equal(expected, Eval(read));
+    }
+
+    [Fact]
+    public void A_table_assigned_to_an_object_member_stays_a_table_on_the_library_binding_and_is_refused_on_the_own()
+    {
+        // The library binding kept its own table object in the member; the own binding hands no Lua
+        // table to .NET, so the assignment is refused and the member keeps its value.
+        _env.DoString("ok, err = pcall(function() s.Anything = {} end) err = message(err)", "test");
+        if (_env.Runtime is null)
+        {
+            Assert.Equal(true, _env["ok"]);
+            Assert.Equal("string table", Eval("type(s.Anything)"));
+            return;
+        }
+        Assert.Equal(false, _env["ok"]);
+        Assert.EndsWith(":1: cannot assign a table to Sample.Anything (Object expected)", (string)_env["err"]!);
+        Assert.Equal("string any", Eval("s.Anything"));
     }
 
     [Theory]
@@ -122,15 +137,15 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.Target = Sample()", "s.Target.Name", "cannot assign a Sample to Sample.Target (GameObject expected)")]
     [InlineData("s.Next = GameObject('g')", "s.Next", "cannot assign a GameObject to Sample.Next (Sample expected)")]
     [InlineData("s.OnHit = 5", "s.OnHit", "cannot assign a number to Sample.OnHit (Action`1 expected)")]
-    [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[].[1] (Int32 expected)")]
+    [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[][1] (Int32 expected)")]
     [InlineData("s.Cells = {1, 2}", "s.Cells.Length", "cannot assign a table to Sample.Cells (Int32[] expected)")]
     [InlineData("Sample.Count = 'x'", "Sample.Count", "cannot assign a string to Sample.Count (Int32 expected)")]
     [InlineData("Sample.Label = {}", "Sample.Label", "cannot assign a table to Sample.Label (String expected)")]
     // A setter that throws reports its own exception; a property without one is refused.
     [InlineData("s.Strict = 3", "s.Strict", "Error setting property 'Strict': strict refuses 3")]
-    [InlineData("s.Fixed = 3", "s.Fixed", "Error setting property 'Fixed': Sample.Fixed cannot be assigned")]
-    // Unknown names are still the binding's error.
-    [InlineData("s.Nope = 3", "s.Size", "field or property 'Nope' does not exist")]
+    [InlineData("s.Fixed = 3", "s.Fixed", "Sample.Fixed cannot be assigned")]
+    // Unknown names are an error too.
+    [InlineData("s.Nope = 3", "s.Size", "no member 'Nope' in Sample")]
     public void Values_of_the_wrong_kind_raise_and_change_nothing(string assignment, string read, string message)
     {
         var before = Eval(read);
@@ -143,9 +158,8 @@ public sealed class LuaAssignmentTests : IDisposable
     [Fact]
     public void A_refused_assignment_is_raised_at_the_scripts_line_and_later_ones_work()
     {
-        var e = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => _env.DoString("local x = 1\ns.Size = 'big'", "script"));
-        Assert.Contains("[string \"script\"]:2:", e.ToString());
-        Assert.Contains("Sample.Size (Int32 expected)", e.ToString());
+        var e = Assert.Throws<Moonshell.Lua.LuaScriptException>(() => _env.DoString("local x = 1\ns.Size = 'big'", "script"));
+        Assert.Equal("[string \"script\"]:2: cannot assign a string to Sample.Size (Int32 expected)", e.Message);
         _env.DoString("for i = 1, 3 do pcall(function() s.Size = {} end) s.Size = i end", "test");
         Assert.Equal("number 3", Eval("s.Size"));
     }
