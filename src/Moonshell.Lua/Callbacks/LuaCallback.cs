@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Moonshell.Lua.Native;
 using Moonshell.Lua.Values;
@@ -47,28 +48,60 @@ public sealed class LuaCallback
         _ref = 0;
     }
 
-    /// <summary>Calls the script function with the delegate's arguments (the generated delegate body calls this).</summary>
-    public object? Invoke(object?[] arguments, Type returnType)
+    // A call from the delegate's body (see LuaDelegateFactory): Begin, one Argument per parameter, then
+    // Run. Typed all the way, so numbers and booleans cross without boxing and nothing is allocated.
+
+    /// <summary>
+    /// Starts a call of the script function: its error handler (when the environment asks for the
+    /// call chain) and the function are pushed. The stack top before, or -1 when the callback was
+    /// released (the delegate then does nothing).
+    /// </summary>
+    public int Begin(int arguments)
     {
-        if (_ref == 0 || _runtime.IsDisposed) return Default(returnType);
+        if (_ref == 0 || _runtime.IsDisposed) return -1;
         var l = _runtime.Handle;
         var top = LuaApi.lua_gettop(l);
-        LuaApi.lua_checkstack(l, arguments.Length + 3);
-        var handler = 0;
-        if (_runtime.Options.CallbackTraceback)
-        {
-            _runtime.PushTraceback(l);
-            handler = top + 1;
-        }
+        LuaApi.lua_checkstack(l, arguments + 3);
+        if (_runtime.Options.CallbackTraceback) _runtime.PushTraceback(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _ref);
-        foreach (var a in arguments) _runtime.Push(l, a);
-        var results = returnType == typeof(void) ? 0 : 1;
-        var status = LuaApi.lua_pcallk(l, arguments.Length, results, handler, IntPtr.Zero, IntPtr.Zero);
-        if (status != (int)LuaStatus.OK) throw Failure(l, top);
-        object? value = null;
-        if (results == 1 && !LuaConvert.TryGet(_runtime, l, -1, returnType, false, out value)) value = Default(returnType);
+        return top;
+    }
+
+    /// <summary>Pushes one argument of the call begun with <see cref="Begin"/>.</summary>
+    public void Argument<T>(T value)
+    {
+        var l = _runtime.Handle;
+        if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(l, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(l, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(l, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(l, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaApi.PushBoolean(l, Unsafe.As<T, bool>(ref value));
+        else _runtime.Push(l, value);
+    }
+
+    /// <summary>Runs the call begun at <paramref name="top"/>; a failure of the script function throws.</summary>
+    public void Run(int top, int arguments)
+    {
+        var l = Call(top, arguments, 0);
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>Runs the call and gives its result as the delegate's return type (its default when it does not convert).</summary>
+    public object? Run(int top, int arguments, Type returnType)
+    {
+        var l = Call(top, arguments, 1);
+        if (!LuaConvert.TryGet(_runtime, l, -1, returnType, false, out var value)) value = Default(returnType);
         LuaApi.lua_settop(l, top);
         return value;
+    }
+
+    private IntPtr Call(int top, int arguments, int results)
+    {
+        var l = _runtime.Handle;
+        var handler = _runtime.Options.CallbackTraceback ? top + 1 : 0;
+        var status = LuaApi.lua_pcallk(l, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
+        if (status != (int)LuaStatus.OK) throw Failure(l, top);
+        return l;
     }
 
     private const string TracebackHeader = "stack traceback:";

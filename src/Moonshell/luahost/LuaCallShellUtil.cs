@@ -4,7 +4,6 @@ using Moonshell.Engine.Assets;
 using Moonshell.Engine.Networking;
 using Moonshell.Engine.UI;
 using Moonshell.Engine.UI.EventSystems;
-using NLua;
 
 namespace Moonshell;
 
@@ -23,6 +22,7 @@ public static class LuaCallShellUtil
 
     // ---- asset bundle manager ---------------------------------------------------------------------
 
+    /// <summary>Loads the bundles of the paths (a script passes a list) and calls back per bundle or once at the end.</summary>
     public static void LoadMultAssets(string[]? paths, LoadAssetFinish? backAction, int sourceType, bool returnBackPer)
     {
         if (paths is null || paths.Length == 0)
@@ -34,15 +34,9 @@ public static class LuaCallShellUtil
         Manager?.LoadMultAssets(paths, backAction, sourceType, returnBackPer);
     }
 
-    /// <summary>The same with the paths as a Lua table.</summary>
-    public static void LoadMultAssets(LuaTable? paths, LoadAssetFinish? backAction, int sourceType, bool returnBackPer) =>
-        LoadMultAssets(LuaArgs.Strings(paths), backAction, sourceType, returnBackPer);
-
     public static void LoadAsset(string? path, LoadAssetFinish? backAction, int type = 0) => Manager?.LoadAsset(path, backAction, type);
 
     public static int InitProgressPaths(string[]? paths, int type) => Manager?.InitProgressPaths(paths, type) ?? 0;
-
-    public static int InitProgressPaths(LuaTable? paths, int type) => InitProgressPaths(LuaArgs.Strings(paths), type);
 
     public static int GetCurrProgress() => Manager?.GetCurrProgress() ?? 0;
 
@@ -182,7 +176,17 @@ public static class LuaCallShellUtil
 
     public static void CallAndroidFunc(string? funcParam) => AndroidSdkVask.Instance.CallSDKFun(funcParam);
 
-    /// <summary>Calls the activity's method <paramref name="funcName"/>; the values come as an array, a Lua table or one by one.</summary>
+    /// <summary>Calls the activity's method <paramref name="funcName"/>; the values come as a Lua list or one by one.</summary>
     public static void CallSpecialAndroidFunc(string? funcName, params object?[]? funcParam) =>
-        AndroidSdkVask.Instance.CallSpecialSDKFun(funcName, LuaArgs.Expand(funcParam));
+        AndroidSdkVask.Instance.CallSpecialSDKFun(funcName, NativeValues(funcParam));
+
+    // Lua has one integer type; integers that fit go out as 32-bit ints, the type native methods take.
+    private static object?[]? NativeValues(object?[]? values)
+    {
+        if (values is null) return null;
+        var list = (object?[])values.Clone();
+        for (var i = 0; i < list.Length; i++)
+            if (list[i] is long n && n is >= int.MinValue and <= int.MaxValue) list[i] = (int)n;
+        return list;
+    }
 }

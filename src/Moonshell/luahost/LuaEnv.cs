@@ -50,7 +50,7 @@ public sealed class LuaEnv : IDisposable
         if (options.Binding == LuaBindingKind.Own)
         {
             var ownNet = new LuaOwnNet();
-            _runtime = new Moonshell.Lua.LuaRuntime(ownNet.RuntimeOptions());
+            _runtime = new Moonshell.Lua.LuaRuntime(ownNet.RuntimeOptions(generated: options.DirectCalls));
             _state = _runtime.State;
             _state.Encoding = System.Text.Encoding.UTF8;
             _heapLimit = LuaHeapLimit.Install(_state.Handle, options.HeapLimitBytes);

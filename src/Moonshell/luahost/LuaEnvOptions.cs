@@ -9,7 +9,7 @@ public sealed record LuaEnvOptions
     /// <summary>Settings key: megabytes the Lua heap may hold (0: no cap).</summary>
     public const string HeapLimitSetting = "lua.heapLimitMb";
 
-    /// <summary>Settings key: which binding the scripts run on, "library" (the default) or "own".</summary>
+    /// <summary>Settings key: which binding the scripts run on, "own" (the default) or "library".</summary>
     public const string BindingSetting = "lua.binding";
 
     /// <summary>Environment variable that picks the binding over the settings ("own" or "library"), for test runs.</summary>
@@ -26,15 +26,15 @@ public sealed record LuaEnvOptions
 
     /// <summary>
     /// The binding the process uses: the environment variable <see cref="BindingVariable"/> when set,
-    /// else the setting <see cref="BindingSetting"/>, else the library binding.
+    /// else the setting <see cref="BindingSetting"/>, else the own binding.
     /// </summary>
     public static LuaBindingKind ConfiguredBinding
     {
         get
         {
             var chosen = Environment.GetEnvironmentVariable(BindingVariable);
-            if (string.IsNullOrWhiteSpace(chosen)) chosen = BuildSettings.GetString(BindingSetting, "library");
-            return string.Equals(chosen.Trim(), "own", StringComparison.OrdinalIgnoreCase) ? LuaBindingKind.Own : LuaBindingKind.Library;
+            if (string.IsNullOrWhiteSpace(chosen)) chosen = BuildSettings.GetString(BindingSetting, "own");
+            return string.Equals(chosen.Trim(), "library", StringComparison.OrdinalIgnoreCase) ? LuaBindingKind.Library : LuaBindingKind.Own;
         }
     }
 

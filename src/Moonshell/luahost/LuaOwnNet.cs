@@ -20,13 +20,19 @@ internal sealed class LuaOwnNet
     private const int MaxReported = 256;
 
     private const string Chunk = """
-        local G, import, toEnum, ctype = ...
+        local G, import, toEnum, ctype, loadAssembly = ...
         local type, getmetatable, setmetatable, error, pcall, rawget, rawset = type, getmetatable, setmetatable, error, pcall, rawget, rawset
         local function unavailable(what) return function() error(what .. ' is not available on this binding', 2) end end
         local luanet = { ['.fqn'] = false }
-        luanet.import_type = function(name) return import(name) end
-        -- Every assembly of the process is reachable by name already.
-        luanet.load_assembly = function(name) end
+        luanet.import_type = function(name)
+          if type(name) ~= 'string' then error('luanet.import_type takes the full name of a type', 2) end
+          return import(name)
+        end
+        luanet.load_assembly = function(name)
+          if type(name) ~= 'string' then error('luanet.load_assembly takes the name of an assembly', 2) end
+          local problem = loadAssembly(name)
+          if problem ~= nil then error(problem, 2) end
+        end
         luanet.ctype = function(class) return ctype(class) end
         luanet.enum = function(class, value)
           local result, problem = toEnum(class, value)
@@ -41,12 +47,18 @@ internal sealed class LuaOwnNet
           if ok then return value, false end
           return nil, value
         end
+        local function member(o, k) return o[k] end
         luanet.get_method_bysig = function(target, name)
-          local method = target[name]
+          -- A failed lookup is raised at the caller's line, not this chunk's.
+          local ok, method = pcall(member, target, name)
+          if not ok then error((tostring(method):gsub('^luanet:%d+: ', '')), 2) end
           if method == nil or type(target) == 'table' then return method end
           return function(...) return method(target, ...) end
         end
-        luanet.get_constructor_bysig = function(class) return function(...) return class(...) end end
+        luanet.get_constructor_bysig = function(class)
+          if ctype(class) == nil then error('luanet.get_constructor_bysig takes a class', 2) end
+          return function(...) return class(...) end
+        end
         luanet.make_object = unavailable('luanet.make_object')
         luanet.free_object = unavailable('luanet.free_object')
         local space = {}
@@ -74,6 +86,7 @@ internal sealed class LuaOwnNet
     private readonly KeraLua.LuaFunction _import;
     private readonly KeraLua.LuaFunction _enum;
     private readonly KeraLua.LuaFunction _ctype;
+    private readonly KeraLua.LuaFunction _loadAssembly;
     private LuaRuntime _runtime = null!;
 
     public LuaOwnNet()
@@ -81,11 +94,13 @@ internal sealed class LuaOwnNet
         _import = Import;
         _enum = ToEnum;
         _ctype = CType;
+        _loadAssembly = LoadAssembly;
     }
 
-    /// <summary>The own binding's options for the shell's classes.</summary>
-    public LuaRuntimeOptions RuntimeOptions() => new()
+    /// <summary>The own binding's options for the shell's classes; without <paramref name="generated"/> every member goes through the reflection path.</summary>
+    public LuaRuntimeOptions RuntimeOptions(bool generated = true) => new()
     {
+        Generated = generated,
         InstanceAliases = LuaMemberAliases.Instance,
         StaticAliases = LuaMemberAliases.Static,
         Hidden = static (_, name) => name == "GetType",
@@ -106,7 +121,8 @@ internal sealed class LuaOwnNet
         state.PushCFunction(_import);
         state.PushCFunction(_enum);
         state.PushCFunction(_ctype);
-        if (state.PCall(4, 0, 0) != LuaStatus.OK)
+        state.PushCFunction(_loadAssembly);
+        if (state.PCall(5, 0, 0) != LuaStatus.OK)
         {
             var problem = state.ToString(-1, false);
             state.SetTop(top);
@@ -210,6 +226,23 @@ internal sealed class LuaOwnNet
         var type = TypeArgument(l, 1);
         if (type is null) KeraLua.Lua.FromIntPtr(l).PushNil();
         else _runtime.PushObject(l, type);
+        return 1;
+    }
+
+    // Loads the assembly so its types can be imported; nothing, or the reason it cannot be loaded.
+    private static int LoadAssembly(IntPtr l)
+    {
+        var state = KeraLua.Lua.FromIntPtr(l);
+        var name = state.ToString(1, false) ?? "";
+        try
+        {
+            Assembly.Load(new AssemblyName(name));
+            state.PushNil();
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or ArgumentException)
+        {
+            state.PushString($"assembly '{name}' could not be loaded: {e.Message}");
+        }
         return 1;
     }
 

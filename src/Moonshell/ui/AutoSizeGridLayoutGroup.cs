@@ -1,6 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Engine.UI;
-using NLua;
 
 namespace Moonshell;
 
@@ -73,13 +72,10 @@ public class AutoSizeGridLayoutGroup : GridLayoutGroup
     /// <summary>Lays the children out again at the next layout update (after the scripts changed the sizes).</summary>
     public void Refresh() => SetDirty();
 
-    /// <summary>Sets the cell sizes (none for the plain grid) and lays the children out again.</summary>
+    /// <summary>Sets the cell sizes (none for the plain grid; a script passes a list) and lays the children out again.</summary>
     public void SetCellValues(float[]? sizes)
     {
         CellValueArray = sizes;
         SetDirty();
     }
-
-    /// <summary>The same with the sizes as a Lua table.</summary>
-    public void SetCellValues(LuaTable? sizes) => SetCellValues(LuaArgs.Floats(sizes));
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.UI;
-using NLua;
 
 namespace Moonshell;
 
@@ -39,13 +38,6 @@ public static class UiTools
 
     public static Component? FindChildComponent(Transform? parent, string? path, Type? type) =>
         FindChildComponent(ObjectOf(parent), path, type);
-
-    /// <summary>The same with the type as the scripts name it (the global of an exposed type).</summary>
-    public static Component? FindChildComponent(GameObject? parent, string? path, ProxyType? type) =>
-        FindChildComponent(parent, path, type?.UnderlyingSystemType);
-
-    public static Component? FindChildComponent(Transform? parent, string? path, ProxyType? type) =>
-        FindChildComponent(ObjectOf(parent), path, type?.UnderlyingSystemType);
 
     public static T? FindChildComponent<T>(GameObject? parent, string? path) where T : Component =>
         FindChildComponent(parent, path, typeof(T)) as T;

@@ -3,8 +3,9 @@ using Moonshell.Engine;
 namespace Moonshell.Tests.luahost;
 
 /// <summary>
-/// Two environments exposing the same types and running the same set-up script, one with the direct
-/// paths and one with the binding alone, so every case can run in both and be compared. The set-up
+/// Two environments exposing the same types and running the same set-up script, one calling the
+/// generated VM functions of the exposed types (see LuaTestExposure) and one with every member on the
+/// binding's reflection path, so every case can run in both and be compared. The set-up
 /// script defines the Lua function <c>outcome(f)</c> that turns one expression's result into text.
 /// </summary>
 public abstract class DirectModeTests : IDisposable

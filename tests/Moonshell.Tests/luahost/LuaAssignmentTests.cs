@@ -59,7 +59,6 @@ public sealed class LuaAssignmentTests : IDisposable
               return type(v) .. ' ' .. tostring(v)
             end
             function message(e)
-              if type(e) == 'userdata' then return e.Message end
               return tostring(e)
             end
             """, "test");
@@ -138,15 +137,15 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.Target = Sample()", "s.Target.Name", "cannot assign a Sample to Sample.Target (GameObject expected)")]
     [InlineData("s.Next = GameObject('g')", "s.Next", "cannot assign a GameObject to Sample.Next (Sample expected)")]
     [InlineData("s.OnHit = 5", "s.OnHit", "cannot assign a number to Sample.OnHit (Action`1 expected)")]
-    [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[].[1] (Int32 expected)")]
+    [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[][1] (Int32 expected)")]
     [InlineData("s.Cells = {1, 2}", "s.Cells.Length", "cannot assign a table to Sample.Cells (Int32[] expected)")]
     [InlineData("Sample.Count = 'x'", "Sample.Count", "cannot assign a string to Sample.Count (Int32 expected)")]
     [InlineData("Sample.Label = {}", "Sample.Label", "cannot assign a table to Sample.Label (String expected)")]
     // A setter that throws reports its own exception; a property without one is refused.
     [InlineData("s.Strict = 3", "s.Strict", "Error setting property 'Strict': strict refuses 3")]
-    [InlineData("s.Fixed = 3", "s.Fixed", "Error setting property 'Fixed': Sample.Fixed cannot be assigned")]
-    // Unknown names are still the binding's error.
-    [InlineData("s.Nope = 3", "s.Size", "field or property 'Nope' does not exist")]
+    [InlineData("s.Fixed = 3", "s.Fixed", "Sample.Fixed cannot be assigned")]
+    // Unknown names are an error too.
+    [InlineData("s.Nope = 3", "s.Size", "no member 'Nope' in Sample")]
     public void Values_of_the_wrong_kind_raise_and_change_nothing(string assignment, string read, string message)
     {
         var before = Eval(read);
@@ -159,9 +158,8 @@ public sealed class LuaAssignmentTests : IDisposable
     [Fact]
     public void A_refused_assignment_is_raised_at_the_scripts_line_and_later_ones_work()
     {
-        var e = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => _env.DoString("local x = 1\ns.Size = 'big'", "script"));
-        Assert.Contains("[string \"script\"]:2:", e.ToString());
-        Assert.Contains("Sample.Size (Int32 expected)", e.ToString());
+        var e = Assert.Throws<Moonshell.Lua.LuaScriptException>(() => _env.DoString("local x = 1\ns.Size = 'big'", "script"));
+        Assert.Equal("[string \"script\"]:2: cannot assign a string to Sample.Size (Int32 expected)", e.Message);
         _env.DoString("for i = 1, 3 do pcall(function() s.Size = {} end) s.Size = i end", "test");
         Assert.Equal("number 3", Eval("s.Size"));
     }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Moonshell.Engine;
-using NLua.Exceptions;
+using Moonshell.Lua;
 
 namespace Moonshell.Tests.luahost;
 
 /// <summary>
-/// Static shell methods with simple parameters are called as direct VM functions; what a script sees
-/// (results, conversions, nil, errors and their messages) is what the binding alone gives.
+/// Static methods with simple parameters are called through generated VM functions; what a script
+/// sees (results, conversions, nil, errors and their messages) is what the reflection path gives.
 /// </summary>
 public sealed class LuaDirectCallTests : DirectModeTests
 {
@@ -82,23 +82,23 @@ public sealed class LuaDirectCallTests : DirectModeTests
     }
 
     [Theory]
-    // numbers of every kind: integers cast as they are, floats cast with the runtime's cast
+    // numbers of every kind: floats are cut toward zero; a number outside the parameter's range does not fit
     [InlineData("Kinds.Int(7)", true)]
     [InlineData("Kinds.Int(-1.75)", true)]
-    [InlineData("Kinds.Int(2^31)", true)]
-    [InlineData("Kinds.Int(math.tointeger(2^31))", true)]
-    [InlineData("Kinds.Int(1e300)", true)]
-    [InlineData("Kinds.Int(0/0)", true)]
-    [InlineData("Kinds.Byte(300)", true)]
-    [InlineData("Kinds.Byte(-1)", true)]
-    [InlineData("Kinds.Byte(1e10)", true)]
-    [InlineData("Kinds.Short(40000)", true)]
-    [InlineData("Kinds.UShort(-2)", true)]
-    [InlineData("Kinds.UInt(-1)", true)]
+    [InlineData("Kinds.Int(2^31)", false)]
+    [InlineData("Kinds.Int(math.tointeger(2^31))", false)]
+    [InlineData("Kinds.Int(1e300)", false)]
+    [InlineData("Kinds.Int(0/0)", false)]
+    [InlineData("Kinds.Byte(300)", false)]
+    [InlineData("Kinds.Byte(-1)", false)]
+    [InlineData("Kinds.Byte(1e10)", false)]
+    [InlineData("Kinds.Short(40000)", false)]
+    [InlineData("Kinds.UShort(-2)", false)]
+    [InlineData("Kinds.UInt(-1)", false)]
     [InlineData("Kinds.UInt(4.9)", true)]
     [InlineData("Kinds.Long(math.maxinteger)", true)]
     [InlineData("Kinds.Long(-2.5)", true)]
-    [InlineData("Kinds.ULong(-1)", true)]
+    [InlineData("Kinds.ULong(-1)", false)]
     [InlineData("Kinds.Float(0.1)", true)]
     [InlineData("Kinds.Float(3)", true)]
     [InlineData("Kinds.Double(1/3)", true)]
@@ -147,7 +147,7 @@ public sealed class LuaDirectCallTests : DirectModeTests
     [InlineData("Kinds.Mixed(1, 0.5, 'ab')", false)]
     // an exception of the method
     [InlineData("Kinds.Boom(3)", false)]
-    // the ways that stay with the binding
+    // overloads, defaults, callbacks, out parameters, fields, inherited and unknown names
     [InlineData("Kinds.Overloaded(4)", true)]
     [InlineData("Kinds.Overloaded('x')", true)]
     [InlineData("Kinds.WithDefault(1)", true)]
@@ -166,15 +166,20 @@ public sealed class LuaDirectCallTests : DirectModeTests
     }
 
     [Fact]
-    public void Simple_single_overload_methods_are_direct_and_the_others_are_not()
+    public void Methods_of_simple_kinds_are_generated_and_the_others_take_the_reflection_path()
     {
-        foreach (var name in new[] { "Byte", "Int", "ULong", "Float", "Bool", "Str", "Raw", "Name", "Sum", "ModeValue", "Mixed", "Count", "Boom" })
-            Assert.True(_direct.IsDirect(typeof(Kinds), name), name);
-        foreach (var name in new[] { "Overloaded", "WithDefault", "Each", "Half" })
-            Assert.False(_direct.IsDirect(typeof(Kinds), name), name);
-        Assert.Equal(0, _binding.DirectCallCount);
-        _direct.DoString("kinds = type(Kinds.Int) .. ' ' .. type(Kinds.Overloaded) .. ' ' .. type(MoreTools.Twice) .. ' ' .. type(MoreTools.Hidden)", "test");
-        Assert.Equal("function userdata function userdata", _direct["kinds"]);
+        var generated = _direct.Runtime!.GeneratedMembers(typeof(Kinds));
+        foreach (var name in new[] { "Byte", "Int", "ULong", "Float", "Bool", "Str", "Raw", "Name", "Sum", "ModeValue", "Mixed", "Count", "Boom", "Overloaded", "Each" })
+            Assert.Contains(name, generated);
+        foreach (var name in new[] { "WithDefault", "Half" })
+            Assert.DoesNotContain(name, generated);
+        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Kinds)));
+        // Both kinds are plain functions to a script.
+        foreach (var env in new[] { _direct, _binding })
+        {
+            env.DoString("kinds = type(Kinds.Int) .. ' ' .. type(Kinds.WithDefault) .. ' ' .. type(MoreTools.Twice) .. ' ' .. type(MoreTools.Hidden)", "test");
+            Assert.Equal("function function function function", env["kinds"]);
+        }
     }
 
     [Fact]
@@ -191,12 +196,10 @@ public sealed class LuaDirectCallTests : DirectModeTests
         foreach (var env in new[] { _direct, _binding })
         {
             var e = Assert.Throws<LuaScriptException>(() => env.DoString("local x = 1\nKinds.Boom(5)", "script"));
-            Assert.IsType<InvalidOperationException>(e.InnerException);
-            Assert.Equal("boom 5", e.InnerException!.Message);
-            Assert.Contains("[string \"script\"]:2:", e.ToString());
+            Assert.Equal("[string \"script\"]:2: A .NET exception occurred in user-code: Kinds.Boom: InvalidOperationException: boom 5", e.Message);
 
             var bad = Assert.Throws<LuaScriptException>(() => env.DoString("Kinds.Int('x')", "script"));
-            Assert.Contains("[string \"script\"]:1: Invalid arguments to method: Kinds.Int", bad.ToString());
+            Assert.Equal("[string \"script\"]:1: Invalid arguments to method: Kinds.Int", bad.Message);
         }
     }
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Moonshell.Engine;
-using NLua.Exceptions;
+using Moonshell.Lua;
 
 namespace Moonshell.Tests.luahost;
 
 /// <summary>
-/// Fields and properties of shell objects are read through direct getters after their first read;
-/// what a script sees (values and their Lua types, nil, errors, methods, unknown names, indexers,
-/// events, the method cache, hidden and inherited members) is what the binding alone gives.
+/// Fields and properties of simple kinds are read through generated getters; what a script sees
+/// (values and their Lua types, nil, errors, methods, unknown names, indexers, events, hidden and
+/// inherited members) is what the reflection path gives.
 /// </summary>
 public sealed class LuaDirectFieldReadTests : DirectModeTests
 {
@@ -74,7 +74,6 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
         t = Sheet() t.Next = Sheet() b = Base() d = Derived()
         function outcome(f)
           local ok, r = pcall(f)
-          if type(r) == 'userdata' and not ok then r = r.Message end
           local text = tostring(r):gsub(': %-?%d+$', '')
           return tostring(ok) .. '|' .. type(r) .. '|' .. (math.type(r) or '') .. '|' .. text
         end
@@ -109,8 +108,8 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
     [InlineData("t.Label", true)]
     [InlineData("t.Counted", true)]
     [InlineData("t.Boom", false)]
-    // what stays with the binding
-    [InlineData("t.WriteOnly", false)]
+    // a write-only property reads as nil, as a name the type lacks; then the members of other kinds
+    [InlineData("t.WriteOnly", true)]
     [InlineData("t.PrivateRead", true)]
     [InlineData("t[3]", true)]
     [InlineData("t.Anything", true)]
@@ -133,18 +132,18 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
     [InlineData("(function() local g = GameObject('g') EngineObject.DestroyImmediate(g) return g.Name end)()", true)]
     public void A_read_gives_what_the_binding_alone_gives(string expression, bool succeeds)
     {
-        // Three rounds: the first read goes through the binding, the later ones through a getter if there is one.
+        // Three rounds: a read leaves nothing behind that changes the next one.
         for (var round = 0; round < 3; round++)
         {
             var direct = Outcome(_direct, expression);
             Assert.Equal(Outcome(_binding, expression), direct);
             Assert.StartsWith(succeeds ? "true|" : "false|", direct);
         }
-        Assert.Equal(0, _binding.DirectFieldReadCount);
+        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
-    public void Simple_members_get_getters_and_the_others_stay_the_bindings()
+    public void Simple_members_get_generated_getters_and_the_others_take_the_reflection_path()
     {
         const string reads = """
             for i = 1, 2 do
@@ -154,8 +153,13 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
             """;
         _direct.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
         _binding.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
-        Assert.Equal(7, _direct.DirectFieldReadCount);
-        Assert.Equal(0, _binding.DirectFieldReadCount);
+        var generated = _direct.Runtime!.GeneratedMembers(typeof(Sheet));
+        foreach (var name in new[] { "Total", "Name", "Data", "Where", "Setting", "Next", "Label", "Boom" })
+            Assert.Contains(name, generated);
+        // A nullable value and an event stay on the reflection path.
+        foreach (var name in new[] { "Maybe", "Changed" })
+            Assert.DoesNotContain(name, generated);
+        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
@@ -178,33 +182,31 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
                 """, "test");
             Assert.Equal("6/6 true 7/7 true 8/8 true 5/7/7 40/2/base", env["joined"]);
         }
-        Assert.True(_direct.DirectFieldReadCount >= 1);
+        Assert.Contains("Total", _direct.Runtime!.GeneratedMembers(typeof(Sheet)));
     }
 
     [Theory]
     [InlineData("Boom", "boom")]
     [InlineData("Fragile", "fragile")]
-    public void A_getter_that_throws_is_the_bindings_error_and_scripts_go_on(string member, string message)
+    public void A_getter_that_throws_is_an_error_at_the_scripts_line_and_scripts_go_on(string member, string message)
     {
         foreach (var env in new[] { _direct, _binding })
         {
-            // Fragile reads well first (its getter is made then) and throws from then on.
+            // Fragile reads well first and throws from then on.
             env.DoString($$"""
                 local r = { t.Fragile }
                 t.Broken = true
                 for i = 1, 3 do
                   local ok, e = pcall(function() return t.{{member}} end)
-                  r[#r + 1] = tostring(ok) .. ':' .. tostring(e.Message) .. ':' .. tostring(e.InnerException.Message)
+                  r[#r + 1] = tostring(ok) .. ':' .. tostring(e)
                   r[#r + 1] = t.Total .. t.Label
                 end
                 joined = table.concat(r, ' ')
                 """, "test");
-            Assert.Equal("1 " + string.Join(" ", Enumerable.Repeat($"false:A .NET exception occurred in user-code:{message} 5p", 3)), env["joined"]);
+            var raised = $"A .NET exception occurred in user-code: Sheet.{member}: InvalidOperationException: {message}";
+            Assert.Equal("1 " + string.Join(" ", Enumerable.Repeat($"false:[string \"test\"]:4: {raised} 5p", 3)), env["joined"]);
             var e = Assert.Throws<LuaScriptException>(() => env.DoString($"local x = 1\nlocal y = t.{member}", "script"));
-            Assert.Equal(message, e.InnerException?.Message);
-            Assert.Contains("[string \"script\"]:2:", e.ToString());
+            Assert.Equal($"[string \"script\"]:2: {raised}", e.Message);
         }
-        Assert.True(_direct.DirectFieldReadCount >= 3);
-        Assert.Equal(0, _binding.DirectFieldReadCount);
     }
 }

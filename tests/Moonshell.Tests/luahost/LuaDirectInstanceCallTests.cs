@@ -1,13 +1,13 @@
 using System.Numerics;
 using Moonshell.Engine;
-using NLua.Exceptions;
+using Moonshell.Lua;
 
 namespace Moonshell.Tests.luahost;
 
 /// <summary>
-/// Instance methods of shell objects with simple parameters are called as direct VM functions; what a
-/// script sees (results, changes to the object, nil or wrong self, errors and their messages) is what
-/// the binding alone gives.
+/// Instance methods with simple parameters are called through generated VM functions; what a script
+/// sees (results, changes to the object, nil or wrong self, errors and their messages) is what the
+/// reflection path gives.
 /// </summary>
 public sealed class LuaDirectInstanceCallTests : DirectModeTests
 {
@@ -44,7 +44,6 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         s = Special() s.Total = 2
         function outcome(f)
           local ok, r = pcall(f)
-          if type(r) == 'userdata' and not ok then r = r.Message end
           local text = tostring(r):gsub(': %-?%d+$', '')
           return tostring(ok) .. '|' .. type(r) .. '|' .. text
         end
@@ -58,7 +57,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     [Theory]
     [InlineData("c:Add(3)", true)]
     [InlineData("c:Add(2.9) + c:Add(-1)", true)]
-    [InlineData("c:Add(math.tointeger(2^31))", true)]
+    [InlineData("c:Add(math.tointeger(2^31))", false)]
     [InlineData("c:Describe('x', true)", true)]
     [InlineData("c:Describe(nil, false)", true)]
     [InlineData("c:Scale(0.1, 3)", true)]
@@ -72,7 +71,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     [InlineData("s:Add(4) .. ':' .. s:Extra(1)", true)]
     [InlineData("c.Add(s, 1) .. ':' .. s.Total .. ':' .. c.Total", true)]
     [InlineData("c:Add(1) .. c.Label .. c.Total", true)]
-    // wrong kinds and counts, a wrong or missing self: the binding's error
+    // wrong kinds and counts, a wrong or missing self: an error
     [InlineData("c:Add('3')", false)]
     [InlineData("c:Add(nil)", false)]
     [InlineData("c:Add({})", false)]
@@ -88,7 +87,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     [InlineData("c:Boom(3)", false)]
     [InlineData("c:Nope(3)", false)]
     [InlineData("c:Twice(3)", false)]
-    // the ways that stay with the binding
+    // overloads, defaults, callbacks, a struct's own method
     [InlineData("c:Over(4) .. c:Over('x')", true)]
     [InlineData("c:WithDefault(1)", true)]
     [InlineData("c:Each(function(x) return x * 3 end)", true)]
@@ -98,7 +97,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     [InlineData("(function() local g = GameObject('g') EngineObject.DestroyImmediate(g) g:SetActive(false) return g.ActiveSelf end)()", true)]
     public void A_call_gives_what_the_binding_alone_gives(string expression, bool succeeds)
     {
-        // Twice each: the first lookup puts the method into the type's cache, the second call comes from there.
+        // Twice each: a call leaves nothing behind that changes the next one.
         for (var round = 0; round < 2; round++)
         {
             var direct = Outcome(_direct, expression);
@@ -111,16 +110,19 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     }
 
     [Fact]
-    public void Simple_single_methods_are_direct_functions_and_the_others_stay_the_bindings()
+    public void Methods_of_simple_kinds_are_generated_and_the_others_take_the_reflection_path()
     {
         const string kinds = "kinds = type(c.Add) .. ' ' .. type(c.Describe) .. ' ' .. type(s.Extra) .. ' ' .. type(s.Kind) .. ' ' .. type(c.Over) .. ' ' .. type(c.WithDefault) .. ' ' .. type(c.Each)";
         _direct.DoString(kinds, "test");
         _binding.DoString(kinds, "test");
-        // An override is a second method of that name to the binding (the base one too): it stays the binding's.
-        Assert.Equal("function function function userdata userdata userdata userdata", _direct["kinds"]);
-        Assert.Equal("userdata userdata userdata userdata userdata userdata userdata", _binding["kinds"]);
-        Assert.Equal(3, _direct.DirectInstanceCallCount);
-        Assert.Equal(0, _binding.DirectInstanceCallCount);
+        Assert.Equal("function function function function function function function", _direct["kinds"]);
+        Assert.Equal(_direct["kinds"], _binding["kinds"]);
+        // Overloads and overrides of simple kinds are generated too; a default argument keeps a method on the reflection path.
+        var generated = _direct.Runtime!.GeneratedMembers(typeof(Special));
+        foreach (var name in new[] { "Add", "Describe", "Extra", "Kind", "Over", "Each" })
+            Assert.Contains(name, generated);
+        Assert.DoesNotContain("WithDefault", generated);
+        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Special)));
         // Fields and properties still read their current value after a method of the type is cached.
         _direct.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
         Assert.Equal(15L, Convert.ToInt64(_direct["total"]));
@@ -134,8 +136,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         foreach (var env in new[] { _direct, _binding })
         {
             var e = Assert.Throws<LuaScriptException>(() => env.DoString("local x = 1\nc:Boom(5)", "script"));
-            Assert.Equal("boom 5", e.InnerException?.Message);
-            Assert.Contains("[string \"script\"]:2:", e.ToString());
+            Assert.Equal("[string \"script\"]:2: A .NET exception occurred in user-code: Counter.Boom: InvalidOperationException: boom 5", e.Message);
             // Caught errors leave later calls and exceptions working.
             env.DoString("""
                 local r = {}

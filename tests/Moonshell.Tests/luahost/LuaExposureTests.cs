@@ -47,7 +47,8 @@ public class LuaExposureTests : IDisposable
     [Fact]
     public void Every_exposed_class_has_a_generated_binding_line_and_no_line_names_another_class()
     {
-        var generated = Moonshell.Lua.Types.LuaBindingCatalog.Exposed.Select(t => t.FullName).ToHashSet();
+        // The tests' own exposed classes (LuaTestExposure) are not the shell's.
+        var generated = Moonshell.Lua.Types.LuaBindingCatalog.Exposed.Where(t => t.Assembly != typeof(LuaExposureTests).Assembly).Select(t => t.FullName).ToHashSet();
         var exposed = LuaExposure.All.Select(t => t.FullName).ToHashSet();
         Assert.Empty(exposed.Except(generated));
         Assert.Empty(generated.Except(exposed));

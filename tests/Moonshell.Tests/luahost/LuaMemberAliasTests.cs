@@ -7,8 +7,8 @@ namespace Moonshell.Tests.luahost;
 /// <summary>
 /// The lower-camel names game scripts use for the engine's fields and properties read, assign and
 /// reach statics as the PascalCase members do; a read of a name a type does not have gives nil and one
-/// warning naming the type, the name and the script's line. Each case runs with the direct paths on
-/// and off.
+/// warning naming the type, the name and the script's line. Each case runs on the generated VM
+/// functions and on the reflection path.
 /// </summary>
 public sealed class LuaMemberAliasTests : DirectModeTests
 {
@@ -100,7 +100,7 @@ public sealed class LuaMemberAliasTests : DirectModeTests
     [InlineData("go.Transform == go.transform and go.Name == go.name", "true|true")]
     [InlineData("panel.Width .. ',' .. tostring(panel.width)", "true|3,nil")]
     [InlineData("panel.gameObject == go", "true|true")]
-    [InlineData("(function() panel.width = 4 end)()", "false|field or property 'width' does not exist")]
+    [InlineData("(function() panel.width = 4 end)()", "false|[string \"test\"]:1: no member 'width' in Panel")]
     [InlineData("go.setActive", "true|nil")]
     public void An_alias_reads_and_writes_the_member_it_stands_for(string expression, string expected)
     {

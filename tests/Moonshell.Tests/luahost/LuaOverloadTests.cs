@@ -11,7 +11,8 @@ namespace Moonshell.Tests.luahost;
 /// <summary>
 /// The calls a game script makes first: overloaded methods reach the overload their arguments fit
 /// (generic and non-generic ones side by side, arguments with defaults), and class globals are taken
-/// wherever a <see cref="Type"/> is asked. Each case runs with the direct paths on and off.
+/// wherever a <see cref="Type"/> is asked. Each case runs on the generated VM functions and on the
+/// reflection path.
 /// </summary>
 public sealed class LuaOverloadTests : DirectModeTests
 {
@@ -141,20 +142,20 @@ public sealed class LuaOverloadTests : DirectModeTests
     [InlineData("Shelf.Make(Image)", "true|string|made Image x")]
     [InlineData("Shelf.Make(Image, 'b')", "true|string|made Image b")]
     [InlineData("Shelf.Echo('s') .. ', ' .. Shelf.Echo(go)", "true|string|String s, GameObject root (GameObject)")]
-    // what fits no overload is an error naming the method; a missing object the binding's error
-    [InlineData("b:LoadAsset({})", "false|string|Invalid arguments to method: AssetBundle.LoadAsset")]
-    [InlineData("b:LoadAsset('panel', 'GameObject')", "false|string|Invalid arguments to method: AssetBundle.LoadAsset")]
-    [InlineData("go:AddComponent(Vector3(1, 2, 3))", "false|string|Invalid arguments to method: GameObject.AddComponent")]
-    [InlineData("go:GetComponentInChildren(Image, 'yes')", "false|string|Invalid arguments to method: GameObject.GetComponentInChildren")]
-    [InlineData("shelf:Put(true)", "false|string|Invalid arguments to method: Shelf.Put")]
-    [InlineData("shelf:Kind(3)", "false|string|Invalid arguments to method: Shelf.Kind")]
-    [InlineData("Shelf.Make()", "false|string|Invalid arguments to method: Shelf.Make")]
-    [InlineData("Shelf.Echo(nil)", "false|string|Invalid arguments to method: Shelf.Echo")]
-    [InlineData("b.LoadAsset('panel')", "false|string|instance method 'LoadAsset' requires a non null target object")]
-    [InlineData("go:AddComponent(Vector3)", "false|string|System.Numerics.Vector3 is not a concrete component type")]
+    // what fits no overload is an error naming the method, at the script's line; so is a missing object
+    [InlineData("b:LoadAsset({})", "false|string|[string \"test\"]:1: Invalid arguments to method: AssetBundle.LoadAsset")]
+    [InlineData("b:LoadAsset('panel', 'GameObject')", "false|string|[string \"test\"]:1: Invalid arguments to method: AssetBundle.LoadAsset")]
+    [InlineData("go:AddComponent(Vector3(1, 2, 3))", "false|string|[string \"test\"]:1: Invalid arguments to method: GameObject.AddComponent")]
+    [InlineData("go:GetComponentInChildren(Image, 'yes')", "false|string|[string \"test\"]:1: Invalid arguments to method: GameObject.GetComponentInChildren")]
+    [InlineData("shelf:Put(true)", "false|string|[string \"test\"]:1: Invalid arguments to method: Shelf.Put")]
+    [InlineData("shelf:Kind(3)", "false|string|[string \"test\"]:1: Invalid arguments to method: Shelf.Kind")]
+    [InlineData("Shelf.Make()", "false|string|[string \"test\"]:1: Invalid arguments to method: Shelf.Make")]
+    [InlineData("Shelf.Echo(nil)", "false|string|[string \"test\"]:1: Invalid arguments to method: Shelf.Echo")]
+    [InlineData("b.LoadAsset('panel')", "false|string|[string \"test\"]:1: instance method 'AssetBundle.LoadAsset' requires a non null target object")]
+    [InlineData("go:AddComponent(Vector3)", "false|string|[string \"test\"]:1: A .NET exception occurred in user-code: GameObject.AddComponent: ArgumentException: System.Numerics.Vector3 is not a concrete component type")]
     public void A_call_reaches_the_overload_its_arguments_fit(string expression, string expected)
     {
-        // Twice each: the second call meets what the first one left in the binding's caches.
+        // Twice each: a call leaves nothing behind that changes the next one.
         for (var round = 0; round < 2; round++)
         {
             Assert.Equal(expected, Outcome(_direct, expression));
@@ -192,9 +193,9 @@ public sealed class LuaOverloadTests : DirectModeTests
     }
 
     [Fact]
-    public void A_class_global_reaches_a_direct_call_taking_a_type()
+    public void A_class_global_reaches_a_generated_call_taking_a_type()
     {
-        // Shelf.Kind has one overload of simple kinds: with direct calls it is a plain Lua function.
+        // Shelf.Kind has one overload of simple kinds: it is a generated VM function.
         _direct.DoString("kind = type(shelf.Kind) .. ' ' .. shelf:Kind(BoxCollider)", "test");
         Assert.Equal("function BoxCollider", _direct["kind"]);
     }

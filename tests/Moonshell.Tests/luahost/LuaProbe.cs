@@ -38,7 +38,7 @@ internal static class LuaProbe
         public Gadget(int size) => Size = size;
         public int Size;
         public int Grow(int by) => Size += by;
-        // A default argument keeps it with the binding, which remembers how it converted the last call.
+        // A default argument keeps it on the binding's reflection path.
         public int Shrink(int by, int floor = 0) => Size = Math.Max(floor, Size - by);
         public static Gadget operator +(Gadget a, Gadget b) =>
             a.Size < 0 || b.Size < 0 ? throw new InvalidOperationException("negative gadget") : new Gadget(a.Size + b.Size);
@@ -50,17 +50,16 @@ internal static class LuaProbe
         public static bool operator ==(Gadget? a, Gadget? b) =>
             a?.Size < 0 ? throw new InvalidOperationException("negative gadget") : a?.Size == b?.Size;
         public static bool operator !=(Gadget? a, Gadget? b) => !(a == b);
-        public override bool Equals(object? obj) => obj is Gadget g && g.Size == Size;
+        // Lua's == compares by Equals, which agrees with the operator.
+        public override bool Equals(object? obj) =>
+            Size < 0 ? throw new InvalidOperationException("negative gadget") : obj is Gadget g && g.Size == Size;
         public override int GetHashCode() => Size;
     }
 
-    // The binding's errors are exception objects: their message and the inner exception's say what went wrong.
+    // The binding's errors are strings; an error value of another kind is shown as its text.
     private const string Describe = """
         function describe(e)
-          if type(e) ~= 'userdata' then return tostring(e) end
-          local text = e.Message
-          if e.InnerException ~= nil then text = text .. ' <' .. e.InnerException.Message .. '>' end
-          return text
+          return tostring(e)
         end
         """;
 

@@ -16,7 +16,7 @@ namespace Moonshell.Tests.luahost.contract;
 /// where it was raised, then its message), <c>[inner: MESSAGE]</c> after it when the object wraps
 /// another exception.</item>
 /// </list>
-/// Rows read <c>text(v)</c> for <c>tostring(v)</c> with its trailing ": number" (an object's hash) as ": #".
+/// Rows read <c>text(v)</c> for <c>tostring(v)</c> with its trailing ": number" (an object's hash) or ": 0x…" (a table's or function's address) as ": #".
 /// Only <see cref="Create"/> knows which binding is under test: point it at another binding and the
 /// same rows check that binding.
 /// </summary>
@@ -59,8 +59,12 @@ internal sealed class BindingContract : IDisposable
           return concat(parts, ', ')
         end
 
-        -- tostring of an object ends in a number that changes from run to run; rows see it as '#'.
-        local function text(v) return (tostring(v):gsub(': %-?%d+$', ': #')) end
+        -- tostring of an object or a table may end in a number or an address that changes from run
+        -- to run; rows see it as '#'.
+        local function text(v)
+          local s = tostring(v):gsub(': %-?%d+$', ': #')
+          return (s:gsub(': 0x%x+$', ': #'))
+        end
         local rows = setmetatable({ text = text }, { __index = _G, __newindex = _G })
 
         contract_run = function(snippet)
@@ -80,9 +84,8 @@ internal sealed class BindingContract : IDisposable
 
     /// <summary>
     /// A script environment as the shell makes one (the host component with every exposed class, the
-    /// game's sandbox and limits), with the rows' own classes exposed as well. The binding is the one
-    /// the process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>): a run with
-    /// MOONSHELL_LUA_BINDING=own checks the same rows on the own binding.
+    /// game's sandbox and limits), with the rows' own classes exposed as well, on the binding the
+    /// process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>; the rows are the own binding's).
     /// </summary>
     public static BindingContract Create(params Type[] rowTypes)
     {

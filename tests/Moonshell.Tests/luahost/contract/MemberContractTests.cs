@@ -37,7 +37,7 @@ public sealed class MemberContractTests : ContractRows
     // Instance methods with ':' or with the object as first argument; statics with '.'.
     [InlineData("return c:Add(2)", "integer 5")]
     [InlineData("return c.Add(c, 2)", "integer 5")]
-    [InlineData("return type(c.Add), type(Counter.Scale)", "string function, string userdata")]
+    [InlineData("return type(c.Add), type(Counter.Scale)", "string function, string function")]
     [InlineData("return Counter.Size0(c)", "integer 3")]
     // A number converts to the parameter's kind (a float argument to an int parameter is cut).
     [InlineData("return c:Add(2.5)", "integer 5")]
@@ -58,9 +58,10 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return Counter.Join('-', 'a', 'b'), Counter.Join('-')", "string a-b, string ")]
     // A .NET null comes back as nil.
     [InlineData("return Counter.Nothing(), Counter.Nothing() == nil", "nil, true")]
-    // nil for a string parameter; a params array skips what does not convert.
+    // nil for a string parameter; a params array takes numbers as its item type (cut) and refuses what does not convert.
     [InlineData("return Counter.Greet(nil), Counter.Greet('bo', nil), c:Describe(nil)", "string hello , string  bo, string string ")]
-    [InlineData("return Counter.Sum(1, 'x'), Counter.Sum(1.5, 2)", "integer 1, integer 3")]
+    [InlineData("return Counter.Sum(1, 'x'), Counter.Sum(1.5, 2)", "error: row:1: Invalid arguments to method: Counter.Sum")]
+    [InlineData("return Counter.Sum(1.5, 2)", "integer 3")]
     // Object's own methods.
     [InlineData("return c:ToString(), go:ToString(), Mood.Calm:ToString()", "string Counter(3), string box (GameObject), string Calm")]
     [InlineData("return c:Equals(c), c:Equals(Counter(3)), c:GetHashCode() == c:GetHashCode()", "true, false, true")]
@@ -97,7 +98,7 @@ public sealed class MemberContractTests : ContractRows
     // Enum values are objects that compare equal to themselves.
     [InlineData("return Mood.Calm, Mood.Wild", "userdata Calm, userdata Wild")]
     [InlineData("return Mood.Calm == Mood.Calm, Mood.Calm == Mood.Cross, c.Mood == Mood.Calm", "true, false, true")]
-    [InlineData("c.Mood = Mood.Wild return c.Mood == Mood.Wild, text(c.Mood)", "true, string Wild: #")]
+    [InlineData("c.Mood = Mood.Wild return c.Mood == Mood.Wild, text(c.Mood)", "true, string Wild")]
     [InlineData("return luanet.enum(Mood, 'Cross'), luanet.enum(Mood, 2)", "userdata Cross, userdata Cross")]
     [InlineData("return luanet.enum(Mood, 3), luanet.enum(Mood, 'Nope')", "userdata 3, nil, string Requested value 'Nope' was not found.")]
     [InlineData("return Mood.Calm == 1, type(Mood.Calm)", "false, string userdata")]
@@ -109,23 +110,23 @@ public sealed class MemberContractTests : ContractRows
     public void Enums_and_type_arguments(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
-    // tostring is the object's own text and a number.
-    [InlineData("return text(c), text(go), text(Vector3(1, 2, 3))", "string Counter(3): #, string box (GameObject): #, string <1, 2, 3>: #")]
-    [InlineData("return text(Counter), text(Mood.Calm)", "string ProxyType(Moonshell.Tests.luahost.contract.ContractTypes+Counter): #, string Calm: #")]
-    [InlineData("local l = UIEventListener.Get(go) l.onClick = function() end return type(l.onClick), text(l.onClick)", "string userdata, string System.Action`1[Moonshell.Engine.GameObject]: #")]
+    // tostring is the object's own text; a class is a table of its short name.
+    [InlineData("return text(c), text(go), text(Vector3(1, 2, 3))", "string Counter(3), string box (GameObject), string <1, 2, 3>")]
+    [InlineData("return text(Counter), text(Mood.Calm)", "string Counter: #, string Calm")]
+    [InlineData("local l = UIEventListener.Get(go) l.onClick = function() end return type(l.onClick), text(l.onClick)", "string function, string function: #")]
     // The same object is the same value; equal objects are not.
     [InlineData("return c == c, Counter.Same == Counter.Same, rawequal(Counter.Same, Counter.Same)", "true, true, true")]
     [InlineData("return Counter(1) == Counter(1), c ~= Counter(3)", "false, true")]
     [InlineData("return go.transform == go.transform, go.transform.gameObject == go, GameObject.Find('box') == go", "true, true, true")]
     [InlineData("return rawequal(GameObject.Find('box'), go), rawequal(go.transform, go.transform)", "true, true")]
     [InlineData("local t = {} t[c] = 1 t[Counter.Same] = 2 return t[c], t[Counter.Same], t[Counter(3)]", "integer 1, integer 2, nil")]
-    [InlineData("return type(c), type(Counter), type(Vector3.zero), getmetatable(c) ~= nil", "string userdata, string userdata, string userdata, true")]
-    [InlineData("return Counter.Adder(1), text(Counter.Adder(1))", "userdata System.Func`2[System.Int32,System.Int32], string System.Func`2[System.Int32,System.Int32]: #")]
+    [InlineData("return type(c), type(Counter), type(Vector3.zero), getmetatable(c) ~= nil", "string userdata, string table, string userdata, true")]
+    [InlineData("return Counter.Adder(1), text(Counter.Adder(1))", "userdata System.Func`2[System.Int32,System.Int32], string System.Func`2[System.Int32,System.Int32]")]
     public void Text_and_identity_of_objects(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
     // A destroyed engine object is not nil to Lua: its members still read; the shell's IsNil says it is gone.
-    [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g == nil, g.Name, text(g), UiTools.IsNil(g)", "false, string d, string d (GameObject): #, true")]
+    [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g == nil, g.Name, text(g), UiTools.IsNil(g)", "false, string d, string d (GameObject), true")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.IsDestroyed, EngineObject.IsAlive(g), EngineObject.IsAlive(go)", "true, false, true")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.activeSelf, g:GetComponent(Transform), g.transform.parent", "true, nil, nil")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) g:SetActive(false)", "ok")]

@@ -3,10 +3,11 @@ using Moonshell.Engine;
 namespace Moonshell.Tests.luahost;
 
 /// <summary>
-/// A shell method called again with other kinds of arguments than before (which the binding alone
-/// answers by ending the process) is matched afresh, and real failures stay catchable by scripts.
+/// A shell method called again with other kinds of arguments than before is matched afresh (a
+/// binding that kept how it converted the last call once ended the process here), and real failures
+/// stay catchable by scripts.
 /// </summary>
-public sealed class LuaCallGuardTests : IDisposable
+public sealed class LuaRepeatedCallTests : IDisposable
 {
     public static class Calls
     {
@@ -18,7 +19,7 @@ public sealed class LuaCallGuardTests : IDisposable
 
     private readonly LuaEnv _env = new();
 
-    public LuaCallGuardTests()
+    public LuaRepeatedCallTests()
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
@@ -43,14 +44,17 @@ public sealed class LuaCallGuardTests : IDisposable
     {
         _env.DoString("""
             Calls.Bytes(Calls.Make())
-            local ok, e = pcall(Calls.Bytes, {})
+            local ok, e = pcall(Calls.Bytes, true)
             bad = tostring(e)
+            listed = Calls.Bytes({})
             local ok2, e2 = pcall(Calls.Boom)
             boom = tostring(e2)
             after = Calls.Bytes('z')
             """);
-        Assert.Contains("Invalid arguments", _env["bad"]!.ToString());
-        Assert.Contains("exception", _env["boom"]!.ToString());
+        Assert.Equal("Invalid arguments to method: Calls.Bytes", _env["bad"]);
+        // A Lua list stands for an array argument.
+        Assert.Equal("bytes ", _env["listed"]);
+        Assert.Equal("A .NET exception occurred in user-code: Calls.Boom: InvalidOperationException: boom", _env["boom"]);
         Assert.Equal("bytes 122", _env["after"]);
     }
 }
