@@ -59,9 +59,8 @@ public static class LuaErrors
 
     private static bool HandleException(Exception e)
     {
-        if (e is not NLua.Exceptions.LuaException) return false;
-        // A script function called as a delegate kept its call chain with the exception (LuaTracedDelegate).
-        Report("callback", e.Data[LuaTracedDelegate.ChainKey] is string chain ? e.Message + "\n" + chain : e.Message);
+        if (e is not Moonshell.Lua.LuaScriptException) return false;
+        Report("callback", e.Message);
         return true;
     }
 

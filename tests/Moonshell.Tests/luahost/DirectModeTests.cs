@@ -18,8 +18,8 @@ public abstract class DirectModeTests : IDisposable
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        _direct = new LuaEnv(directCalls: true);
-        _binding = new LuaEnv(directCalls: false);
+        _direct = new LuaEnv(new LuaEnvOptions { Generated = true });
+        _binding = new LuaEnv(new LuaEnvOptions { Generated = false });
         foreach (var env in new[] { _direct, _binding })
         {
             foreach (var type in exposed) env.Expose(type);
