@@ -192,7 +192,7 @@ internal sealed class TypeEmitter
         var f = _functions;
         Header(f, function, luaName);
         if (prologue is not null) f.Append("            ").AppendLine(prologue);
-        f.AppendLine("            var rt = LuaRuntime.From(l);");
+        if (NeedsRuntime(overloads, instance, ctor)) f.AppendLine("            var rt = LuaRuntime.From(l);");
         EmitSelf(f, instance, luaName);
         f.AppendLine("            var top = LuaApi.lua_gettop(l);");
         if (overloads.Count == 1)
@@ -237,6 +237,11 @@ internal sealed class TypeEmitter
         f.Append("return LuaCall.InvalidArguments(l, \"").Append(luaName).AppendLine("\");");
         Footer(f);
     }
+
+    // A static call of numbers, text and booleans alone needs nothing of the environment.
+    private static bool NeedsRuntime(List<IMethodSymbol> overloads, bool instance, bool ctor) =>
+        instance || ctor || overloads.Count > 1
+        || overloads.Any(m => (!m.ReturnsVoid && ValueKind.Of(m.ReturnType)!.NeedsRuntime) || m.Parameters.Any(p => ValueKind.Of(p.Type)!.NeedsRuntime));
 
     private void EmitInvoke(StringBuilder f, IMethodSymbol m, int first, string luaName, bool instance, bool ctor, string indent)
     {

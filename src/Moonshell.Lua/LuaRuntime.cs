@@ -25,6 +25,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly KeraLua.Lua _state;
     private readonly GCHandle _self;
     private readonly IntPtr _selfPointer;
+    private readonly IntPtr _stateKey;
     private readonly LuaRuntimeOptions _options;
     private readonly Dictionary<Type, LuaClass> _classes = new();
     private readonly List<LuaClass> _classList = new();
@@ -44,6 +45,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         _native = _options.NativeShim && LuaNativeShim.Available;
         _self = GCHandle.Alloc(this);
         _selfPointer = GCHandle.ToIntPtr(_self);
+        _stateKey = TakeStateKey(Handle);
         Callbacks = new LuaCallbacks(this);
 
         var l = Handle;
@@ -76,15 +78,42 @@ public sealed unsafe class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaRuntime From(IntPtr l)
     {
+        // Most calls come from the environment the last one came from; the state's extra space (a copy
+        // of the main thread's in every coroutine) tells it by a plain read. The test of the old one's
+        // end: a closed state's key may be taken again by a newer environment.
+        var last = _last;
+        if (last is not null && last._stateKey == *(IntPtr*)(l - IntPtr.Size) && !last._disposed) return last;
+        return FromUpvalue(l);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaRuntime FromUpvalue(IntPtr l)
+    {
         var handle = LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(1));
-        // Most calls come from the environment the last one came from. A freed handle's address may be
-        // taken again by a newer environment, hence the test of the old one's end.
         var last = _last;
         if (last is not null && last._selfPointer == handle && !last._disposed) return last;
         last = Unsafe.As<LuaRuntime>(GCHandle.FromIntPtr(handle).Target)!;
         _last = last;
         return last;
     }
+
+    // The keys the extra spaces of the open environments' states hold.
+    private static readonly HashSet<IntPtr> StateKeys = new();
+
+    /// <summary>
+    /// The word in the state's extra space, which the VM leaves to its host (the VM library's wrapper
+    /// keeps a handle of its own there, one per state). Unused (never matching a read) when it is not
+    /// unique to this environment among the open ones.
+    /// </summary>
+    private static IntPtr TakeStateKey(IntPtr l)
+    {
+        var key = *(IntPtr*)(l - IntPtr.Size);
+        lock (StateKeys)
+            return key != IntPtr.Zero && StateKeys.Add(key) ? key : NoKey;
+    }
+
+    // An address no state's extra space holds: the environment's own type key.
+    private static readonly IntPtr NoKey = TypeKey;
 
     private static LuaRuntime? _last;
 
@@ -104,6 +133,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     public bool UsesNativeShim => _native;
 
     internal LuaMember Member(int id) => _members[id];
+
+    /// <summary>The types whose classes the environment made so far.</summary>
+    internal IEnumerable<Type> ClassTypes => _classList.Select(c => c.Type);
 
     /// <summary>Makes the type a global of its short name (its class table).</summary>
     public void Expose(Type type)
@@ -266,17 +298,12 @@ public sealed unsafe class LuaRuntime : IDisposable
         return false;
     }
 
-    /// <summary>An enumeration value: its userdata or an integer.</summary>
+    /// <summary>An enumeration value: its userdata (a number is not one).</summary>
     public bool TryEnum<T>(IntPtr l, int index, out T value) where T : struct, Enum
     {
         if (LuaValue.TryHandle(l, index, out var h) && Objects.Get(h) is T t)
         {
             value = t;
-            return true;
-        }
-        if (LuaApi.lua_isinteger(l, index) != 0)
-        {
-            value = (T)Enum.ToObject(typeof(T), LuaApi.lua_tointegerx(l, index, IntPtr.Zero));
             return true;
         }
         value = default;
@@ -399,7 +426,7 @@ public sealed unsafe class LuaRuntime : IDisposable
 
         var l = Handle;
         var top = LuaApi.lua_gettop(l);
-        _state.CheckStack(20);
+        _state.CheckStack(40);
 
         // The instance side: methods, getters, setters and the metatable around them.
         _state.NewTable();
@@ -416,7 +443,10 @@ public sealed unsafe class LuaRuntime : IDisposable
                 PushRaw(l, bound);
                 _state.SetField(-2, name);
             }
-            LuaApi.lua_pushcclosure(l, LuaNativeShim.Index, 4);
+            var cache = LuaApi.lua_newuserdatauv(l, (nuint)LuaNativeShim.MemberCacheSize, 0);
+            NativeMemory.Clear((void*)cache, (nuint)LuaNativeShim.MemberCacheSize);
+            for (var i = 5; i < LuaNativeShim.IndexUpvalues; i++) LuaApi.lua_pushnil(l);
+            LuaApi.lua_pushcclosure(l, LuaNativeShim.Index, LuaNativeShim.IndexUpvalues);
             _state.SetField(mt, "__index");
             LuaApi.lua_pushlightuserdata(l, _selfPointer);
             PushTable(l, builder.Setters, wrap: false);
@@ -660,6 +690,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         _lastType = null;
         _lastClass = null;
         _self.Free();
+        if (_stateKey != NoKey)
+            lock (StateKeys) StateKeys.Remove(_stateKey);
         if (_last == this) _last = null;
     }
 }

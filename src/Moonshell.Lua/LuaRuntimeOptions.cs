@@ -33,9 +33,9 @@ public sealed class LuaRuntimeOptions
     /// <summary>Told of every read of a name an object's type does not have (the read gives nil).</summary>
     public Action<Type, string>? UnknownMember { get; init; }
 
-    /// <summary>Errors of script functions called as delegates carry the call chain at the error (after "stack traceback:").</summary>
+    /// <summary>
+    /// Errors of script functions called as delegates carry the call chain at the error
+    /// (<see cref="LuaScriptException.Traceback"/>, "stack traceback:" and its lines).
+    /// </summary>
     public bool CallbackTraceback { get; init; }
-
-    /// <summary>Where errors of script functions called as delegates go (the caller of the delegate goes on).</summary>
-    public Action<string>? CallbackError { get; init; }
 }

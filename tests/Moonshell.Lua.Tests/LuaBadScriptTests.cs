@@ -33,7 +33,7 @@ public class LuaBadScriptTests
         { "local ok, half = Counter.TryHalf('x')", "Invalid arguments to method: Counter.TryHalf" },
         { "Counter.Sum(1, 'x')", "Invalid arguments to method: Counter.Sum" },
         { "local x = Counter(1, 2, 3)", "Invalid arguments to method: Counter.Counter" },
-        { "Counter.Apply(function(x) error('inside') end, 1)", "" },
+        { "Counter.Apply(function(x) error('inside') end, 1)", "A .NET exception occurred in user-code: Counter.Apply: LuaScriptException: case.lua:3: inside" },
         { "c[{}] = 1", "property names must be strings" },
     };
 
@@ -43,16 +43,8 @@ public class LuaBadScriptTests
     {
         foreach (var generated in new[] { true, false })
         {
-            var callbackErrors = new List<string>();
-            using var lua = LuaTestEnvironment.Make(generated, callbackErrors.Add);
+            using var lua = LuaTestEnvironment.Make(generated);
             var results = lua.DoString("local c = Counter()\nlocal ok, e = pcall(function()\n" + line + "\nend)\nreturn ok, e, c:Add(2)", "@case.lua");
-            if (message.Length == 0)
-            {
-                // An error inside a callback stays with the callback: the caller gets the default value.
-                Assert.Equal(true, results[0]);
-                Assert.Contains(callbackErrors, e => e.Contains("case.lua:3: inside"));
-                continue;
-            }
             Assert.Equal(false, results[0]);
             var text = Assert.IsType<string>(results[1]);
             Assert.StartsWith("case.lua:3:", text);

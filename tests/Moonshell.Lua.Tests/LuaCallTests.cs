@@ -44,9 +44,8 @@ public class LuaCallTests
         // Inherited and overridden members, enums, callbacks.
         { "local b = Book() b.Name = 'n' return b.Name .. b:What()", "nbook" },
         { "return Counter().Mood == Mood.Calm", true },
-        { "return Mood.Calm < Mood.Glad", true },
-        { "return Mood.Cross <= Mood.Glad", false },
-        { "local c = Counter() c.Mood = 4 return tostring(c.Mood)", "Cross" },
+        { "return Mood.Calm == Mood.Calm, Mood.Calm == Mood.Glad", true },
+        { "local c = Counter() c.Mood = Mood.Cross return tostring(c.Mood)", "Cross" },
         { "return Counter.Apply(function(x) return x * 3 end, 5)", 15L },
         { "return Counter().Doubler(21)", 42L },
         // Operators of a struct: overloads by operand kinds, unary minus.
@@ -87,5 +86,26 @@ public class LuaCallTests
         Assert.Equal(6L, results[0]);
         Assert.Equal(false, results[1]);
         Assert.Equal("case.lua:1: Invalid arguments to method: Counter.Add", results[2]);
+    }
+
+    [Fact]
+    public void Environments_used_in_turn_each_reach_their_own_objects()
+    {
+        // Each environment's first object takes the same handle, so a call routed to the other
+        // environment would find the wrong counter.
+        using var a = LuaTestEnvironment.Make();
+        using var b = LuaTestEnvironment.Make();
+        a.DoString("c = Counter(1) co = coroutine.wrap(function() while true do coroutine.yield(c:Add(1) + c.Total) end end)");
+        b.DoString("c = Counter(100)");
+        var seen = new List<object?>();
+        for (var i = 0; i < 3; i++)
+        {
+            seen.Add(a.One("return c:Add(1)"));
+            seen.Add(b.One("return c.Total + c:Add(1)"));
+            seen.Add(a.One("return co()"));
+        }
+        Assert.Equal(new object?[] { 2L, 201L, 6L, 4L, 203L, 10L, 6L, 205L, 14L }, seen);
+        using (LuaTestEnvironment.Make()) { }
+        Assert.Equal(8L, a.One("return c:Add(1)"));
     }
 }

@@ -56,15 +56,4 @@ public class LuaCallbackTests
         kept();
         Assert.Equal(0, lua.Callbacks.Count);
     }
-
-    [Fact]
-    public void An_error_in_a_callback_goes_to_the_environments_error_sink_and_the_caller_goes_on()
-    {
-        var errors = new List<string>();
-        using var lua = LuaTestEnvironment.Make(callbackError: errors.Add);
-        var result = lua.One("return Counter.Apply(function(x) error('bad ' .. x) end, 5)");
-        Assert.Equal(0L, result);
-        Assert.Single(errors);
-        Assert.Contains("case.lua:1: bad 5", errors[0]);
-    }
 }

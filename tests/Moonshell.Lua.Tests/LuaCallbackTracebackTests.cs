@@ -2,7 +2,7 @@ using Moonshell.Lua.Tests.Samples;
 
 namespace Moonshell.Lua.Tests;
 
-/// <summary>A script function called as a delegate reports its error with the call chain at the error, when the environment asks for it.</summary>
+/// <summary>A script function called as a delegate fails with the call chain at the error, when the environment asks for it.</summary>
 public class LuaCallbackTracebackTests
 {
     private const string Failing = """
@@ -14,30 +14,51 @@ public class LuaCallbackTracebackTests
     [InlineData("")]
     [InlineData("debug = nil")]
     [InlineData("debug.traceback = function() error('replaced') end")]
-    public void The_error_carries_the_chain_of_both_frames(string change)
+    public void The_failure_carries_the_chain_of_both_frames(string change)
     {
-        var errors = new List<string>();
-        using var lua = new LuaRuntime(new LuaRuntimeOptions { CallbackTraceback = true, CallbackError = errors.Add });
-        lua.Expose(typeof(Counter));
+        foreach (var generated in new[] { true, false })
+        {
+            using var lua = LuaTestEnvironment.Make(generated, callbackTraceback: true);
+            lua.DoString(Failing + "\n" + change + "\nCounter.Keep(function() outer(1) end)", "@ui/handlers.lua");
 
-        lua.DoString(Failing + "\n" + change + "\nresult = Counter.Apply(outer, 1)", "@ui/handlers.lua");
+            var e = Assert.Throws<LuaScriptException>(() => Counter.Kept!());
 
-        var error = Assert.Single(errors);
-        Assert.StartsWith("ui/handlers.lua:1: attempt to index a nil value (local 'h')\nstack traceback:", error);
-        Assert.Contains("ui/handlers.lua:1: in ", error);
-        Assert.Contains("ui/handlers.lua:2: in ", error);
-        Assert.Equal(0L, lua.DoString("return result")[0]);
+            Assert.Equal("ui/handlers.lua:1: attempt to index a nil value (local 'h')", e.Message);
+            Assert.StartsWith("stack traceback:", e.Traceback);
+            Assert.Contains("ui/handlers.lua:1: in ", e.Traceback);
+            Assert.Contains("ui/handlers.lua:2: in ", e.Traceback);
+            Assert.Contains("ui/handlers.lua:4: in ", e.Traceback);
+        }
     }
 
     [Fact]
-    public void Without_the_option_the_error_is_the_message_alone()
+    public void A_failure_passed_out_through_a_shell_call_keeps_the_inner_chain_first()
     {
-        var errors = new List<string>();
-        using var lua = new LuaRuntime(new LuaRuntimeOptions { CallbackError = errors.Add });
-        lua.Expose(typeof(Counter));
+        foreach (var generated in new[] { true, false })
+        {
+            using var lua = LuaTestEnvironment.Make(generated, callbackTraceback: true);
+            lua.DoString(Failing + "\nCounter.Keep(function()\n  Counter.Apply(outer, 1)\nend)", "@ui/handlers.lua");
 
-        lua.DoString(Failing + "\nCounter.Apply(outer, 1)", "@ui/handlers.lua");
+            var e = Assert.Throws<LuaScriptException>(() => Counter.Kept!());
 
-        Assert.Equal("ui/handlers.lua:1: attempt to index a nil value (local 'h')", Assert.Single(errors));
+            Assert.Equal("ui/handlers.lua:4: A .NET exception occurred in user-code: Counter.Apply: LuaScriptException: ui/handlers.lua:1: attempt to index a nil value (local 'h')", e.Message);
+            Assert.StartsWith("stack traceback:", e.Traceback);
+            var inner = e.Traceback.IndexOf("ui/handlers.lua:1: in ", StringComparison.Ordinal);
+            var outer = e.Traceback.IndexOf("ui/handlers.lua:4: in ", StringComparison.Ordinal);
+            Assert.True(inner > 0 && outer > inner, e.Traceback);
+            Assert.Equal(1, e.Traceback.Split("stack traceback:").Length - 1);
+        }
+    }
+
+    [Fact]
+    public void Without_the_option_the_failure_is_the_message_alone()
+    {
+        using var lua = LuaTestEnvironment.Make();
+        lua.DoString(Failing + "\nCounter.Keep(function() outer(1) end)", "@ui/handlers.lua");
+
+        var e = Assert.Throws<LuaScriptException>(() => Counter.Kept!());
+
+        Assert.Equal("ui/handlers.lua:1: attempt to index a nil value (local 'h')", e.Message);
+        Assert.Equal("", e.Traceback);
     }
 }

@@ -28,10 +28,10 @@ public class LuaRuntimeOptionsTests
             local c = Counter()
             c.total = 4
             c:add(1)
-            return c.Total, c.counter == c, c.Label, c.GetType == nil, c.Nope == nil, type(Counter.made)
+            return c.Total, c.counter == c, c.Label, (pcall(function() return c.GetType end)), c.Nope == nil, type(Counter.made)
             """);
         // An alias never shadows a member of the same name ("Label" stays the property).
-        Assert.Equal(new object?[] { 5L, true, "counter", true, true, "number" }, results);
-        Assert.Equal(new[] { "Counter.GetType", "Counter.Nope" }, unknown);
+        Assert.Equal(new object?[] { 5L, true, "counter", false, true, "number" }, results);
+        Assert.Equal(new[] { "Counter.Nope" }, unknown);
     }
 }

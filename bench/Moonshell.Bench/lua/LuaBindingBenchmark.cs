@@ -18,6 +18,7 @@ public class LuaBindingBenchmark
     private const string Loops = """
         c = Counter()
         function static_native(n) local s = 0 for i = 1, n do s = add_native(s, 1) end return s end
+        function static_native_field(n) local s = 0 for i = 1, n do s = Hand.Add(s, 1) end return s end
         function static_call(n) local s = 0 for i = 1, n do s = Shell.Add(s, 1) end return s end
         function instance_native(n) for i = 1, n do counter_add_native(c, 1) end return c.Total end
         function instance_call(n) for i = 1, n do c:Add(1) end return c.Total end
@@ -37,6 +38,9 @@ public class LuaBindingBenchmark
     private LuaRuntime _reflected = null!;
     private LuaRuntime _wrappers = null!;
     private KeraLua.LuaFunction _keraAdd = null!;
+    private KeraLua.LuaFunction _keraCounterAdd = null!;
+    private KeraLua.LuaFunction _keraCounterTotal = null!;
+    private int _keraTotal;
     private LuaScriptFunction _update = null!;
     private LuaScriptFunction _late = null!;
     private int _updateRef;
@@ -57,9 +61,31 @@ public class LuaBindingBenchmark
             state.PushInteger(state.ToInteger(1) + state.ToInteger(2));
             return 1;
         };
+        // The instance and field baselines of those figures: the same, without the object lookup.
+        _keraCounterAdd = l =>
+        {
+            var state = KeraLua.Lua.FromIntPtr(l);
+            _keraTotal += (int)state.ToInteger(2);
+            state.PushInteger(_keraTotal);
+            return 1;
+        };
+        _keraCounterTotal = l =>
+        {
+            KeraLua.Lua.FromIntPtr(l).PushInteger(_keraTotal);
+            return 1;
+        };
         _generated.State.PushCFunction(_keraAdd);
         _generated.State.SetGlobal("add_kera");
-        _generated.DoString("function static_kera(n) local s = 0 for i = 1, n do s = add_kera(s, 1) end return s end");
+        _generated.State.PushCFunction(_keraCounterAdd);
+        _generated.State.SetGlobal("counter_add_kera");
+        _generated.State.PushCFunction(_keraCounterTotal);
+        _generated.State.SetGlobal("counter_total_kera");
+        _generated.DoString("""
+            Hand = { Add = add_native }
+            function static_kera(n) local s = 0 for i = 1, n do s = add_kera(s, 1) end return s end
+            function instance_kera(n) for i = 1, n do counter_add_kera(c, 1) end return c.Total end
+            function field_kera(n) local s = 0 for i = 1, n do s = s + counter_total_kera(c) end return s end
+            """);
 
         _update = _generated.GetFunction("Update")!;
         _late = _generated.GetFunction("LateUpdate")!;
@@ -90,6 +116,9 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "static: hand-written VM function (function pointer)")]
     public void StaticNative() => _generated.DoString($"static_native({N})");
 
+    [Benchmark(Description = "static: hand-written VM function (function pointer) reached as a class's is, Hand.Add(s, 1)")]
+    public void StaticNativeField() => _generated.DoString($"static_native_field({N})");
+
     [Benchmark(Description = "static: hand-written VM function (KeraLua delegate)")]
     public void StaticKera() => _generated.DoString($"static_kera({N})");
 
@@ -108,6 +137,9 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "instance: hand-written f(c, 1)")]
     public void InstanceNative() => _generated.DoString($"instance_native({N})");
 
+    [Benchmark(Description = "instance: hand-written f(c, 1) (KeraLua delegate, no object lookup)")]
+    public void InstanceKera() => _generated.DoString($"instance_kera({N})");
+
     [Benchmark(Description = "instance: c:Add(1), generated")]
     public void InstanceGenerated() => _generated.DoString($"instance_call({N})");
 
@@ -119,6 +151,9 @@ public class LuaBindingBenchmark
 
     [Benchmark(Description = "field: hand-written f(c)")]
     public void FieldNative() => _generated.DoString($"field_native({N})");
+
+    [Benchmark(Description = "field: hand-written f(c) (KeraLua delegate, no object lookup)")]
+    public void FieldKera() => _generated.DoString($"field_kera({N})");
 
     [Benchmark(Description = "field: a Lua __index function giving a constant (no .NET call)")]
     public void FieldIndexFloor() => _generated.DoString($"index_floor({N})");

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Moonshell.Lua.Callbacks;
 using Moonshell.Lua.Native;
 using Moonshell.Lua.Values;
 
@@ -24,16 +25,28 @@ public static class LuaCall
     }
 
     /// <summary>An exception of the called member, unwrapped from reflection's wrapper.</summary>
-    public static int Fail(IntPtr l, Exception exception, string member) => Fail(l, ExceptionText(exception, member));
+    public static int Fail(IntPtr l, Exception exception, string member)
+    {
+        exception = Unwrapped(exception);
+        if (exception is LuaScriptException failure) LuaCallback.PassedOn(failure);
+        return Fail(l, ExceptionText(exception, member));
+    }
+
+    private static Exception Unwrapped(Exception exception)
+    {
+        while (exception is TargetInvocationException { InnerException: { } inner }) exception = inner;
+        return exception;
+    }
 
     public static string ExceptionText(Exception exception, string member)
     {
-        while (exception is TargetInvocationException { InnerException: { } inner }) exception = inner;
+        exception = Unwrapped(exception);
         return "A .NET exception occurred in user-code: " + member + ": " + exception.GetType().Name + ": " + exception.Message;
     }
 
     /// <summary>Arguments that fit no overload of the member.</summary>
-    public static int InvalidArguments(IntPtr l, string member) => Fail(l, InvalidArgumentsText(member));
+    public static int InvalidArguments(IntPtr l, string member) =>
+        Fail(l, LuaArgumentRange.Reason(l, member) is { } reason ? InvalidArgumentsText(member) + " (" + reason + ")" : InvalidArgumentsText(member));
 
     public static string InvalidArgumentsText(string member) => "Invalid arguments to method: " + member;
 

@@ -79,10 +79,12 @@ internal static class LuaPrelude
         -- The message handler of script functions called as delegates: the message and the call chain at
         -- the error. The library's traceback is taken now, so a script that drops or replaces debug
         -- still gets its chain.
-        local traceback, tostring = debug and debug.traceback, tostring
+        local traceback, type = debug and debug.traceback, type
         function B.traceback(m)
+          local kind = type(m)
+          if kind ~= 'string' and kind ~= 'number' then m = '(error object is a ' .. kind .. ' value)' end
           if traceback == nil then return m end
-          return traceback(tostring(m), 2)
+          return traceback(m, 2)
         end
 
         return B

@@ -18,7 +18,7 @@ internal static unsafe class LuaNativeShim
     private static readonly string[] EntryPoints =
     {
         "lua_gettop", "lua_settop", "lua_type", "lua_touserdata", "lua_pushvalue", "lua_pushnil",
-        "lua_rotate", "lua_rawget", "lua_callk", "luaL_where", "lua_concat", "lua_error",
+        "lua_rotate", "lua_rawget", "lua_callk", "luaL_where", "lua_concat", "lua_error", "lua_topointer", "lua_copy",
     };
 
     static LuaNativeShim()
@@ -49,6 +49,12 @@ internal static unsafe class LuaNativeShim
     public static IntPtr ClassIndex { get; private set; }
     public static IntPtr ClassNewIndex { get; private set; }
     public static IntPtr Construct { get; private set; }
+
+    /// <summary>The bytes of the member cache <see cref="Index"/> takes as its fifth upvalue, zero-filled.</summary>
+    public static int MemberCacheSize { get; private set; }
+
+    /// <summary>The upvalues of <see cref="Index"/>: five, then nil for each slot of the member cache.</summary>
+    public static int IndexUpvalues { get; private set; }
 
     private static bool Load()
     {
@@ -93,6 +99,8 @@ internal static unsafe class LuaNativeShim
         ClassIndex = NativeLibrary.GetExport(shim, "shim_class_index");
         ClassNewIndex = NativeLibrary.GetExport(shim, "shim_class_newindex");
         Construct = NativeLibrary.GetExport(shim, "shim_construct");
+        MemberCacheSize = ((delegate* unmanaged[Cdecl]<int>)NativeLibrary.GetExport(shim, "shim_member_cache_size"))();
+        IndexUpvalues = ((delegate* unmanaged[Cdecl]<int>)NativeLibrary.GetExport(shim, "shim_index_upvalues"))();
         return true;
     }
 }

@@ -43,7 +43,8 @@ internal static class ReflectedBinder
         {
             var ops = ReflectedOperator.OperatorMethods(type, method);
             if (ops.Length > 0) Metamethod(b, metamethod, new ReflectedMethods(type, method, ops, instance: false));
-            else if (metamethod is "__lt" or "__le" && typeof(IComparable).IsAssignableFrom(type)) Metamethod(b, metamethod, null);
+            // Enumeration values do not order: a script compares them with == only.
+            else if (metamethod is "__lt" or "__le" && typeof(IComparable).IsAssignableFrom(type) && !type.IsEnum) Metamethod(b, metamethod, null);
         }
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
             b.Metamethods.TryAdd("__call", LuaClassBuilder.Reflected(new ReflectedMethods(type, "Invoke", new[] { invoke }, instance: true), -1));

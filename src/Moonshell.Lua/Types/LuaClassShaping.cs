@@ -13,9 +13,8 @@ internal static class LuaClassShaping
     {
         if (options.Hidden is { } hidden)
         {
-            foreach (var table in new[] { b.Methods, b.Getters, b.Setters, b.StaticMethods, b.StaticGetters, b.StaticSetters })
-                foreach (var name in table.Keys.Where(n => hidden(b.Type, n)).ToList())
-                    table.Remove(name);
+            Hide(b.Methods, b.Getters, b.Setters, b.Type, hidden);
+            Hide(b.StaticMethods, b.StaticGetters, b.StaticSetters, b.Type, hidden);
         }
         if (options.InstanceAliases?.Invoke(b.Type) is { } instance)
         {
@@ -44,9 +43,31 @@ internal static class LuaClassShaping
         }
     }
 
+    // A hidden member reads as an error the script can catch, not as nil: a script that tries it learns why it fails.
+    private static void Hide(Dictionary<string, LuaBound> methods, Dictionary<string, LuaBound> getters, Dictionary<string, LuaBound> setters, Type type, Func<Type, string, bool> hidden)
+    {
+        foreach (var name in methods.Keys.Concat(getters.Keys).Concat(setters.Keys).Where(n => hidden(type, n)).Distinct().ToList())
+        {
+            methods.Remove(name);
+            setters.Remove(name);
+            getters[name] = LuaClassBuilder.Reflected(new Refused(name), 1);
+        }
+    }
+
     private static void Copy(Dictionary<string, LuaBound> table, string alias, string member)
     {
         if (table.TryGetValue(member, out var bound)) table[alias] = bound;
+    }
+
+    /// <summary>The getter of a hidden member: an error, whatever the object.</summary>
+    private sealed class Refused : LuaMember
+    {
+        public Refused(string member)
+            : base(member)
+        {
+        }
+
+        public override int Invoke(LuaRuntime runtime, IntPtr l) => LuaCall.Fail(l, Name + " is not available to the scripts");
     }
 
     /// <summary>The getter of an alias that stands for the object itself.</summary>

@@ -40,18 +40,15 @@ public static class LuaConvert
             case TypeCode.Char: ok = LuaValue.TryChar(l, index, out var c); value = c; return ok;
             case TypeCode.Decimal: ok = LuaValue.TryDecimal(l, index, out var m); value = m; return ok;
             case TypeCode.String:
-                string? ss;
-                ok = strict ? LuaValue.TryStrictString(l, index, out ss) : LuaValue.TryString(l, index, out ss);
+                ok = LuaValue.TryString(l, index, out var ss);
                 value = ss;
                 return ok;
         }
         if (t.IsEnum)
         {
+            // The enum's own values only: a number is not one (luanet.enum makes one from a number).
             value = runtime.ObjectAt(l, index);
-            if (value is not null) return value.GetType() == t;
-            if (LuaApi.lua_isinteger(l, index) == 0) return false;
-            value = Enum.ToObject(t, LuaApi.lua_tointegerx(l, index, IntPtr.Zero));
-            return true;
+            return value is not null && value.GetType() == t;
         }
         // An argument may be given as a list; an assignment takes the array object only.
         if (!strict && t.IsArray && luaType == LuaApi.TypeTable && t.GetArrayRank() == 1) return TryArray(runtime, l, index, t.GetElementType()!, out value);

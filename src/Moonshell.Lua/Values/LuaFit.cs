@@ -4,8 +4,8 @@ namespace Moonshell.Lua.Values;
 
 /// <summary>
 /// How well a script value fits a parameter type, for choosing among overloads: -1 when it does not
-/// convert at all, higher is better. An integer fits an integer parameter best, then a float one,
-/// then text; a float fits float/double before an integer type; a Lua string fits string before
+/// convert at all, higher is better. An integer fits an integer parameter best, then a float one (a
+/// number is never text or an enumeration value); a float fits float/double before an integer type; a Lua string fits string before
 /// byte[]; an object fits its own class before a base class, a base class before an interface, and
 /// object last; nil fits any class or nullable value alike; a table (not a class table) fits a
 /// one-dimensional array, as the array itself. The generated functions and the
@@ -52,8 +52,7 @@ public static class LuaFit
         if (IsIntegerType(t)) return integer ? 4 : 2;
         if (t == typeof(double) || t == typeof(float)) return integer ? 3 : 4;
         if (t == typeof(decimal)) return 3;
-        if (t.IsEnum) return integer ? 2 : None;
-        if (t == typeof(string)) return 1;
+        // Numbers are neither text nor enumeration values (the enum's own values stand for those).
         return t == typeof(object) ? 1 : None;
     }
 

@@ -137,7 +137,10 @@ public static unsafe class LuaValue
         return ok;
     }
 
-    /// <summary>A Lua string (or a number, as its text) or nil.</summary>
+    /// <summary>
+    /// A Lua string or nil. A number is not text here: scripts pass numbers as numbers, and a number
+    /// for a text parameter is a mistake the call refuses (as the shell's binding always did).
+    /// </summary>
     public static bool TryString(IntPtr l, int index, out string? value)
     {
         var type = LuaApi.lua_type(l, index);
@@ -146,7 +149,7 @@ public static unsafe class LuaValue
             value = null;
             return true;
         }
-        if (type != LuaApi.TypeString && type != LuaApi.TypeNumber)
+        if (type != LuaApi.TypeString)
         {
             value = null;
             return false;
@@ -155,16 +158,8 @@ public static unsafe class LuaValue
         return true;
     }
 
-    /// <summary>A Lua string only, or nil: what an assignment to a text member takes.</summary>
-    public static bool TryStrictString(IntPtr l, int index, out string? value)
-    {
-        if (LuaApi.lua_type(l, index) == LuaApi.TypeNumber)
-        {
-            value = null;
-            return false;
-        }
-        return TryString(l, index, out value);
-    }
+    /// <summary>What an assignment to a text member takes: the same as <see cref="TryString"/>.</summary>
+    public static bool TryStrictString(IntPtr l, int index, out string? value) => TryString(l, index, out value);
 
     /// <summary>The text of the value at the index (a string or a number); the bytes are read as UTF-8.</summary>
     public static string ReadString(IntPtr l, int index)
@@ -238,7 +233,12 @@ public static unsafe class LuaValue
         if (type == LuaApi.TypeNone) return "no value";
         if (TryHandle(l, index, out var handle) && runtime.Objects.Get(handle) is { } o) return LuaNames.Of(o.GetType());
         if (type == LuaApi.TypeTable && runtime.TryClassTableType(l, index, out var t)) return "class " + LuaNames.Of(t!);
-        return type switch
+        return TypeName(type);
+    }
+
+    /// <summary>Lua's name of a value type ("nil", "table" …).</summary>
+    public static string TypeName(int type) =>
+        type switch
         {
             LuaApi.TypeNil => "nil",
             LuaApi.TypeBoolean => "boolean",
@@ -249,5 +249,4 @@ public static unsafe class LuaValue
             LuaApi.TypeThread => "thread",
             _ => "userdata",
         };
-    }
 }

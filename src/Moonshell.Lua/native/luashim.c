@@ -17,6 +17,7 @@ typedef int (*lua_CFunction)(lua_State *L);
 #define TNIL 0
 #define TBOOLEAN 1
 #define TLIGHTUSERDATA 2
+#define TSTRING 4
 #define TFUNCTION 6
 #define MULTRET (-1)
 
@@ -33,11 +34,13 @@ static struct {
     void (*where)(lua_State *L, int level);
     void (*concat)(lua_State *L, int n);
     int (*error)(lua_State *L);
+    const void *(*topointer)(lua_State *L, int index);
+    void (*copy)(lua_State *L, int from, int to);
 } api;
 
 static void *fail_marker;
 
-#define ENTRY_POINTS 12
+#define ENTRY_POINTS 14
 
 /* Takes the VM's entry points in the order of the struct above and the address failures start with. */
 int shim_init(void *const *entry_points, int count, void *marker)
@@ -134,20 +137,68 @@ int shim_tostring(lua_State *L)
 }
 
 /*
+ * The members an object's __index found last, by the address of the name (a string the members
+ * table holds as a key, so no other live value has that address while the closure lives): a
+ * generated getter by its address, a method (getter NULL) as the closure's upvalue of that slot.
+ */
+#define MEMBER_CACHE 8
+
+typedef struct {
+    const void *name;
+    lua_CFunction getter;
+} cached_member;
+
+#define METHOD_UPVALUE(slot) UPVALUE(6 + (slot))
+
+/* The size of the cache, the full userdata shim_index takes as its fifth upvalue (zero-filled). */
+int shim_member_cache_size(void)
+{
+    return (int)(sizeof(cached_member) * MEMBER_CACHE);
+}
+
+/* The upvalues shim_index takes: five, then one per slot of the cache for its method (nil at first). */
+int shim_index_upvalues(void)
+{
+    return 5 + MEMBER_CACHE;
+}
+
+/*
  * An object's __index (o, k). Upvalues: 1 environment, 2 the members by name (a method's function,
  * a generated getter's address, or true for a getter of the reflection path), 3 the function for any
- * other name, 4 the reflection path's getters. One table lookup for what scripts read most.
+ * other name, 4 the reflection path's getters, 5 the member cache, 6… the cached methods.
+ * A cached member takes no lookup by name; everything else takes one.
  */
 int shim_index(lua_State *L)
 {
-    api.pushvalue(L, 2);
+    cached_member *cache = (cached_member *)api.touserdata(L, UPVALUE(5));
+    const void *name = api.topointer(L, 2);
+    int slot = (int)(((uintptr_t)name >> 4) & (MEMBER_CACHE - 1));
     int n;
+    if (name != NULL && cache[slot].name == name) {
+        if (cache[slot].getter == NULL) {
+            api.pushvalue(L, METHOD_UPVALUE(slot));
+            return 1;
+        }
+        n = cache[slot].getter(L);
+        check(L, n, 1);
+        return one(L, n);
+    }
+    api.pushvalue(L, 2);
     switch (api.rawget(L, UPVALUE(2))) {
     case TFUNCTION:
+        if (api.type(L, 2) == TSTRING) {
+            api.copy(L, -1, METHOD_UPVALUE(slot));
+            cache[slot].name = name;
+            cache[slot].getter = NULL;
+        }
         return 1;
     case TLIGHTUSERDATA: {
+        /* A generated getter reads the object at 1 and pushes its value: what lies above does not matter. */
         lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
-        api.settop(L, 1);
+        if (api.type(L, 2) == TSTRING) {
+            cache[slot].name = name;
+            cache[slot].getter = f;
+        }
         n = f(L);
         break;
     }

@@ -59,8 +59,9 @@ public static class LuaErrors
 
     private static bool HandleException(Exception e)
     {
-        if (e is not Moonshell.Lua.LuaScriptException) return false;
-        Report("callback", e.Message);
+        // A script function called as a delegate carries its call chain itself.
+        if (e is not Moonshell.Lua.LuaScriptException failure) return false;
+        Report("callback", failure.Traceback.Length > 0 ? failure.Message + "\n" + failure.Traceback : failure.Message);
         return true;
     }
 

@@ -104,8 +104,8 @@ internal sealed class LuaOwnNet
         InstanceAliases = LuaMemberAliases.Instance,
         StaticAliases = LuaMemberAliases.Static,
         Hidden = static (_, name) => name == "GetType",
+        // A failing callback throws to its caller, which reports it (LuaErrors) or hands it to the script that called it.
         CallbackTraceback = true,
-        CallbackError = static message => LuaErrors.Report("callback", message),
         UnknownMember = WarnUnknown,
     };
 

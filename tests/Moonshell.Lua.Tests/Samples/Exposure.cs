@@ -10,3 +10,4 @@ using Moonshell.Lua.Types;
 [assembly: LuaExpose(typeof(Faulty))]
 [assembly: LuaExpose(typeof(Lists))]
 [assembly: LuaExpose(typeof(Legacy))]
+[assembly: LuaExpose(typeof(Kinds))]

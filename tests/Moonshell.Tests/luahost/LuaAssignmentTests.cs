@@ -100,6 +100,23 @@ public sealed class LuaAssignmentTests : IDisposable
         Assert.Equal(expected, Eval(read));
     }
 
+    [Fact]
+    public void A_table_assigned_to_an_object_member_stays_a_table_on_the_library_binding_and_is_refused_on_the_own()
+    {
+        // The library binding kept its own table object in the member; the own binding hands no Lua
+        // table to .NET, so the assignment is refused and the member keeps its value.
+        _env.DoString("ok, err = pcall(function() s.Anything = {} end) err = message(err)", "test");
+        if (_env.Runtime is null)
+        {
+            Assert.Equal(true, _env["ok"]);
+            Assert.Equal("string table", Eval("type(s.Anything)"));
+            return;
+        }
+        Assert.Equal(false, _env["ok"]);
+        Assert.EndsWith(":1: cannot assign a table to Sample.Anything (Object expected)", (string)_env["err"]!);
+        Assert.Equal("string any", Eval("s.Anything"));
+    }
+
     [Theory]
     [InlineData("s.Size = 'x'", "s.Size", "cannot assign a string to Sample.Size (Int32 expected)")]
     [InlineData("s.Size = nil", "s.Size", "cannot assign nil to Sample.Size (Int32 expected)")]
@@ -122,8 +139,6 @@ public sealed class LuaAssignmentTests : IDisposable
     [InlineData("s.OnHit = 5", "s.OnHit", "cannot assign a number to Sample.OnHit (Action`1 expected)")]
     [InlineData("s.Cells[1] = 'x'", "s.Cells[1]", "cannot assign a string to Int32[][1] (Int32 expected)")]
     [InlineData("s.Cells = {1, 2}", "s.Cells.Length", "cannot assign a table to Sample.Cells (Int32[] expected)")]
-    // A Lua table does not cross into .NET as an object (a list stands only for an array argument).
-    [InlineData("s.Anything = {}", "type(s.Anything)", "cannot assign a table to Sample.Anything (Object expected)")]
     [InlineData("Sample.Count = 'x'", "Sample.Count", "cannot assign a string to Sample.Count (Int32 expected)")]
     [InlineData("Sample.Label = {}", "Sample.Label", "cannot assign a table to Sample.Label (String expected)")]
     // A setter that throws reports its own exception; a property without one is refused.

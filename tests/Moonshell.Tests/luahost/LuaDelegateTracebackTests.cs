@@ -1,7 +1,9 @@
+using System.Reflection;
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Assets;
 using Moonshell.Engine.Assets.Serialization;
+using Moonshell.Lua;
 using Moonshell.Tests.resources;
 using Moonshell.Tests.ui;
 
@@ -80,21 +82,22 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         AssertBothFrames(error, "load callback");
     }
 
-    // What a script sees when it catches the failure of a callback it passed: the same through the
-    // traced delegate as through the binding's own (pinned before the traced delegates existed). The
-    // binding hands the script its exception for a failed shell call; the callback's error is inside.
-    public static TheoryData<string, string> CaughtFailures => new()
+    // What a script sees when it catches the failure of a callback it passed: the shell call fails
+    // with the callback's error in it. The library binding hands the script its exception object with
+    // the callback's error inside (pinned before the traced delegates existed); the own binding an
+    // error text that ends with the callback's error.
+    public static TheoryData<string, string, string> CaughtFailures => new()
     {
-        { "error('boom')", "ui/handlers.lua:3: boom" },
-        { "error({ code = 7 })", "table" },
-        { "error('plain', 0)", "plain" },
-        { "error(42)", "42" },
-        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
+        { "error('boom')", "ui/handlers.lua:3: boom", "ui/handlers.lua:3: boom" },
+        { "error({ code = 7 })", "table", "(error object is a table value)" },
+        { "error('plain', 0)", "plain", "plain" },
+        { "error(42)", "42", "42" },
+        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
     };
 
     [Theory]
     [MemberData(nameof(CaughtFailures))]
-    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner)
+    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner, string ownInner)
     {
         using var env = NewEnv();
         env.DoString($$"""
@@ -102,12 +105,38 @@ public sealed class LuaDelegateTracebackTests : IDisposable
               local x = v
               {{failure}}
             end, 1)
-            caughtOk, caught, innerText = ok, tostring(err), err.InnerException.Message
+            caughtOk, caught = ok, tostring(err)
+            innerText = type(err) == 'userdata' and err.InnerException.Message or nil
             """, Chunk);
 
         Assert.Equal(false, env["caughtOk"]);
+        if (env.Runtime is not null)
+        {
+            Assert.Equal("A .NET exception occurred in user-code: Relay.Call: LuaScriptException: " + ownInner, env["caught"]);
+            return;
+        }
         Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env["caught"]!);
         Assert.Equal(inner, env["innerText"]);
+    }
+
+    [Fact]
+    public void A_callback_failing_inside_a_shell_call_of_a_click_handler_is_reported_once()
+    {
+        using var scene = new PointerScene();
+        using var s = new ScriptHost();
+        s["button"] = scene.AddTarget("Start");
+        s.Host.Env!.Expose(typeof(Relay));
+        s.Host.Env!.DoString("""
+            local function failing(v) error('deep ' .. v) end
+            ClickHandler.Get(button).onPointerClick = function() Relay.Call(failing, 3) end
+            """, Chunk);
+
+        scene.Click(PointerScene.Centre);
+
+        Assert.Equal(1, LuaErrors.Count);
+        Assert.Equal(1, s.Count("lua error in callback"));
+        if (s.Host.Env!.Runtime is not null)
+            Assert.Contains("ui/handlers.lua:1: deep 3", LuaErrors.Latest!.Message);
     }
 
     [Fact]
@@ -119,11 +148,11 @@ public sealed class LuaDelegateTracebackTests : IDisposable
             function failing(v) error('no ' .. v) end
             function good(v) seen[#seen + 1] = v end
             """, Chunk);
-        var failing = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "failing");
+        var failing = ScriptDelegate<Action<int>>(env, "failing");
         var top = env.State.GetTop();
         for (var i = 0; i < 500; i++)
         {
-            var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => failing(i));
+            var e = Assert.Throws<LuaScriptException>(() => failing(i));
             Assert.Equal($"ui/handlers.lua:2: no {i}", e.Message);
         }
         Assert.Equal(top, env.State.GetTop());
@@ -138,14 +167,14 @@ public sealed class LuaDelegateTracebackTests : IDisposable
     {
         using var env = NewEnv();
         env.DoString("n = 0 function add(v) n = n + v end", Chunk);
-        var add = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "add");
+        var add = ScriptDelegate<Action<int>>(env, "add");
         for (var i = 0; i < 1000; i++) add(1);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++) add(1);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // The binding's own delegate class packed each call into arrays: 160 bytes a call.
+        // A delegate body that packed each call into an array of boxed arguments took 56 bytes or more a call.
         Assert.True(allocated < 10_000, $"{allocated} bytes for 10000 calls");
         Assert.Equal(11_000L, Convert.ToInt64(env["n"]));
     }
@@ -158,13 +187,13 @@ public sealed class LuaDelegateTracebackTests : IDisposable
     {
         using var env = NewEnv();
         env.DoString(Handlers + "\n" + change + "\nfunction run(x) outer(x) end", Chunk);
-        var run = (Action<int>)env.Lua.GetFunction(typeof(Action<int>), "run");
+        var run = ScriptDelegate<Action<int>>(env, "run");
         var top = env.State.GetTop();
 
-        var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => run(1));
+        var e = Assert.Throws<LuaScriptException>(() => run(1));
 
         Assert.Equal("ui/handlers.lua:1: attempt to index a nil value (local 'h')", e.Message);
-        var chain = Assert.IsType<string>(e.Data[LuaTracedDelegate.ChainKey]);
+        var chain = e.Traceback;
         Assert.StartsWith("stack traceback:", chain);
         Assert.Contains("ui/handlers.lua:2:", chain);
         Assert.Contains("ui/handlers.lua:1:", chain);
@@ -173,27 +202,52 @@ public sealed class LuaDelegateTracebackTests : IDisposable
     }
 
     [Fact]
-    public void Every_delegate_type_of_the_exposed_callbacks_is_traced()
+    public void Every_delegate_type_of_the_exposed_callbacks_reports_a_failure_with_its_chain()
     {
         using var env = NewEnv();
         foreach (var type in LuaExposure.All) env.Expose(type);
-        var traced = LuaTracedDelegates.Types;
-        foreach (var type in new[]
-                 {
-                     typeof(Action), typeof(Action<GameObject>), typeof(LoadAssetFinish), typeof(global::VaskSDK.VaskBack),
-                     typeof(Action<GameObject, bool>), typeof(Action<string>), typeof(Action<float>), typeof(Action<int>),
-                 })
-            Assert.Contains(type, traced);
-        // Every callback an exposed class takes or holds, not only the listed ones; the hooks that
-        // return a value (the protocol's settings source, the map's resource loader) are the shell's.
-        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        env.DoString(Handlers + "\nfunction failing() outer(1) end", Chunk);
+        // Every callback an exposed class takes or holds; the hooks that return a value (the
+        // protocol's settings source, the map's resource loader) are the shell's.
+        const BindingFlags members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         var taken = LuaExposure.All.SelectMany(t => t.GetMethods(members).SelectMany(m => m.GetParameters().Select(p => p.ParameterType))
                 .Concat(t.GetFields(members).Select(f => f.FieldType)).Concat(t.GetProperties(members).Select(p => p.PropertyType)))
             .Where(t => typeof(Delegate).IsAssignableFrom(t) && !t.ContainsGenericParameters && t != typeof(Delegate) && t.GetMethod("Invoke")!.ReturnType == typeof(void))
-            .Distinct();
-        Assert.Empty(taken.Except(traced).Select(t => t.ToString()));
-        env.DoString("f = function() end");
-        Assert.IsType<LuaTracedAction<GameObject>>(((Action<GameObject>)env.Lua.GetFunction(typeof(Action<GameObject>), "f")).Target);
+            .Concat(new[]
+            {
+                typeof(Action), typeof(Action<GameObject>), typeof(LoadAssetFinish), typeof(global::VaskSDK.VaskBack),
+                typeof(Action<GameObject, bool>), typeof(Action<string>), typeof(Action<float>), typeof(Action<int>),
+            })
+            .Distinct().ToList();
+        var state = env.State;
+        foreach (var type in taken)
+        {
+            state.GetGlobal("failing");
+            Assert.True(env.Runtime!.TryDelegate(state.Handle, -1, type, out var callback), type.ToString());
+            state.Pop(1);
+            var arguments = type.GetMethod("Invoke")!.GetParameters()
+                .Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
+            var e = Assert.Throws<TargetInvocationException>(() => callback!.DynamicInvoke(arguments));
+            var failure = Assert.IsType<LuaScriptException>(e.InnerException);
+            Assert.StartsWith("ui/handlers.lua:1: attempt to index a nil value (local 'h')", failure.Message);
+            Assert.Contains("ui/handlers.lua:2:", failure.Traceback);
+        }
+    }
+
+    // The delegate the binding makes of a script global, as a shell member taking a callback gets it.
+    private static T ScriptDelegate<T>(LuaEnv env, string global) where T : Delegate
+    {
+        var state = env.State;
+        state.GetGlobal(global);
+        try
+        {
+            Assert.True(env.Runtime!.TryDelegate<T>(state.Handle, -1, out var callback));
+            return callback!;
+        }
+        finally
+        {
+            state.Pop(1);
+        }
     }
 
     private static LuaEnv NewEnv()

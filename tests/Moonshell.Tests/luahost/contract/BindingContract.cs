@@ -84,9 +84,8 @@ internal sealed class BindingContract : IDisposable
 
     /// <summary>
     /// A script environment as the shell makes one (the host component with every exposed class, the
-    /// game's sandbox and limits), with the rows' own classes exposed as well. The binding is the one
-    /// the process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>): a run with
-    /// MOONSHELL_LUA_BINDING=own checks the same rows on the own binding.
+    /// game's sandbox and limits), with the rows' own classes exposed as well, on the binding the
+    /// process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>; the rows are the own binding's).
     /// </summary>
     public static BindingContract Create(params Type[] rowTypes)
     {

@@ -11,7 +11,7 @@ public sealed class CallbackContractTests : ContractRows
     // A function where a delegate is taken is called with the delegate's arguments; missing ones are nil.
     [InlineData("return Counter.Call(function(v) x = v end, 4), x", "string called, integer 4")]
     [InlineData("return Counter.Call(function(a, b) y = tostring(b) end, 4), y", "string called, string nil")]
-    [InlineData("return Counter.Call(function(v) error('cb ' .. v) end, 4)", "error object: A .NET exception occurred in user-code [inner: row:1: cb 4]")]
+    [InlineData("return Counter.Call(function(v) error('cb ' .. v) end, 4)", "error: row:1: A .NET exception occurred in user-code: Counter.Call: LuaScriptException: row:1: cb 4")]
     // A delegate field takes a function and nil.
     [InlineData("c.OnHit = function(w) hit = w end return Counter.Hit(c, 'head'), hit", "string hit, string head")]
     [InlineData("c.OnHit = function(w) end c.OnHit = nil return Counter.Hit(c, 'head')", "string no handler")]

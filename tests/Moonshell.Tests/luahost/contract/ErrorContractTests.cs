@@ -28,10 +28,10 @@ public sealed class ErrorContractTests : ContractRows
 
     [Theory]
     // The error names the calling Lua line, in a tail call ("return f(x)") as well.
-    [InlineData("local r = Counter.Length(5) return r", "error object: row:1: Invalid arguments to method: Counter.Length")]
+    [InlineData("local r = Counter.Length(5) return r", "error: row:1: Invalid arguments to method: Counter.Length")]
     [InlineData("\n\nlocal r = Counter.Length(nil) return r", "error: row:3: A .NET exception occurred in user-code: Counter.Length: NullReferenceException: Object reference not set to an instance of an object.")]
     // Arguments that fit no overload name the method.
-    [InlineData("return Counter.Length(5)", "error object: Invalid arguments to method: Counter.Length")]
+    [InlineData("return Counter.Length(5)", "error: row:1: Invalid arguments to method: Counter.Length")]
     [InlineData("return Counter.Length({})", "error: row:1: Invalid arguments to method: Counter.Length")]
     [InlineData("return c:Add('2')", "error: row:1: Invalid arguments to method: Counter.Add")]
     [InlineData("return c:Add()", "error: row:1: Invalid arguments to method: Counter.Add")]
@@ -39,7 +39,7 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Counter.Size0(go)", "error: row:1: Invalid arguments to method: Counter.Size0")]
     [InlineData("return Counter.Twice()", "error: row:1: Invalid arguments to method: Counter.Twice")]
     [InlineData("return Counter.Call(5, 4)", "error: row:1: Invalid arguments to method: Counter.Call")]
-    [InlineData("return Counter.Join('-', 1, 2)", "error object: Invalid arguments to method: Counter.Join")]
+    [InlineData("return Counter.Join('-', 1, 2)", "error: row:1: Invalid arguments to method: Counter.Join")]
     [InlineData("return Counter.KindOf('Counter')", "error: row:1: Invalid arguments to method: Counter.KindOf")]
     [InlineData("return Counter.KindOf(c)", "error: row:1: Invalid arguments to method: Counter.KindOf")]
     [InlineData("return go:AddComponent('Image')", "error: row:1: Invalid arguments to method: GameObject.AddComponent")]
@@ -52,7 +52,7 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("return Counter(1, 2, 3)", "error: row:1: Invalid arguments to method: Counter.Counter")]
     // Wrong kinds assigned name the member and the type it takes.
     [InlineData("c.Size = 'x'", "error: row:1: cannot assign a string to Counter.Size (Int32 expected)")]
-    [InlineData("c.Mood = 2", "error object: row:1: cannot assign a number to Counter.Mood (Mood expected)")]
+    [InlineData("c.Mood = 2", "error: row:1: cannot assign a number to Counter.Mood (Mood expected)")]
     public void Arguments_and_values_of_the_wrong_kind(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class ErrorContractTests : ContractRows
 
     [Theory]
     // Lua operators on objects without them are Lua's errors, naming the type.
-    [InlineData("return Mood.Calm < Mood.Cross", "error: row:1: attempt to compare two Moonshell.Tests.luahost.contract.ContractTypes+Mood, Moonshell.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null values")]
+    [InlineData("return Mood.Calm < Mood.Cross", "error: row:1: attempt to compare two Mood values")]
     [InlineData("return Mood.Calm + 1", "error: row:1: attempt to perform arithmetic on a Mood value (field 'Calm')")]
     [InlineData("return Mood.Calm | Mood.Wild", "error: row:1: attempt to perform bitwise operation on a Mood value (field 'Calm')")]
     [InlineData("return 'x' .. Grumpy()", "error: row:1: attempt to concatenate a Grumpy value")]

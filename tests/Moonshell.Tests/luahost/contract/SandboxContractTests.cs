@@ -16,7 +16,7 @@ public sealed class SandboxContractTests : ContractRows
     [InlineData("return luanet.import_type('System.IO.File')", "error: type 'System.IO.File' is not exposed to the scripts")]
     [InlineData("return luanet.load_assembly('System.IO')", "error: assembly 'System.IO' is not available to the scripts")]
     [InlineData("return luanet.ctype(GameObject)", "error: luanet.ctype is not available to the scripts")]
-    [InlineData("return go:GetType()", "error: [string \"?\"]:1: GetType is not available to the scripts")]
+    [InlineData("return go:GetType()", "error: row:1: GetType is not available to the scripts")]
     // The namespace lookup gives tables that name the namespace, never a type.
     [InlineData("local t = luanet.System.IO.File return type(t), t['.fqn'], t.Exists", "string table, string System.IO.File, table")]
     [InlineData("return luanet.enum(Mood, 'Wild')", "userdata Wild")]
