@@ -168,12 +168,12 @@ public sealed class LuaDirectCallTests : DirectModeTests
     [Fact]
     public void Methods_of_simple_kinds_are_generated_and_the_others_take_the_reflection_path()
     {
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Kinds));
+        var generated = _direct.Runtime.GeneratedMembers(typeof(Kinds));
         foreach (var name in new[] { "Byte", "Int", "ULong", "Float", "Bool", "Str", "Raw", "Name", "Sum", "ModeValue", "Mixed", "Count", "Boom", "Overloaded", "Each" })
             Assert.Contains(name, generated);
         foreach (var name in new[] { "WithDefault", "Half" })
             Assert.DoesNotContain(name, generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Kinds)));
+        Assert.Empty(_binding.Runtime.GeneratedMembers(typeof(Kinds)));
         // Both kinds are plain functions to a script.
         foreach (var env in new[] { _direct, _binding })
         {

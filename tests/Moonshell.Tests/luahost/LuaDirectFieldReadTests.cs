@@ -139,7 +139,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
             Assert.Equal(Outcome(_binding, expression), direct);
             Assert.StartsWith(succeeds ? "true|" : "false|", direct);
         }
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Empty(_binding.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
@@ -153,13 +153,13 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
             """;
         _direct.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
         _binding.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Sheet));
+        var generated = _direct.Runtime.GeneratedMembers(typeof(Sheet));
         foreach (var name in new[] { "Total", "Name", "Data", "Where", "Setting", "Next", "Label", "Boom" })
             Assert.Contains(name, generated);
         // A nullable value and an event stay on the reflection path.
         foreach (var name in new[] { "Maybe", "Changed" })
             Assert.DoesNotContain(name, generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Empty(_binding.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
                 """, "test");
             Assert.Equal("6/6 true 7/7 true 8/8 true 5/7/7 40/2/base", env["joined"]);
         }
-        Assert.Contains("Total", _direct.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Contains("Total", _direct.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Theory]

@@ -118,11 +118,11 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         Assert.Equal("function function function function function function function", _direct["kinds"]);
         Assert.Equal(_direct["kinds"], _binding["kinds"]);
         // Overloads and overrides of simple kinds are generated too; a default argument keeps a method on the reflection path.
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Special));
+        var generated = _direct.Runtime.GeneratedMembers(typeof(Special));
         foreach (var name in new[] { "Add", "Describe", "Extra", "Kind", "Over", "Each" })
             Assert.Contains(name, generated);
         Assert.DoesNotContain("WithDefault", generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Special)));
+        Assert.Empty(_binding.Runtime.GeneratedMembers(typeof(Special)));
         // Fields and properties still read their current value after a method of the type is cached.
         _direct.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
         Assert.Equal(15L, Convert.ToInt64(_direct["total"]));
