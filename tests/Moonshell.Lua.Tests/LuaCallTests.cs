@@ -41,6 +41,11 @@ public class LuaCallTests
         { "return Counter.TypeName(Book)", "Book" },
         { "return Counter.TypeName(nil)", "none" },
         { "return Counter.Describe(1), Counter.Describe('s'), Counter.Describe(nil)", "Int64" },
+        // Values as long as an object's userdata are not objects: text, a list, another userdata.
+        { "return select(2, pcall(Counter.Kind, 'abcdefgh'))", "Invalid arguments to method: Counter.Kind" },
+        { "return select(2, pcall(Counter.Kind, {1, 2, 3, 4, 5, 6, 7, 8}))", "Invalid arguments to method: Counter.Kind" },
+        { "return select(2, pcall(Counter.Kind, Vec(1, 2)))", "Invalid arguments to method: Counter.Kind" },
+        { "return select(2, pcall(Counter().Add, 'abcdefgh', 1))", "instance method 'Counter.Add' requires a non null target object" },
         // Inherited and overridden members, enums, callbacks.
         { "local b = Book() b.Name = 'n' return b.Name .. b:What()", "nbook" },
         { "return Counter().Mood == Mood.Calm", true },

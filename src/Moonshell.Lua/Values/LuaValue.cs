@@ -213,10 +213,11 @@ public static unsafe class LuaValue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryHandle(IntPtr l, int index, out int handle)
     {
-        if (LuaApi.lua_type(l, index) == LuaApi.TypeUserData && LuaApi.lua_rawlen(l, index) == (ulong)sizeof(ObjectBox))
+        // Two calls: a light userdata has no length, and a string or table of that length no block.
+        if (LuaApi.lua_rawlen(l, index) == (ulong)sizeof(ObjectBox))
         {
             var box = (ObjectBox*)LuaApi.lua_touserdata(l, index);
-            if (box->Magic == ObjectBox.Tag)
+            if (box != null && box->Magic == ObjectBox.Tag)
             {
                 handle = box->Handle;
                 return true;
