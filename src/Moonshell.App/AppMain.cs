@@ -27,6 +27,9 @@ public static class AppMain
             return 0;
         }
 
+        // The update's first request must not wait for the networking code to load: ready it now.
+        if (options.Scene == StartupScene.Name) HttpStackWarmUp.Begin();
+
         // Ctrl+C and SIGTERM quit through the normal sequence from here on.
         using var quitSignals = QuitSignals.Install(World.Current);
 
@@ -55,6 +58,10 @@ public static class AppMain
             // Servers reused from another client name their game port; the command line's server holds.
             UseGivenGameServer(options);
         }
+
+        // The update's network side starts now, on a worker, while the scene, the window, the font
+        // and the loading view are made; the start-up driver takes what it brought at each step.
+        if (options.Scene == StartupScene.Name) EarlyUpdate.Begin();
 
         var world = World.Current;
         StartupScene.Register();

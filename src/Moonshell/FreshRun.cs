@@ -24,6 +24,7 @@ public static class FreshRun
         FirstResource.ResetForNewRun();
         FirstLang.ResetForNewRun();
         UpdateWork.ResetForNewRun();
+        EarlyUpdate.ResetForNewRun();
         ListSignature.ResetForNewRun();
         ResourceManager.ResetForNewRun();
         AtlasUtil.ResetForNewRun();

@@ -24,7 +24,7 @@ public sealed class UpdateDownloader
     /// <summary>Files lined up beyond the ones in flight: enough for the slots to run a whole frame at 30 fps on small files.</summary>
     public const int ReadyAhead = 1024;
 
-    private const int AdmitLimit = MaxDownloadNum + ReadyAhead;
+    internal const int AdmitLimit = MaxDownloadNum + ReadyAhead;
 
     /// <summary>Listed size (kilobytes) from which a broken download keeps its part for the next try.</summary>
     public const int ResumableFromKb = 256;
@@ -42,7 +42,7 @@ public sealed class UpdateDownloader
     /// <summary>Paths waiting to be lined up; the front is taken first, a failed path goes back to the front.</summary>
     public readonly LinkedList<string> waitQueue = new();
     /// <summary>Fetches in flight (sent and not yet ended); kept by the slots' workers.</summary>
-    public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, VerifiedFetch> activeRequests;
     public readonly Dictionary<string, int> failCounts = new(StringComparer.Ordinal);
 
     /// <summary>Files stored whatever their CRC whose bytes differ from the list: the CRC of what was stored.</summary>
@@ -56,7 +56,10 @@ public sealed class UpdateDownloader
     private bool drainAgain;
     private bool stopped;
 
-    private readonly FetchSlots slots = new(MaxDownloadNum);
+    private readonly FetchSlots slots;
+
+    /// <summary>Downloads the early worker sent before this queue existed (null when none): taken path by path.</summary>
+    private readonly EarlyDownloads? early;
 
     /// <summary>The version's patch index (null without one): a file whose old copy it names is rebuilt from a patch.</summary>
     public PatchIndex? Patches { get; init; }
@@ -68,12 +71,25 @@ public sealed class UpdateDownloader
 
     private StagedFiles Staged => staged ??= StagedFiles.Read(TempDir);
 
-    public UpdateDownloader(IUpdateHost host)
+    public UpdateDownloader(IUpdateHost host, EarlyDownloads? earlyDownloads = null)
     {
         _host = host;
+        early = earlyDownloads;
+        if (early is not null)
+        {
+            // The early fetches run in these slots already; the queue's own go behind them.
+            slots = early.Slots;
+            activeRequests = early.Active;
+            return;
+        }
+        slots = new FetchSlots(MaxDownloadNum);
+        activeRequests = new ConcurrentDictionary<string, VerifiedFetch>(StringComparer.Ordinal);
         slots.Sending = fetch => activeRequests[fetch.Request.ListPath] = fetch;
         slots.Ended = fetch => activeRequests.TryRemove(fetch.Request.ListPath, out _);
     }
+
+    /// <summary>How many of the early worker's downloads are not taken yet (tests).</summary>
+    public int EarlyLeft => early?.Count ?? 0;
 
     /// <summary>"true" once the alert is waiting for the user.</summary>
     public bool WaitingForConfirmation { get; private set; }
@@ -108,10 +124,12 @@ public sealed class UpdateDownloader
         }
         if (downloadCount == 0)
         {
+            early?.AbortUntaken();
             FinishDownloads();
             return;
         }
-        staged = StagedFiles.Read(TempDir);
+        // With early downloads, the temporary folder as it was before the first of them.
+        staged = early?.Staged ?? StagedFiles.Read(TempDir);
         if (!HasRoom()) return;
         if (totalSize <= 1024 || Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork)
         {
@@ -129,9 +147,11 @@ public sealed class UpdateDownloader
     {
         var need = DiskSpaceCheck.BytesToFetch(downloadList, p => FirstResource.GetFileSize(p) * 1024L, Staged)
                    + DiskSpaceCheck.Reserve + DiskSpaceCheck.BytesPerListedFile * ((FirstResource.SdFileDic?.Count ?? 0) + downloadList.Count);
-        if (DiskSpaceCheck.FreeBytes(Application.PersistentDataPath) is not { } free || free >= need) return true;
+        // Measured before the early downloads began, when there were: what they stored is part of the need.
+        if ((early is not null ? early.FreeBytes : DiskSpaceCheck.FreeBytes(Application.PersistentDataPath)) is not { } free || free >= need) return true;
         FirstUtil.WriteLog("not enough space: need {0} bytes, {1} free", need, free);
         downloadHalted = true;
+        if (early is not null) Stop();
         _host.OnDownloadsHalted(DiskSpaceCheck.Message(need, free), mayPass: true);
         return false;
     }
@@ -230,24 +250,24 @@ public sealed class UpdateDownloader
             FirstUtil.WriteLog("patch not used for {0}: {1}", path, why);
         }
         FirstUtil.WriteLog("download file:" + path);
-        var fetch = VerifiedFetch.Create(new FetchRequest
+        var request = RequestFor(path, _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc), needCrc, FirstResource.GetFileSize(path));
+        var fetch = TakeEarly(request);
+        if (fetch is null)
         {
-            Url = _host.GetDownloadUrl(path, failCounts.ContainsKey(path) ? null : needCrc),
-            NeedCrc = needCrc,
-            Folder = TempDir,
-            ListPath = path,
-            // The dependency manifest is stored whatever its CRC.
-            StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
-            // Every file here is checked again before it is used (it passes by only with its CRC).
-            Staging = true,
-            // A small file costs less to fetch again than a kept part costs to write beside it (two
-            // more files made per download): only files of some size keep what arrived.
-            Resumable = FirstResource.GetFileSize(path) >= ResumableFromKb,
-        });
-        if (fetch.RangeFrom > 0) FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
-        // A retry goes before the files lined up, as it goes to the front of the queue.
-        slots.Add(fetch, first: failCounts.ContainsKey(path));
-        yield return fetch;
+            fetch = VerifiedFetch.Create(request);
+            if (fetch.RangeFrom > 0) FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
+            // A retry goes before the files lined up, as it goes to the front of the queue.
+            slots.Add(fetch, first: failCounts.ContainsKey(path));
+        }
+        else if (fetch.RangeFrom > 0)
+        {
+            FirstUtil.WriteLog("download resume: {0} from {1}", path, fetch.RangeFrom);
+        }
+        // A file the early worker stored before the queue got here is accounted at once: its
+        // completion came at an earlier frame boundary, and waiting a frame more would only hold
+        // the files behind it (a fetch made here never completes inside the call that made it). A
+        // failure is accounted at the next frame, as any, so its retry comes where it always did.
+        if (!fetch.IsDone || fetch.Result != FetchResult.Stored) yield return fetch;
         // Lined up but never sent (stopped, halted or held by the SDK): not a try of the path.
         if (stopped || fetch.Cancelled) yield break;
         if (fetch.RangeRefused is { } refused) FirstUtil.WriteLog("download resume refused: {0}: {1}", path, refused);
@@ -258,6 +278,33 @@ public sealed class UpdateDownloader
         // A failure held the slots until it was accounted (its retry lined up first, or the halt).
         if (fetch.Result != FetchResult.Stored) slots.Resume();
     }
+
+    /// <summary>The fetch the early worker sent for this very request (same URL, CRC and kind), or null.</summary>
+    private VerifiedFetch? TakeEarly(FetchRequest request)
+    {
+        if (early?.Take(request.ListPath) is not { } sent) return null;
+        var same = sent.Request.Url == request.Url && sent.Request.NeedCrc == request.NeedCrc && sent.Request.Folder == request.Folder
+                   && sent.Request.Resumable == request.Resumable && sent.Request.StoreWhateverCrc == request.StoreWhateverCrc;
+        if (same) return sent;
+        sent.Abort();
+        return null;
+    }
+
+    /// <summary>The fetch of one start-up download, as the queue (and the early worker) makes it.</summary>
+    internal static FetchRequest RequestFor(string path, string url, string needCrc, int listedKb) => new()
+    {
+        Url = url,
+        NeedCrc = needCrc,
+        Folder = TempDir,
+        ListPath = path,
+        // The dependency manifest is stored whatever its CRC.
+        StoreWhateverCrc = path.Contains("Android/Android", StringComparison.Ordinal),
+        // Every file here is checked again before it is used (it passes by only with its CRC).
+        Staging = true,
+        // A small file costs less to fetch again than a kept part costs to write beside it (two
+        // more files made per download): only files of some size keep what arrived.
+        Resumable = listedKb >= ResumableFromKb,
+    };
 
     public void OnFileDone(string path, FetchResult result)
     {
@@ -347,6 +394,7 @@ public sealed class UpdateDownloader
     {
         stopped = true;
         slots.CancelWaiting();
+        early?.AbortUntaken();
         foreach (var fetch in activeRequests.Values) fetch.Abort();
         activeRequests.Clear();
         waitQueue.Clear();
@@ -399,6 +447,8 @@ public sealed class UpdateDownloader
     public void FinishDownloads()
     {
         if (stopped) return;
+        // Every path is accounted: an early fetch still untaken belongs to no listed download.
+        early?.AbortUntaken();
         var failed = ApplyDownloads();
         if (failed is not null)
         {

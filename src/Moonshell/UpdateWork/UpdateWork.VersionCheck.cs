@@ -13,6 +13,7 @@ public sealed partial class UpdateWork
 
     private void SetReady()
     {
+        EndEarly();
         Progress = 100;
         updateDone = true;
         Phase = StartupPhase.Ready;
@@ -27,7 +28,7 @@ public sealed partial class UpdateWork
             yield break;
         }
         ListSignature.WarnOnceIfUnconfigured();
-        yield return BeginCheckListRequest(2);
+        yield return Await(BeginCheckListRequest(2));
         var checkText = EndRequestText(true, out var checkBytes);
         var packVersion = FirstUtil.PackVersion ?? "";
         if (lastListTooLarge)
@@ -40,7 +41,7 @@ public sealed partial class UpdateWork
         if (checkText.Length > 0)
         {
             // The check list picks the update server: it must be genuine before anything is taken from it.
-            yield return VerifyList("check.txt", checkBytes, GetStampedUrl("check.txt" + ListSignature.Extension));
+            yield return VerifyList("check.txt", checkBytes, updateUrl, "check.txt" + ListSignature.Extension);
             if (!listTrusted)
             {
                 updateDone = false;
@@ -97,11 +98,11 @@ public sealed partial class UpdateWork
                 if (checkText.Length == 0) loadingView.SetSlider(false);
             }
         }
-        yield return BeginRequest(GetStampedUrl("version.txt"), 2);
+        yield return Await(BeginListRequest(updateUrl, "version.txt", 2));
         var versionText = EndRequestText(true, out var versionBytes);
         if (versionText.Length > 0)
         {
-            yield return VerifyList("version.txt", versionBytes, GetStampedUrl("version.txt" + ListSignature.Extension));
+            yield return VerifyList("version.txt", versionBytes, updateUrl, "version.txt" + ListSignature.Extension);
             if (!listTrusted) versionText = "";
         }
         if (versionText.Length == 0)
@@ -115,12 +116,12 @@ public sealed partial class UpdateWork
         if (FirstUtil.XorKey == 0 && sdkName.Contains("IOS", StringComparison.Ordinal))
         {
             var apkVersionName = sdkName + "_apkversion.txt";
-            yield return BeginRequest(GetStampedUrl(apkVersionName), 2);
+            yield return Await(BeginListRequest(updateUrl, apkVersionName, 2));
             var apkVersionText = EndRequestText(true, out var apkVersionBytes);
             if (apkVersionText.Length > 0)
             {
                 // An unsigned offer is no offer: treated as a missing file.
-                yield return VerifyList(apkVersionName, apkVersionBytes, GetStampedUrl(apkVersionName + ListSignature.Extension));
+                yield return VerifyList(apkVersionName, apkVersionBytes, updateUrl, apkVersionName + ListSignature.Extension);
                 if (!listTrusted) apkVersionText = "";
             }
             if (apkVersionText.Length > 0)
@@ -131,11 +132,11 @@ public sealed partial class UpdateWork
                 if (compare > 0)
                 {
                     var apkUrlName = sdkName + "_apkurl.txt";
-                    yield return BeginRequest(GetStampedUrl(apkUrlName), 2);
+                    yield return Await(BeginListRequest(updateUrl, apkUrlName, 2));
                     var apkUrlText = EndRequestText(true, out var apkUrlBytes);
                     if (apkUrlText.Length > 0)
                     {
-                        yield return VerifyList(apkUrlName, apkUrlBytes, GetStampedUrl(apkUrlName + ListSignature.Extension));
+                        yield return VerifyList(apkUrlName, apkUrlBytes, updateUrl, apkUrlName + ListSignature.Extension);
                         if (!listTrusted) apkUrlText = "";
                     }
                     var apkUrl = FirstUtil.ReadAllLines(apkUrlText).FirstOrDefault() ?? "";
@@ -150,6 +151,7 @@ public sealed partial class UpdateWork
                     if (apkUrl.Length > 0)
                     {
                         FirstUtil.ApkUrl = apkUrl;
+                        EndEarly();
                         Phase = StartupPhase.PackageOffer;
                         StartCoroutine(ShowPackageUpdateView());
                         LoadInfo = FirstLang.FIRST_MSG_19;
@@ -182,11 +184,11 @@ public sealed partial class UpdateWork
         FirstUtil.newVersion = svrVer;
         if (EngineObject.IsAlive(loadingView)) loadingView!.SetOutVersion(svrVer);
 
-        yield return BeginRequest(GetDownloadUrl("filelist.txt", null), 2);
+        yield return Await(BeginListRequest(loadRootPath, "filelist.txt", 2));
         var list = EndRequestText(true, out var listBytes);
         if (list.Length > 0)
         {
-            yield return VerifyList(svrVer + "/filelist.txt", listBytes, GetDownloadUrl("filelist.txt" + ListSignature.Extension, null));
+            yield return VerifyList(svrVer + "/filelist.txt", listBytes, loadRootPath, "filelist.txt" + ListSignature.Extension);
             if (!listTrusted) list = "";
         }
         if (list.Length == 0)
@@ -197,11 +199,11 @@ public sealed partial class UpdateWork
         }
         FirstResource.InitServerFileList(list);
 
-        yield return BeginRequest(GetDownloadUrl("basefilelist.txt", null), 3);
+        yield return Await(BeginListRequest(loadRootPath, "basefilelist.txt", 3));
         var baseList = EndRequestText(true, out var baseBytes);
         if (baseList.Length > 0)
         {
-            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, GetDownloadUrl("basefilelist.txt" + ListSignature.Extension, null));
+            yield return VerifyList(svrVer + "/basefilelist.txt", baseBytes, loadRootPath, "basefilelist.txt" + ListSignature.Extension);
             if (!listTrusted) baseList = "";
         }
         if (baseList.Length == 0)
@@ -225,7 +227,10 @@ public sealed partial class UpdateWork
 
         yield return LoadPatchIndex(svrVer);
 
-        downloader = new UpdateDownloader(this) { Patches = patchIndex };
+        // The downloads the early worker sent from these lists are taken over; its work ends here.
+        var earlyDownloads = early?.TakeDownloads(loadRootPath);
+        early = null;
+        downloader = new UpdateDownloader(this, earlyDownloads) { Patches = patchIndex };
         UpdatePacing();
         downloader.BuildAndStart();
     }
@@ -238,7 +243,7 @@ public sealed partial class UpdateWork
     private IEnumerator LoadDigestList(string version)
     {
         var name = version + "/" + FileDigestList.FileName;
-        yield return BeginRequest(GetDownloadUrl(FileDigestList.FileName, null), 0);
+        yield return Await(BeginListRequest(loadRootPath, FileDigestList.FileName, 0));
         var text = EndRequestText(true, out var bytes);
         if (text.Length == 0)
         {
@@ -247,7 +252,7 @@ public sealed partial class UpdateWork
             ApmReporter.Error(message, MsgType.ListSignatureFail);
             yield break;
         }
-        yield return VerifyList(name, bytes, GetDownloadUrl(FileDigestList.FileName + ListSignature.Extension, null));
+        yield return VerifyList(name, bytes, loadRootPath, FileDigestList.FileName + ListSignature.Extension);
         if (!listTrusted) yield break;
         var digests = FileDigestList.Parse(text, out var problem);
         if (digests is null)
@@ -312,19 +317,18 @@ public sealed partial class UpdateWork
     private IEnumerator LoadPatchIndex(string svrVer)
     {
         patchIndex = null;
-        var request = WebRequest.Get(GetDownloadUrl(PatchIndex.FileName, null));
-        request.MaxResponseBytes = InputLimits.MaxListBytes;
-        yield return request.SendWebRequest();
+        var (request, sink) = StartQuietRequest(loadRootPath, PatchIndex.FileName);
+        yield return Await(request.Operation!);
         var ok = request.IsDone && request.Result == WebRequestResult.Success;
-        var bytes = ok ? request.Data : null;
-        var text = ok ? request.Text : "";
+        var bytes = ok ? sink is null ? request.Data : sink.Bytes : null;
+        var text = ok ? sink?.BodyText ?? request.Text : "";
         request.Dispose();
         if (!ok || text.Length == 0)
         {
             FirstUtil.WriteLog("no patch index");
             yield break;
         }
-        yield return VerifyList(svrVer + "/" + PatchIndex.FileName, bytes, GetDownloadUrl(PatchIndex.FileName + ListSignature.Extension, null));
+        yield return VerifyList(svrVer + "/" + PatchIndex.FileName, bytes, loadRootPath, PatchIndex.FileName + ListSignature.Extension);
         if (!listTrusted)
         {
             FirstUtil.WriteLog("patch index not used: every file is fetched whole");
@@ -335,15 +339,27 @@ public sealed partial class UpdateWork
         FirstUtil.WriteLog("patch index: {0} patch(es)", patchIndex.Count);
     }
 
-    private IEnumerator VerifyList(string name, byte[]? bytes, string signatureUrl)
+    /// <summary>
+    /// A request that logs nothing (signatures, the patch index): the early worker's when it has
+    /// it, else one sent now. The sink is set when the body is there and not in the request.
+    /// </summary>
+    private (WebRequest Request, ListBodySink? Sink) StartQuietRequest(string format, string name)
+    {
+        if (TakeEarlyAnswer(format, name) is { } answer) return (answer.Request, answer.Sink);
+        var request = WebRequest.Get(FormatUrl(format, TimeStamp()) + name);
+        request.MaxResponseBytes = InputLimits.MaxListBytes;
+        request.SendWebRequest();
+        return (request, null);
+    }
+
+    private IEnumerator VerifyList(string name, byte[]? bytes, string format, string signatureName)
     {
         listTrusted = !ListSignature.IsConfigured;
         if (listTrusted) yield break;
-        var request = WebRequest.Get(signatureUrl);
-        request.MaxResponseBytes = InputLimits.MaxListBytes;
-        yield return request.SendWebRequest();
+        var (request, sink) = StartQuietRequest(format, signatureName);
+        yield return Await(request.Operation!);
         string? signature = null;
-        if (request.IsDone && request.Result == WebRequestResult.Success) signature = request.Text;
+        if (request.IsDone && request.Result == WebRequestResult.Success) signature = sink?.BodyText ?? request.Text;
         var requestError = request.Error;
         request.Dispose();
         listTrusted = bytes is not null && ListSignature.Verify(bytes, signature);

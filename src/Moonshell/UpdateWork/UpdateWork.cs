@@ -57,6 +57,12 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     /// <summary>The check list's request, sent while the loading view loads (see <see cref="SendCheckListEarly"/>).</summary>
     private WebRequest? earlyCheckList;
 
+    /// <summary>The requests and downloads the worker began before this boot reached them (first boot of a client process).</summary>
+    private EarlyUpdate? early;
+
+    /// <summary>The body of the current request when it came from <see cref="early"/> (streamed, not in the request).</summary>
+    private ListBodySink? currentSink;
+
     /// <summary>Adds the Lua host's controller to "MainController"; tests replace it to stop at the hand-over.</summary>
     public static Action<GameObject> AddMainControl = DefaultAddMainControl;
 
@@ -134,6 +140,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
     private void Halt(string message, bool mayPass = false)
     {
+        EndEarly();
         LoadInfo = message;
         Phase = StartupPhase.Halted;
         FirstUtil.WriteLog("start-up halted: " + message);
@@ -165,7 +172,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         // The SDK bridge's exit and device hooks must be in place before anything can exit or report.
         VaskShellHooks.Install();
         InputLimits.Apply();
-        FileDigestCheck.Reset();
+        // The early worker may have put this run's verified digest list in force already.
+        early = EarlyUpdate.Take();
+        if (early is null) FileDigestCheck.Reset();
         FileDigestCheck.Install();
         Instance = this;
         IosActionHandler.InitVask = InitVask;
@@ -197,6 +206,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         downloader?.Stop();
         earlyCheckList?.Dispose();
         earlyCheckList = null;
+        EndEarly();
         if (Instance != this) return;
         Instance = null;
         if (IosActionHandler.InitVask == InitVask) IosActionHandler.InitVask = null;
@@ -214,8 +224,10 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         loadingView = null;
         currentRequest?.Dispose();
         currentRequest = null;
+        currentSink = null;
         earlyCheckList?.Dispose();
         earlyCheckList = null;
+        EndEarly();
         // The font bundle is opened again by the new sequence; two open copies would clash by name.
         if (FirstUtil.FontAb is { IsUnloaded: false } font) font.Unload(false);
         FirstUtil.FontAb = null;
@@ -319,6 +331,7 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     {
         FirstUtil.WriteLog("download file:" + url);
         pendingPercent = percentAdd;
+        currentSink = null;
         currentRequest = WebRequest.Get(url);
         // Server lists and version texts are small; a huge one is refused while it arrives.
         currentRequest.MaxResponseBytes = InputLimits.MaxListBytes;
@@ -344,12 +357,50 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     /// <summary>The check list's request: the one sent early, or a new one when there is none.</summary>
     private WebRequestOperation BeginCheckListRequest(int percentAdd)
     {
-        if (earlyCheckList is not { } early) return BeginRequest(GetStampedUrl("check.txt"), percentAdd);
+        if (earlyCheckList is not { } sent) return BeginListRequest(updateUrl, "check.txt", percentAdd);
         earlyCheckList = null;
-        FirstUtil.WriteLog("download file:" + early.Url);
+        FirstUtil.WriteLog("download file:" + sent.Url);
         pendingPercent = percentAdd;
-        currentRequest = early;
-        return early.Operation!;
+        currentSink = null;
+        currentRequest = sent;
+        return sent.Operation!;
+    }
+
+    /// <summary>
+    /// The request for NAME under the URL format FORMAT (stamped like <see cref="GetStampedUrl"/>):
+    /// the one the early worker sent when it has it, taken as if sent here, else a new one.
+    /// </summary>
+    private WebRequestOperation BeginListRequest(string format, string name, int percentAdd)
+    {
+        if (TakeEarlyAnswer(format, name) is not { } answer) return BeginRequest(FormatUrl(format, TimeStamp()) + name, percentAdd);
+        FirstUtil.WriteLog("download file:" + answer.Request.Url);
+        pendingPercent = percentAdd;
+        currentRequest = answer.Request;
+        currentSink = answer.Sink;
+        return answer.Request.Operation!;
+    }
+
+    private EarlyAnswer? TakeEarlyAnswer(string format, string name)
+    {
+        if (early is null) return null;
+        var answer = early.TakeAnswer(format, name);
+        // Nothing there: the worker is behind or went another way, and has stopped; from here on
+        // every request is sent at its step.
+        if (answer is null) early = null;
+        return answer;
+    }
+
+    /// <summary>Ends what the early worker began and nobody took (a halt, a start-up with nothing to download, a restart).</summary>
+    private void EndEarly()
+    {
+        early?.Discard();
+        early = null;
+    }
+
+    /// <summary>Waits for an operation unless it is done already (an early answer): then the routine goes on in this frame.</summary>
+    private static IEnumerator Await(AsyncOperation operation)
+    {
+        if (!operation.IsDone) yield return operation;
     }
 
     /// <summary>The last list request ended above the size cap (its text is then empty).</summary>
@@ -361,7 +412,9 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private string EndRequestText(bool isNet, out byte[]? bytes)
     {
         var request = currentRequest!;
+        var sink = currentSink;
         currentRequest = null;
+        currentSink = null;
         string result;
         bytes = null;
         lastListTooLarge = request.MaxResponseBytes > 0 && request.Error is { } why && why.StartsWith("Response too large", StringComparison.Ordinal);
@@ -375,8 +428,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         else
         {
             FirstUtil.WriteLog("{0} download ok [{1}]", request.Url, request.DownloadedBytes);
-            result = request.Text;
-            bytes = request.Data;
+            result = sink?.BodyText ?? request.Text;
+            bytes = sink is null ? request.Data : sink.Bytes;
         }
         Progress += pendingPercent;
         pendingPercent = 0;
@@ -435,11 +488,14 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     private string GetStampedUrl(string fileName) =>
         string.Format(CultureInfo.InvariantCulture, "{0}{1}", SafeFormat(updateUrl, TimeStamp()), fileName);
 
+    /// <summary>An update URL format with its "{0}" filled (see <see cref="SafeFormat"/>).</summary>
+    internal static string FormatUrl(string format, string value) => SafeFormat(format, value);
+
     public string GetDownloadUrl(string fileName, string? version) =>
         SafeFormat(loadRootPath, string.IsNullOrEmpty(version) ? TimeStamp() : version) + fileName;
 
     /// <summary>File time (100 ns units since 1601, UTC) divided by 10: a fresh text on every call.</summary>
-    private static string TimeStamp() => (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
+    internal static string TimeStamp() => (DateTime.UtcNow.ToFileTimeUtc() / 10).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Fills the URL format's "{0}"; a format with stray braces is used as it stands.</summary>
     private static string SafeFormat(string format, string value)
@@ -536,7 +592,8 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         FirstResource.InitSdFileList(outFileListText);
 
         packVersionText = packDefineText = packFileListText = outVersionText = outDefineText = outFileListText = null;
-        SendCheckListEarly();
+        // The early worker asked for the check list long ago.
+        if (early is null) SendCheckListEarly();
         StartCoroutine(LoadFirstAssets());
     }
 

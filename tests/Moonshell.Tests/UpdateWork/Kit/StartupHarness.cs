@@ -57,6 +57,15 @@ public sealed class StartupHarness : IDisposable
     /// <summary>The package's settings may be unreadable (a test of that case); otherwise they must load.</summary>
     public bool SettingsMayBeUnreadable { get; set; }
 
+    /// <summary>Begin the update's early worker before the driver is made, as the client process does.</summary>
+    public bool EarlyWorker { get; set; }
+
+    /// <summary>With <see cref="EarlyWorker"/>: let the worker finish sending before the driver is made (no frame has run).</summary>
+    public bool EarlyWorkerFirst { get; set; }
+
+    /// <summary>The early worker of the last launch (null without <see cref="EarlyWorker"/>).</summary>
+    public EarlyUpdate? Early { get; private set; }
+
     /// <summary>Add the real Lua host's controller at the hand-over (otherwise the hand-over is only counted).</summary>
     public bool RealHandOver { get; set; }
 
@@ -141,6 +150,8 @@ public sealed class StartupHarness : IDisposable
         };
         else Driver.AddMainControl = _ => HandOvers++;
         Driver.PlayMovie = MoviesPlayed.Add;
+        Early = EarlyWorker ? EarlyUpdate.Begin() : null;
+        if (Early is not null && EarlyWorkerFirst) Assert.True(Early.Work.Wait(TimeSpan.FromSeconds(20)), "the early worker did not finish");
         new GameObject("LoadingPart");
         new GameObject("MainCamera", typeof(Camera));
         new GameObject("MainController");
