@@ -623,7 +623,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         if (_native)
         {
-            PushTrampoline(l, bound, bound.Results switch { 0 => LuaNativeShim.Call0, 1 => LuaNativeShim.Call1, _ => LuaNativeShim.CallN });
+            PushTrampoline(l, bound, LuaNativeShim.CallTrampoline(bound.Function, bound.Results));
             return;
         }
         _state.RawGetInteger(LuaRegistry.Index, bound.Results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });

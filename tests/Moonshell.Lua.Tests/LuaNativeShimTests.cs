@@ -19,7 +19,14 @@ public class LuaNativeShimTests
         Assert.True(on.UsesNativeShim, Native.LuaNativeShim.LoadError);
     }
 
-    public static TheoryData<string> Scripts() => new()
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var script in ScriptTexts) data.Add(script);
+        return data;
+    }
+
+    private static readonly string[] ScriptTexts =
     {
         // Calls, reads and writes that succeed.
         "local c = Counter(3) c:Add(2) c.Label = 'x' Counter.Made = 4 return c.Total, c.Label, Counter.Made, c:Put('s'), Counter.Sum(1, 2, 3)",
@@ -68,6 +75,24 @@ public class LuaNativeShimTests
             using var wrappers = LuaTestEnvironment.Make(generated, native: false);
             var expected = Text(wrappers.DoString(script, "@case.lua"));
             Assert.Equal(expected, Text(native.DoString(script, "@case.lua")));
+        }
+    }
+
+    [Fact]
+    public void Past_the_pool_of_call_trampolines_the_general_ones_give_the_same()
+    {
+        List<string> expected;
+        using (var wrappers = LuaTestEnvironment.Make(native: false))
+            expected = ScriptTexts.Select(script => Text(wrappers.DoString(script, "@case.lua"))).ToList();
+        Native.LuaNativeShim.Pooling = false;
+        try
+        {
+            using var general = LuaTestEnvironment.Make();
+            Assert.Equal(expected, ScriptTexts.Select(script => Text(general.DoString(script, "@case.lua"))).ToList());
+        }
+        finally
+        {
+            Native.LuaNativeShim.Pooling = true;
         }
     }
 

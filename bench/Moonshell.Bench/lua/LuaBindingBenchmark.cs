@@ -6,9 +6,9 @@ using Moonshell.Lua.Native;
 namespace Moonshell.Bench.lua;
 
 /// <summary>
-/// The binding generated at build time against hand-written VM functions and against the current
-/// binding (with its direct calls), in one run: a million static calls, instance calls and field
-/// reads from Lua, and the host's per-frame calls into the scripts against raw VM calls.
+/// The binding generated at build time against hand-written VM functions and against its own
+/// reflection path, in one run: a million static calls, instance calls and field reads from Lua, and
+/// the host's per-frame calls into the scripts against raw VM calls.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBindingBenchmark
@@ -37,7 +37,6 @@ public class LuaBindingBenchmark
     private LuaRuntime _generated = null!;
     private LuaRuntime _reflected = null!;
     private LuaRuntime _wrappers = null!;
-    private LuaEnv _current = null!;
     private KeraLua.LuaFunction _keraAdd = null!;
     private KeraLua.LuaFunction _keraCounterAdd = null!;
     private KeraLua.LuaFunction _keraCounterTotal = null!;
@@ -88,13 +87,6 @@ public class LuaBindingBenchmark
             function field_kera(n) local s = 0 for i = 1, n do s = s + counter_total_kera(c) end return s end
             """);
 
-        _current = new LuaEnv();
-        _current.Expose(typeof(BindingBenchShell));
-        _current.Expose(typeof(BindingBenchCounter));
-        _current.DoString("Shell = BindingBenchShell Counter = BindingBenchCounter", "bench");
-        _current.DoString(Loops.Replace("add_native(s, 1)", "s + 1").Replace("counter_add_native(c, 1)", "c:Add(1)")
-            .Replace("counter_total_native(c)", "c.Total"), "bench");
-
         _update = _generated.GetFunction("Update")!;
         _late = _generated.GetFunction("LateUpdate")!;
         _generated.State.GetGlobal("Update");
@@ -119,7 +111,6 @@ public class LuaBindingBenchmark
         _generated.Dispose();
         _reflected.Dispose();
         _wrappers.Dispose();
-        _current.Dispose();
     }
 
     [Benchmark(Description = "static: hand-written VM function (function pointer)")]
@@ -140,11 +131,8 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "static: Shell.Add(s, 1), generated, Lua wrappers instead of the native trampolines")]
     public void StaticWrappers() => _wrappers.DoString($"static_call({N})");
 
-    [Benchmark(Description = "static: Shell.Add(s, 1), new binding's reflection path")]
+    [Benchmark(Description = "static: Shell.Add(s, 1), reflection path")]
     public void StaticReflected() => _reflected.DoString($"static_call({N})");
-
-    [Benchmark(Description = "static: Shell.Add(s, 1), current binding (direct call)")]
-    public void StaticCurrent() => _current.DoString($"static_call({N})", "bench");
 
     [Benchmark(Description = "instance: hand-written f(c, 1)")]
     public void InstanceNative() => _generated.DoString($"instance_native({N})");
@@ -158,11 +146,8 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "instance: c:Add(1), generated, Lua wrappers instead of the native trampolines")]
     public void InstanceWrappers() => _wrappers.DoString($"instance_call({N})");
 
-    [Benchmark(Description = "instance: c:Add(1), new binding's reflection path")]
+    [Benchmark(Description = "instance: c:Add(1), reflection path")]
     public void InstanceReflected() => _reflected.DoString($"instance_call({N})");
-
-    [Benchmark(Description = "instance: c:Add(1), current binding (direct call)")]
-    public void InstanceCurrent() => _current.DoString($"instance_call({N})", "bench");
 
     [Benchmark(Description = "field: hand-written f(c)")]
     public void FieldNative() => _generated.DoString($"field_native({N})");
@@ -179,11 +164,8 @@ public class LuaBindingBenchmark
     [Benchmark(Description = "field: c.Total, generated, Lua wrappers instead of the native trampolines")]
     public void FieldWrappers() => _wrappers.DoString($"field_read({N})");
 
-    [Benchmark(Description = "field: c.Total, new binding's reflection path")]
+    [Benchmark(Description = "field: c.Total, reflection path")]
     public void FieldReflected() => _reflected.DoString($"field_read({N})");
-
-    [Benchmark(Description = "field: c.Total, current binding (direct read)")]
-    public void FieldCurrent() => _current.DoString($"field_read({N})", "bench");
 
     [Benchmark(Description = "frame: raw VM calls of Update(t, rt, dt) + LateUpdate()", OperationsPerInvoke = 1)]
     public void FrameRaw()
@@ -198,7 +180,7 @@ public class LuaBindingBenchmark
         LuaApi.lua_pcallk(l, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
     }
 
-    [Benchmark(Description = "frame: the same through the new binding's script functions")]
+    [Benchmark(Description = "frame: the same through the binding's script functions")]
     public void FrameHost()
     {
         _update.Call(1.0, 2.0, 1.0 / 60);

@@ -15,7 +15,6 @@ public class LuaHostBenchmark
     private World _world = null!;
     private World _emptyWorld = null!;
     private KeraLua.Lua _raw = null!;
-    private NLua.Lua _rawOwner = null!;
     private int _updateRef;
     private int _lateRef;
 
@@ -32,7 +31,6 @@ public class LuaHostBenchmark
         Moonshell.Engine.Debug.ConsoleEnabled = false;
         new GameObject("MainController");
         _emptyWorld.Step(1f / 60f);
-        _rawOwner = new NLua.Lua();
     }
 
     [GlobalSetup(Targets = new[] { nameof(RawCalls), nameof(HostFrame) })]
@@ -45,8 +43,7 @@ public class LuaHostBenchmark
         new GameObject("MainController").AddComponent<MainLua>();
         _world.Step(1f / 60f);
 
-        _rawOwner = new NLua.Lua();
-        _raw = _rawOwner.State;
+        _raw = new KeraLua.Lua();
         _raw.DoString(Script);
         _raw.GetGlobal("Update");
         _updateRef = _raw.Ref(LuaRegistry.Index);
@@ -58,7 +55,7 @@ public class LuaHostBenchmark
     public void Cleanup()
     {
         (_world ?? _emptyWorld).Shutdown();
-        _rawOwner.Dispose();
+        _raw?.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "raw VM calls of Update(t, rt, dt) + LateUpdate()")]

@@ -42,6 +42,11 @@ internal static unsafe class LuaNativeShim
     public static IntPtr Call0 { get; private set; }
     public static IntPtr Call1 { get; private set; }
     public static IntPtr CallN { get; private set; }
+
+    // The pool of call trampolines that know their function (see CallTrampoline), by function and kind of results.
+    private static readonly Dictionary<(IntPtr Function, int Results), IntPtr> Pooled = new();
+    private static int _poolSize;
+    private static delegate* unmanaged[Cdecl]<int, IntPtr, int, IntPtr> _poolTake;
     public static IntPtr Meta { get; private set; }
     public static IntPtr Tostring { get; private set; }
     public static IntPtr Index { get; private set; }
@@ -55,6 +60,34 @@ internal static unsafe class LuaNativeShim
 
     /// <summary>The upvalues of <see cref="Index"/>: five, then nil for each slot of the member cache.</summary>
     public static int IndexUpvalues { get; private set; }
+
+    /// <summary>
+    /// The call trampoline for a function: an entry of the shim's pool that calls this function
+    /// without reading it from an upvalue (one per distinct function and kind of results, shared by
+    /// every environment), or, once the pool is used up, the general trampoline of its kind.
+    /// </summary>
+    public static IntPtr CallTrampoline(IntPtr function, int results)
+    {
+        results = results is 0 or 1 ? results : -1;
+        if (!Pooling) return results switch { 0 => Call0, 1 => Call1, _ => CallN };
+        lock (Pooled)
+        {
+            if (Pooled.TryGetValue((function, results), out var entry)) return entry;
+            if (Pooled.Count < _poolSize)
+            {
+                entry = _poolTake(Pooled.Count, function, results);
+                if (entry != IntPtr.Zero)
+                {
+                    Pooled.Add((function, results), entry);
+                    return entry;
+                }
+            }
+        }
+        return results switch { 0 => Call0, 1 => Call1, _ => CallN };
+    }
+
+    /// <summary>False gives every environment made from now on the general trampolines, as when the pool is used up (for tests).</summary>
+    internal static bool Pooling { get; set; } = true;
 
     private static bool Load()
     {
@@ -89,6 +122,8 @@ internal static unsafe class LuaNativeShim
             LoadError = FileName + " refused the VM's entry points";
             return false;
         }
+        _poolSize = ((delegate* unmanaged[Cdecl]<int>)NativeLibrary.GetExport(shim, "shim_pool_size"))();
+        _poolTake = (delegate* unmanaged[Cdecl]<int, IntPtr, int, IntPtr>)NativeLibrary.GetExport(shim, "shim_pool_take");
         Call0 = NativeLibrary.GetExport(shim, "shim_call0");
         Call1 = NativeLibrary.GetExport(shim, "shim_call1");
         CallN = NativeLibrary.GetExport(shim, "shim_calln");

@@ -118,6 +118,68 @@ int shim_calln(lua_State *L)
     return n;
 }
 
+/*
+ * Call trampolines that know their .NET function without an upvalue read: slot k of the pool holds a
+ * function and its kind of results, and entry k calls it. The runtime takes a slot for each distinct
+ * function (and the functions are the same in every environment); past the pool's end it falls back
+ * to shim_call0/1/n. A slot is written once, before any closure of its entry exists.
+ */
+#define POOL_SIZE 4096
+
+static struct {
+    lua_CFunction f;
+    int results;
+} pool[POOL_SIZE];
+
+__attribute__((noinline)) static int pooled(lua_State *L, int k)
+{
+    int n = pool[k].f(L);
+    check(L, n, 1);
+    switch (pool[k].results) {
+    case 0: return 0;
+    case 1: return one(L, n);
+    default: return n;
+    }
+}
+
+#define ENTRY(x) static int pool_##x(lua_State *L) { return pooled(L, x); }
+#define ENTRY16(x) ENTRY(x##0) ENTRY(x##1) ENTRY(x##2) ENTRY(x##3) ENTRY(x##4) ENTRY(x##5) ENTRY(x##6) ENTRY(x##7) \
+    ENTRY(x##8) ENTRY(x##9) ENTRY(x##a) ENTRY(x##b) ENTRY(x##c) ENTRY(x##d) ENTRY(x##e) ENTRY(x##f)
+#define ENTRY256(x) ENTRY16(x##0) ENTRY16(x##1) ENTRY16(x##2) ENTRY16(x##3) ENTRY16(x##4) ENTRY16(x##5) ENTRY16(x##6) \
+    ENTRY16(x##7) ENTRY16(x##8) ENTRY16(x##9) ENTRY16(x##a) ENTRY16(x##b) ENTRY16(x##c) ENTRY16(x##d) ENTRY16(x##e) ENTRY16(x##f)
+ENTRY256(0x0) ENTRY256(0x1) ENTRY256(0x2) ENTRY256(0x3) ENTRY256(0x4) ENTRY256(0x5) ENTRY256(0x6) ENTRY256(0x7)
+ENTRY256(0x8) ENTRY256(0x9) ENTRY256(0xa) ENTRY256(0xb) ENTRY256(0xc) ENTRY256(0xd) ENTRY256(0xe) ENTRY256(0xf)
+
+#define CASE(x) case x: return pool_##x;
+#define CASE16(x) CASE(x##0) CASE(x##1) CASE(x##2) CASE(x##3) CASE(x##4) CASE(x##5) CASE(x##6) CASE(x##7) \
+    CASE(x##8) CASE(x##9) CASE(x##a) CASE(x##b) CASE(x##c) CASE(x##d) CASE(x##e) CASE(x##f)
+#define CASE256(x) CASE16(x##0) CASE16(x##1) CASE16(x##2) CASE16(x##3) CASE16(x##4) CASE16(x##5) CASE16(x##6) \
+    CASE16(x##7) CASE16(x##8) CASE16(x##9) CASE16(x##a) CASE16(x##b) CASE16(x##c) CASE16(x##d) CASE16(x##e) CASE16(x##f)
+
+/* A switch rather than a table of addresses: the library then needs no relocation per entry. */
+static lua_CFunction pool_entry(int k)
+{
+    switch (k) {
+    CASE256(0x0) CASE256(0x1) CASE256(0x2) CASE256(0x3) CASE256(0x4) CASE256(0x5) CASE256(0x6) CASE256(0x7)
+    CASE256(0x8) CASE256(0x9) CASE256(0xa) CASE256(0xb) CASE256(0xc) CASE256(0xd) CASE256(0xe) CASE256(0xf)
+    default: return NULL;
+    }
+}
+
+int shim_pool_size(void)
+{
+    return POOL_SIZE;
+}
+
+/* Puts the function (results: 0, 1, or any other number for all of them) in slot k; gives its entry. */
+lua_CFunction shim_pool_take(int k, lua_CFunction f, int results)
+{
+    if (k < 0 || k >= POOL_SIZE || f == NULL) return NULL;
+    pool[k].f = f;
+    pool[k].results = results;
+    return pool_entry(k);
+}
+
 /* Operators: called by the VM with two operands. */
 int shim_meta(lua_State *L)
 {

@@ -10,92 +10,43 @@ namespace Moonshell;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
-    // The library binding's environment, or null on the shell's own binding (then _runtime holds it).
-    private readonly NLua.Lua? _lua;
-    private readonly Moonshell.Lua.LuaRuntime? _runtime;
+    private readonly Moonshell.Lua.LuaRuntime _runtime;
     private readonly KeraLua.Lua _state;
-    private readonly LuaOwnNet? _ownNet;
+    private readonly LuaOwnNet _ownNet;
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly List<LuaFunctionRef> _refs = new();
-    private readonly HashSet<string> _loadedAssemblies = new(StringComparer.Ordinal);
     private Func<string, byte[]?>? _loader;
-    private readonly LuaCallGuard? _callGuard;
-    private readonly LuaDirectCalls? _directCalls;
-    private readonly LuaInstanceCalls? _instanceCalls;
-    private readonly LuaFieldReads? _fieldReads;
-    private readonly LuaBindingShield? _shield;
-    private readonly bool _directCallsOn;
     private readonly LuaSandbox? _sandbox;
     private readonly LuaWatchdog? _watchdog;
     private readonly LuaHeapLimit? _heapLimit;
     private bool _disposed;
 
-    public LuaEnv() : this(directCalls: true)
-    {
-    }
-
-    public LuaEnv(bool directCalls) : this(new LuaEnvOptions { DirectCalls = directCalls })
+    public LuaEnv() : this(new LuaEnvOptions())
     {
     }
 
     /// <param name="options">
-    /// Whether exposed classes' simple static methods and shell objects' simple instance methods become
-    /// direct VM functions (see <see cref="LuaDirectCompiler"/>, <see cref="LuaInstanceCalls"/>; without,
-    /// every call goes through the binding's reflection), whether the scripts are sandboxed, and the
-    /// time and heap limits of their calls.
+    /// Whether exposed classes are called through their generated VM functions (without, every member
+    /// goes through the binding's reflection path), whether the scripts are sandboxed, and the time
+    /// and heap limits of their calls.
     /// </param>
     public LuaEnv(LuaEnvOptions options)
     {
-        Binding = options.Binding;
-        if (options.Binding == LuaBindingKind.Own)
-        {
-            var ownNet = new LuaOwnNet();
-            _runtime = new Moonshell.Lua.LuaRuntime(ownNet.RuntimeOptions(generated: options.DirectCalls));
-            _state = _runtime.State;
-            _state.Encoding = System.Text.Encoding.UTF8;
-            _heapLimit = LuaHeapLimit.Install(_state.Handle, options.HeapLimitBytes);
-            _watchdog = LuaWatchdog.Install(_state.Handle, options.CallTimeout);
-            LuaErrors.Install();
-            InstallSearchers();
-            var ownPrint = LuaPrint.Install(_state);
-            if (ownPrint is not null) _keepAlive.Add(ownPrint);
-            ownNet.Install(_runtime);
-            _ownNet = ownNet;
-            if (options.Sandboxed)
-            {
-                _sandbox = LuaSandbox.Install(_state);
-                if (_sandbox is null) throw new InvalidOperationException("the script sandbox could not be set up");
-            }
-            return;
-        }
-        var directCalls = options.DirectCalls;
-        _lua = new NLua.Lua();
-        _state = _lua.State;
-        _lua.State.Encoding = System.Text.Encoding.UTF8;
-        _heapLimit = LuaHeapLimit.Install(_lua.State.Handle, options.HeapLimitBytes);
-        _watchdog = LuaWatchdog.Install(_lua.State.Handle, options.CallTimeout);
+        _ownNet = new LuaOwnNet();
+        _runtime = new Moonshell.Lua.LuaRuntime(_ownNet.RuntimeOptions(generated: options.Generated));
+        _state = _runtime.State;
+        _state.Encoding = System.Text.Encoding.UTF8;
+        _heapLimit = LuaHeapLimit.Install(_state.Handle, options.HeapLimitBytes);
+        _watchdog = LuaWatchdog.Install(_state.Handle, options.CallTimeout);
         LuaErrors.Install();
-        _callGuard = LuaCallGuard.Install(_lua);
         InstallSearchers();
-        var print = LuaPrint.Install(_lua.State);
+        var print = LuaPrint.Install(_state);
         if (print is not null) _keepAlive.Add(print);
-        // The class lookup is wrapped either way: its failures are raised from Lua then (see LuaRaise).
-        if (_callGuard is not null)
-        {
-            _callGuard.DirectBodies = directCalls;
-            _directCalls = LuaDirectCalls.Install(_lua, _callGuard);
-            if (directCalls)
-            {
-                _instanceCalls = new LuaInstanceCalls(_callGuard);
-                _fieldReads = LuaFieldReads.Install(_lua.State, _callGuard);
-            }
-            _shield = LuaBindingShield.Install(_lua, _callGuard, _instanceCalls, _fieldReads);
-        }
-        _directCallsOn = directCalls;
+        _ownNet.Install(_runtime);
         // Last: the steps above use the full libraries and the whole luanet table.
         if (options.Sandboxed)
         {
-            _sandbox = LuaSandbox.Install(_lua.State);
+            _sandbox = LuaSandbox.Install(_state);
             if (_sandbox is null) throw new InvalidOperationException("the script sandbox could not be set up");
         }
     }
@@ -112,27 +63,8 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Marks a call from the shell into the scripts, for the time limit; dispose it when the call returns.</summary>
     public LuaWatchdog.Scope EnterCall() => _watchdog?.Enter() ?? default;
 
-    /// <summary>How many static methods of exposed classes are called directly.</summary>
-    public int DirectCallCount => _directCalls?.Methods.Count ?? 0;
-
-    /// <summary>How many instance methods (per object type) are called directly so far; they are made on first lookup.</summary>
-    public int DirectInstanceCallCount => _instanceCalls?.Methods.Count ?? 0;
-
-    /// <summary>How many fields and properties (per object type and name) are read directly so far; they are made after the first read.</summary>
-    public int DirectFieldReadCount => _fieldReads?.Members.Count ?? 0;
-
-    /// <summary>Whether the scripts' global of that name calls the method directly.</summary>
-    internal bool IsDirect(Type type, string methodName) =>
-        _directCalls?.Methods.Any(m => m.Method.DeclaringType == type && m.Method.Name == methodName) ?? false;
-
-    /// <summary>The binding the environment was made on.</summary>
-    public LuaBindingKind Binding { get; }
-
-    /// <summary>The library binding's environment, for code that needs its object bridge; null on the own binding.</summary>
-    public NLua.Lua Lua => _lua!;
-
-    /// <summary>The own binding's environment; null on the library binding.</summary>
-    public Moonshell.Lua.LuaRuntime? Runtime => _runtime;
+    /// <summary>The binding's environment: its conversions, class tables and generated members.</summary>
+    public Moonshell.Lua.LuaRuntime Runtime => _runtime;
 
     public KeraLua.Lua State => _state;
 
@@ -141,20 +73,14 @@ public sealed class LuaEnv : IDisposable
     {
         get
         {
-            if (_lua is not null) return _lua[global];
             _state.GetGlobal(global);
-            var value = _ownNet!.ValueAt(-1);
+            var value = _ownNet.ValueAt(-1);
             _state.Pop(1);
             return value;
         }
         set
         {
-            if (_lua is not null)
-            {
-                _lua[global] = value;
-                return;
-            }
-            _runtime!.Push(_state.Handle, value);
+            _runtime.Push(_state.Handle, value);
             _state.SetGlobal(global);
         }
     }
@@ -184,8 +110,7 @@ public sealed class LuaEnv : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         using var call = EnterCall();
-        if (_lua is not null) return _lua.DoString(chunk, chunkName) ?? Array.Empty<object?>();
-        return _runtime!.DoString(chunk, chunkName);
+        return _runtime.DoString(chunk, chunkName);
     }
 
     /// <summary>
@@ -282,23 +207,9 @@ public sealed class LuaEnv : IDisposable
     public void Expose(Type type, string? globalName = null)
     {
         var name = globalName ?? type.Name;
-        var assembly = type.Assembly.GetName().Name!;
         var fullName = type.FullName!;
-        _sandbox?.Allow(_state, fullName, assembly);
-        if (_lua is null)
-        {
-            if (!_ownNet!.TryExpose(type, name)) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
-            return;
-        }
-        LuaTracedDelegates.Cover(type, _lua);
-        if (_loadedAssemblies.Add(assembly)) _lua.DoString($"luanet.load_assembly('{assembly}')", "expose");
-        _lua.DoString($"{name} = luanet.import_type('{fullName}')", "expose");
-        if (_lua[name] is null)
-        {
-            EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
-            return;
-        }
-        if (_directCallsOn) _directCalls?.Add(type, name);
+        _sandbox?.Allow(_state, fullName, type.Assembly.GetName().Name!);
+        if (!_ownNet.TryExpose(type, name)) EngineDebug.LogError($"type {fullName} could not be exposed to the scripts");
     }
 
     /// <summary>The global function of that name, or null when the scripts define none.</summary>
@@ -329,8 +240,7 @@ public sealed class LuaEnv : IDisposable
         _disposed = true;
         foreach (var r in _refs) r.Release();
         _refs.Clear();
-        _lua?.Dispose();
-        _runtime?.Dispose();
+        _runtime.Dispose();
         _heapLimit?.Dispose();
     }
 
@@ -346,10 +256,8 @@ public sealed class LuaEnv : IDisposable
         state.RawGetInteger(-1, 1);
         state.RawSetInteger(-3, 1);
         state.Pop(1);
-        // A script that does not compile is raised by the Lua wrapper (see LuaRaise) where there is one.
-        if (_callGuard is not null) _callGuard.Raise.PushWrapped(state, searcher);
-        else if (_runtime is not null) LuaOwnNet.PushRaising(state, searcher);
-        else state.PushCFunction(searcher);
+        // A script that does not compile is raised by a Lua wrapper: an error never unwinds through .NET frames.
+        LuaOwnNet.PushRaising(state, searcher);
         state.RawSetInteger(-2, 2);
         state.SetField(-2, "searchers");
         state.PushString("");
@@ -387,12 +295,7 @@ public sealed class LuaEnv : IDisposable
             EngineDebug.LogException(e);
         }
         if (state.LoadBuffer(bytes, "@" + (string.IsNullOrEmpty(chunkName) ? name : chunkName)) != LuaStatus.OK)
-        {
-            if (_callGuard is not null) return _callGuard.Raise.Fail(state, _callGuard.Translator);
-            // The own binding's wrapper raises it: an error never unwinds through this frame.
-            if (_runtime is not null) return LuaOwnNet.Fail(state);
-            return state.Error();
-        }
+            return LuaOwnNet.Fail(state);
         state.PushString(name);
         return 2;
     }

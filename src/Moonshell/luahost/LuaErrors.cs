@@ -59,15 +59,9 @@ public static class LuaErrors
 
     private static bool HandleException(Exception e)
     {
-        // A script function called as a delegate of the own binding carries its call chain itself.
-        if (e is Moonshell.Lua.LuaScriptException own)
-        {
-            Report("callback", own.Traceback.Length > 0 ? own.Message + "\n" + own.Traceback : own.Message);
-            return true;
-        }
-        if (e is not NLua.Exceptions.LuaException) return false;
-        // A script function called as a delegate kept its call chain with the exception (LuaTracedDelegate).
-        Report("callback", e.Data[LuaTracedDelegate.ChainKey] is string chain ? e.Message + "\n" + chain : e.Message);
+        // A script function called as a delegate carries its call chain itself.
+        if (e is not Moonshell.Lua.LuaScriptException failure) return false;
+        Report("callback", failure.Traceback.Length > 0 ? failure.Message + "\n" + failure.Traceback : failure.Message);
         return true;
     }
 

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using KeraLua;
-using NLua;
 using Moonshell.Engine;
 
 namespace Moonshell;
@@ -18,9 +16,6 @@ namespace Moonshell;
 /// </summary>
 internal static class LuaMemberAliases
 {
-    /// <summary>The field of a type's object metatable that holds its instance aliases (alias → member).</summary>
-    public const string MetatableField = "shell_aliases";
-
     /// <summary>The member an alias stands for when it is the object itself (a game object's <c>gameObject</c>).</summary>
     public const string Itself = "";
 
@@ -45,25 +40,6 @@ internal static class LuaMemberAliases
         // Of a run of capitals before a lower-case letter, the last one starts the next word.
         var lower = capitals == name.Length || capitals == 1 ? capitals : capitals - 1;
         return string.Concat(name[..lower].ToLowerInvariant(), name.AsSpan(lower));
-    }
-
-    /// <summary>
-    /// Replaces the key at 2 by the member it stands for, for the object (or, with
-    /// <paramref name="isClass"/>, the class) at 1; anything else is left as it is.
-    /// </summary>
-    public static void TranslateKey(KeraLua.Lua state, ObjectTranslator translator, bool isClass)
-    {
-        if (state.Type(2) != LuaType.String || state.Type(1) != LuaType.UserData) return;
-        var target = LuaBindingAccess.RawNetObject!(translator, state, 1);
-        var type = isClass ? (target as ProxyType)?.UnderlyingSystemType : target?.GetType();
-        if (type is null) return;
-        var aliases = isClass ? Static(type) : Instance(type);
-        if (aliases.Count == 0) return;
-        if (aliases.TryGetValue(state.ToString(2, false)!, out var member) && member != Itself)
-        {
-            state.PushString(member);
-            state.Replace(2);
-        }
     }
 
     private static bool IsEngineType(Type? type) =>

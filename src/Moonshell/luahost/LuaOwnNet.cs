@@ -7,12 +7,12 @@ using EngineDebug = Moonshell.Engine.Debug;
 namespace Moonshell;
 
 /// <summary>
-/// What the shell adds to an environment of its own binding: the options the shell's classes need
-/// (lower-camel names of engine members, GetType kept from the scripts, callback errors reported,
-/// unknown reads warned about) and the <c>luanet</c> table scripts know (import of a type by its full
-/// name, enums by name or number, the namespace lookup), which <see cref="LuaSandbox"/> narrows as it
-/// does the library binding's. Its .NET functions never raise: a failure is given back and raised
-/// by the Lua side.
+/// What the shell adds to an environment of the binding: the options the shell's classes need
+/// (lower-camel names of engine members, GetType kept from the scripts, the call chain with callback
+/// errors, unknown reads warned about) and the <c>luanet</c> table scripts know (import of a type by
+/// its full name, enums by name or number, the namespace lookup), which <see cref="LuaSandbox"/>
+/// narrows for the game's scripts. Its .NET functions never raise: a failure is given back and
+/// raised by the Lua side.
 /// </summary>
 internal sealed class LuaOwnNet
 {

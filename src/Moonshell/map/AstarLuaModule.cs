@@ -65,9 +65,6 @@ public static class AstarLuaModule
         state.Pop(1);
     }
 
-    /// <summary><see cref="Open(LuaState)"/> for an NLua environment.</summary>
-    public static void Register(NLua.Lua lua) => Open(lua.State);
-
     /// <summary>The module opener: returns the module table.</summary>
     public static int luaopen_astar(IntPtr l)
     {

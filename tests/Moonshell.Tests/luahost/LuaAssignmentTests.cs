@@ -101,17 +101,10 @@ public sealed class LuaAssignmentTests : IDisposable
     }
 
     [Fact]
-    public void A_table_assigned_to_an_object_member_stays_a_table_on_the_library_binding_and_is_refused_on_the_own()
+    public void A_table_assigned_to_an_object_member_is_refused_and_the_member_keeps_its_value()
     {
-        // The library binding kept its own table object in the member; the own binding hands no Lua
-        // table to .NET, so the assignment is refused and the member keeps its value.
+        // The binding hands no Lua table to .NET as an object (a list stands only for an array argument).
         _env.DoString("ok, err = pcall(function() s.Anything = {} end) err = message(err)", "test");
-        if (_env.Runtime is null)
-        {
-            Assert.Equal(true, _env["ok"]);
-            Assert.Equal("string table", Eval("type(s.Anything)"));
-            return;
-        }
         Assert.Equal(false, _env["ok"]);
         Assert.EndsWith(":1: cannot assign a table to Sample.Anything (Object expected)", (string)_env["err"]!);
         Assert.Equal("string any", Eval("s.Anything"));

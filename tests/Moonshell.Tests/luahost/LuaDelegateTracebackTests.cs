@@ -83,21 +83,20 @@ public sealed class LuaDelegateTracebackTests : IDisposable
     }
 
     // What a script sees when it catches the failure of a callback it passed: the shell call fails
-    // with the callback's error in it. The library binding hands the script its exception object with
-    // the callback's error inside (pinned before the traced delegates existed); the own binding an
-    // error text that ends with the callback's error.
-    public static TheoryData<string, string, string> CaughtFailures => new()
+    // with an error text that ends with the callback's error (an older binding handed the script an
+    // exception object with the callback's error inside).
+    public static TheoryData<string, string> CaughtFailures => new()
     {
-        { "error('boom')", "ui/handlers.lua:3: boom", "ui/handlers.lua:3: boom" },
-        { "error({ code = 7 })", "table", "(error object is a table value)" },
-        { "error('plain', 0)", "plain", "plain" },
-        { "error(42)", "42", "42" },
-        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
+        { "error('boom')", "ui/handlers.lua:3: boom" },
+        { "error({ code = 7 })", "(error object is a table value)" },
+        { "error('plain', 0)", "plain" },
+        { "error(42)", "42" },
+        { "local h = nil return h.x", "ui/handlers.lua:3: attempt to index a nil value (local 'h')" },
     };
 
     [Theory]
     [MemberData(nameof(CaughtFailures))]
-    public void A_script_catching_the_failure_of_its_callback_sees_what_it_saw_before(string failure, string inner, string ownInner)
+    public void A_script_catching_the_failure_of_its_callback_sees_it_in_the_error_of_the_shell_call(string failure, string inner)
     {
         using var env = NewEnv();
         env.DoString($$"""
@@ -106,17 +105,10 @@ public sealed class LuaDelegateTracebackTests : IDisposable
               {{failure}}
             end, 1)
             caughtOk, caught = ok, tostring(err)
-            innerText = type(err) == 'userdata' and err.InnerException.Message or nil
             """, Chunk);
 
         Assert.Equal(false, env["caughtOk"]);
-        if (env.Runtime is not null)
-        {
-            Assert.Equal("A .NET exception occurred in user-code: Relay.Call: LuaScriptException: " + ownInner, env["caught"]);
-            return;
-        }
-        Assert.StartsWith("NLua.Exceptions.LuaScriptException: A .NET exception occurred in user-code: ", (string)env["caught"]!);
-        Assert.Equal(inner, env["innerText"]);
+        Assert.Equal("A .NET exception occurred in user-code: Relay.Call: LuaScriptException: " + inner, env["caught"]);
     }
 
     [Fact]
@@ -135,8 +127,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
 
         Assert.Equal(1, LuaErrors.Count);
         Assert.Equal(1, s.Count("lua error in callback"));
-        if (s.Host.Env!.Runtime is not null)
-            Assert.Contains("ui/handlers.lua:1: deep 3", LuaErrors.Latest!.Message);
+        Assert.Contains("ui/handlers.lua:1: deep 3", LuaErrors.Latest!.Message);
     }
 
     [Fact]
@@ -223,7 +214,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         foreach (var type in taken)
         {
             state.GetGlobal("failing");
-            Assert.True(env.Runtime!.TryDelegate(state.Handle, -1, type, out var callback), type.ToString());
+            Assert.True(env.Runtime.TryDelegate(state.Handle, -1, type, out var callback), type.ToString());
             state.Pop(1);
             var arguments = type.GetMethod("Invoke")!.GetParameters()
                 .Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
@@ -241,7 +232,7 @@ public sealed class LuaDelegateTracebackTests : IDisposable
         state.GetGlobal(global);
         try
         {
-            Assert.True(env.Runtime!.TryDelegate<T>(state.Handle, -1, out var callback));
+            Assert.True(env.Runtime.TryDelegate<T>(state.Handle, -1, out var callback));
             return callback!;
         }
         finally

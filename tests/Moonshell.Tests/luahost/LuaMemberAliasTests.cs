@@ -10,7 +10,7 @@ namespace Moonshell.Tests.luahost;
 /// warning naming the type, the name and the script's line. Each case runs on the generated VM
 /// functions and on the reflection path.
 /// </summary>
-public sealed class LuaMemberAliasTests : DirectModeTests
+public sealed class LuaMemberAliasTests : BothPathsTests
 {
     /// <summary>A shell class: its own members keep exactly their names.</summary>
     public sealed class Panel : Component
@@ -106,8 +106,8 @@ public sealed class LuaMemberAliasTests : DirectModeTests
     {
         for (var round = 0; round < 2; round++)
         {
-            Assert.Equal(expected, Outcome(_direct, expression));
-            Assert.Equal(expected, Outcome(_binding, expression));
+            Assert.Equal(expected, Outcome(_generated, expression));
+            Assert.Equal(expected, Outcome(_reflected, expression));
         }
     }
 
@@ -125,7 +125,7 @@ public sealed class LuaMemberAliasTests : DirectModeTests
     [Fact]
     public void A_misspelt_read_gives_nil_and_one_warning_per_type_and_name_with_the_scripts_line()
     {
-        foreach (var (env, chunk) in new[] { (_direct, "direct"), (_binding, "bound") })
+        foreach (var (env, chunk) in new[] { (_generated, "generated"), (_reflected, "reflected") })
         {
             lock (_logs) _logs.Clear();
             env.DoString("""

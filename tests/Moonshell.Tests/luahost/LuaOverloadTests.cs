@@ -14,7 +14,7 @@ namespace Moonshell.Tests.luahost;
 /// wherever a <see cref="Type"/> is asked. Each case runs on the generated VM functions and on the
 /// reflection path.
 /// </summary>
-public sealed class LuaOverloadTests : DirectModeTests
+public sealed class LuaOverloadTests : BothPathsTests
 {
     /// <summary>Overload sets as the shell's classes have them.</summary>
     public class Shelf
@@ -158,15 +158,15 @@ public sealed class LuaOverloadTests : DirectModeTests
         // Twice each: a call leaves nothing behind that changes the next one.
         for (var round = 0; round < 2; round++)
         {
-            Assert.Equal(expected, Outcome(_direct, expression));
-            Assert.Equal(expected, Outcome(_binding, expression));
+            Assert.Equal(expected, Outcome(_generated, expression));
+            Assert.Equal(expected, Outcome(_reflected, expression));
         }
     }
 
     [Fact]
     public void One_call_site_can_switch_overloads_from_call_to_call()
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             env.DoString("""
                 local out = {}
@@ -183,7 +183,7 @@ public sealed class LuaOverloadTests : DirectModeTests
     [Fact]
     public void An_asynchronous_load_named_by_a_class_global_gives_the_asset_a_frame_later()
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             env.DoString("r1 = b:LoadAssetAsync('panel') r2 = b:LoadAssetAsync('panel', GameObject) r3 = b:LoadAssetAsync('note', TextAsset)", "test");
             World.Current.Step(1 / 60f);
@@ -196,7 +196,7 @@ public sealed class LuaOverloadTests : DirectModeTests
     public void A_class_global_reaches_a_generated_call_taking_a_type()
     {
         // Shelf.Kind has one overload of simple kinds: it is a generated VM function.
-        _direct.DoString("kind = type(shelf.Kind) .. ' ' .. shelf:Kind(BoxCollider)", "test");
-        Assert.Equal("function BoxCollider", _direct["kind"]);
+        _generated.DoString("kind = type(shelf.Kind) .. ' ' .. shelf:Kind(BoxCollider)", "test");
+        Assert.Equal("function BoxCollider", _generated["kind"]);
     }
 }

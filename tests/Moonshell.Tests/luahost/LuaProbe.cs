@@ -12,7 +12,7 @@ internal static class LuaProbe
 {
     public static class Probe
     {
-        // A direct call (single overload, no parameters) and one through the binding (object parameter).
+        // A failure with no argument and one with an argument of any kind.
         public static void Boom() => throw new InvalidOperationException("boom");
         public static void BoomWith(object? value) => throw new InvalidOperationException("boom with " + value);
         public static Plain NewPlain() => new();

@@ -130,7 +130,7 @@ public class MainLuaReloadTests : IDisposable
         {
             // The environment and the binding's state (what a delegate made from a script function holds).
             old.Add(new WeakReference(host.Env!));
-            old.Add(new WeakReference(host.Env!.Runtime ?? (object?)host.Env!.Lua));
+            old.Add(new WeakReference(host.Env!.Runtime));
             host.Reload();
             _world.Step(0.01f);
         }

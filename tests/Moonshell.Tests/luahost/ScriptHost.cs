@@ -19,8 +19,6 @@ internal sealed class ScriptHost : IDisposable
         Host = new GameObject("MainController").AddComponent<MainLua>();
     }
 
-    public NLua.Lua Lua => Host.Env!.Lua;
-
     public void Run(string chunk) => Host.Env!.DoString(chunk, "test");
 
     public object? this[string global]

@@ -5,14 +5,14 @@ namespace Moonshell.Tests.map;
 
 public class AstarLuaModuleTests : IDisposable
 {
-    private readonly NLua.Lua _lua = new();
+    private readonly Moonshell.Lua.LuaRuntime _lua = new();
     private readonly Func<string, object?> _oldLoader = AStar.ResourceLoader;
 
     public AstarLuaModuleTests()
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        AstarLuaModule.Register(_lua);
+        AstarLuaModule.Open(_lua.State);
         // The module works on the shared instance: give it a known grid.
         Assert.True(AStar.Instance.LoadBlockText("1,1,0", 0));
     }
@@ -23,7 +23,7 @@ public class AstarLuaModuleTests : IDisposable
         _lua.Dispose();
     }
 
-    private object[] Run(string chunk) => _lua.DoString(chunk, "test");
+    private object?[] Run(string chunk) => _lua.DoString(chunk, "test");
 
     [Fact]
     public void Scripts_load_a_grid_and_ask_the_block_map()
@@ -86,12 +86,12 @@ public class AstarLuaModuleTests : IDisposable
             return a, am, b, bm, c, cm, d, dm, w, h
             """);
         Assert.Null(r[0]);
-        Assert.Contains("astar.path", (string)r[1]);
+        Assert.Contains("astar.path", (string)r[1]!);
         Assert.Null(r[2]);
-        Assert.Contains("integers", (string)r[3]);
+        Assert.Contains("integers", (string)r[3]!);
         Assert.Null(r[4]);
         Assert.Null(r[6]);
-        Assert.Contains("grid unchanged", (string)r[7]);
+        Assert.Contains("grid unchanged", (string)r[7]!);
         Assert.Equal(1L, r[8]);
         Assert.Equal(1L, r[9]);
         Assert.Contains(log.Errors, e => e.Contains("阻挡宽高和数据数不匹配!"));
@@ -145,7 +145,7 @@ public class AstarLuaModuleTests : IDisposable
             end
             return first
             """);
-        var points = ((string)r[0]).Split(',').Select(int.Parse).ToArray();
+        var points = ((string)r[0]!).Split(',').Select(int.Parse).ToArray();
         Assert.Equal(new[] { 38, 2 }, points[^2..]);
         Assert.Contains(35, points.Where((_, i) => i % 2 == 1)); // goes round the wall's open end
     }

@@ -84,8 +84,7 @@ internal sealed class BindingContract : IDisposable
 
     /// <summary>
     /// A script environment as the shell makes one (the host component with every exposed class, the
-    /// game's sandbox and limits), with the rows' own classes exposed as well, on the binding the
-    /// process is set to (<see cref="LuaEnvOptions.ConfiguredBinding"/>; the rows are the own binding's).
+    /// game's sandbox and limits), with the rows' own classes exposed as well.
     /// </summary>
     public static BindingContract Create(params Type[] rowTypes)
     {

@@ -9,7 +9,7 @@ namespace Moonshell.Tests.luahost;
 /// sees (results, changes to the object, nil or wrong self, errors and their messages) is what the
 /// reflection path gives.
 /// </summary>
-public sealed class LuaDirectInstanceCallTests : DirectModeTests
+public sealed class LuaGeneratedInstanceCallTests : BothPathsTests
 {
     public class Counter
     {
@@ -49,7 +49,7 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
         end
         """;
 
-    public LuaDirectInstanceCallTests()
+    public LuaGeneratedInstanceCallTests()
         : base(new[] { typeof(Counter), typeof(Special), typeof(Vector3), typeof(GameObject), typeof(EngineObject) }, Setup)
     {
     }
@@ -95,45 +95,45 @@ public sealed class LuaDirectInstanceCallTests : DirectModeTests
     // an engine object, alive and destroyed
     [InlineData("(function() local g = GameObject('g') g:SetActive(false) return g.ActiveSelf end)()", true)]
     [InlineData("(function() local g = GameObject('g') EngineObject.DestroyImmediate(g) g:SetActive(false) return g.ActiveSelf end)()", true)]
-    public void A_call_gives_what_the_binding_alone_gives(string expression, bool succeeds)
+    public void A_call_gives_what_the_reflection_path_gives(string expression, bool succeeds)
     {
         // Twice each: a call leaves nothing behind that changes the next one.
         for (var round = 0; round < 2; round++)
         {
-            var direct = Outcome(_direct, expression);
-            Assert.Equal(Outcome(_binding, expression), direct);
-            Assert.StartsWith(succeeds ? "true|" : "false|", direct);
+            var generated = Outcome(_generated, expression);
+            Assert.Equal(Outcome(_reflected, expression), generated);
+            Assert.StartsWith(succeeds ? "true|" : "false|", generated);
         }
-        _direct.DoString("totals = c.Total .. '/' .. s.Total", "test");
-        _binding.DoString("totals = c.Total .. '/' .. s.Total", "test");
-        Assert.Equal(_binding["totals"], _direct["totals"]);
+        _generated.DoString("totals = c.Total .. '/' .. s.Total", "test");
+        _reflected.DoString("totals = c.Total .. '/' .. s.Total", "test");
+        Assert.Equal(_reflected["totals"], _generated["totals"]);
     }
 
     [Fact]
     public void Methods_of_simple_kinds_are_generated_and_the_others_take_the_reflection_path()
     {
         const string kinds = "kinds = type(c.Add) .. ' ' .. type(c.Describe) .. ' ' .. type(s.Extra) .. ' ' .. type(s.Kind) .. ' ' .. type(c.Over) .. ' ' .. type(c.WithDefault) .. ' ' .. type(c.Each)";
-        _direct.DoString(kinds, "test");
-        _binding.DoString(kinds, "test");
-        Assert.Equal("function function function function function function function", _direct["kinds"]);
-        Assert.Equal(_direct["kinds"], _binding["kinds"]);
+        _generated.DoString(kinds, "test");
+        _reflected.DoString(kinds, "test");
+        Assert.Equal("function function function function function function function", _generated["kinds"]);
+        Assert.Equal(_generated["kinds"], _reflected["kinds"]);
         // Overloads and overrides of simple kinds are generated too; a default argument keeps a method on the reflection path.
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Special));
+        var generated = _generated.Runtime.GeneratedMembers(typeof(Special));
         foreach (var name in new[] { "Add", "Describe", "Extra", "Kind", "Over", "Each" })
             Assert.Contains(name, generated);
         Assert.DoesNotContain("WithDefault", generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Special)));
+        Assert.Empty(_reflected.Runtime.GeneratedMembers(typeof(Special)));
         // Fields and properties still read their current value after a method of the type is cached.
-        _direct.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
-        Assert.Equal(15L, Convert.ToInt64(_direct["total"]));
-        Assert.Equal("c", _direct["label"]);
-        Assert.Equal("d", _direct["label2"]);
+        _generated.DoString("c:Add(10) total, label = c.Total, c.Label c.Label = 'd' label2 = c.Label", "test");
+        Assert.Equal(15L, Convert.ToInt64(_generated["total"]));
+        Assert.Equal("c", _generated["label"]);
+        Assert.Equal("d", _generated["label2"]);
     }
 
     [Fact]
     public void An_exception_reaches_the_caller_as_the_bindings_error_with_the_scripts_position()
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             var e = Assert.Throws<LuaScriptException>(() => env.DoString("local x = 1\nc:Boom(5)", "script"));
             Assert.Equal("[string \"script\"]:2: A .NET exception occurred in user-code: Counter.Boom: InvalidOperationException: boom 5", e.Message);

@@ -9,7 +9,7 @@ namespace Moonshell.Tests.luahost;
 /// (values and their Lua types, nil, errors, methods, unknown names, indexers, events, hidden and
 /// inherited members) is what the reflection path gives.
 /// </summary>
-public sealed class LuaDirectFieldReadTests : DirectModeTests
+public sealed class LuaGeneratedFieldReadTests : BothPathsTests
 {
     public enum Mode { Off, On }
 
@@ -79,7 +79,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
         end
         """;
 
-    public LuaDirectFieldReadTests()
+    public LuaGeneratedFieldReadTests()
         : base(new[] { typeof(Sheet), typeof(Base), typeof(Derived), typeof(Mode), typeof(Vector3), typeof(GameObject), typeof(EngineObject) }, Setup)
     {
     }
@@ -130,16 +130,16 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
     // an engine object, alive and destroyed
     [InlineData("(function() local g = GameObject('g') g:SetActive(false) return tostring(g.ActiveSelf) .. g.Name end)()", true)]
     [InlineData("(function() local g = GameObject('g') EngineObject.DestroyImmediate(g) return g.Name end)()", true)]
-    public void A_read_gives_what_the_binding_alone_gives(string expression, bool succeeds)
+    public void A_read_gives_what_the_reflection_path_gives(string expression, bool succeeds)
     {
         // Three rounds: a read leaves nothing behind that changes the next one.
         for (var round = 0; round < 3; round++)
         {
-            var direct = Outcome(_direct, expression);
-            Assert.Equal(Outcome(_binding, expression), direct);
-            Assert.StartsWith(succeeds ? "true|" : "false|", direct);
+            var generated = Outcome(_generated, expression);
+            Assert.Equal(Outcome(_reflected, expression), generated);
+            Assert.StartsWith(succeeds ? "true|" : "false|", generated);
         }
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Empty(_reflected.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
@@ -151,21 +151,21 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
               _ = t.PrivateRead, t.Anything, t.Letter, t.Money, t.Maybe, t.Callback, t.Pair, t.Changed, t.Add, t.Nope, t[3]
             end
             """;
-        _direct.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
-        _binding.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Sheet));
+        _generated.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
+        _reflected.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");
+        var generated = _generated.Runtime.GeneratedMembers(typeof(Sheet));
         foreach (var name in new[] { "Total", "Name", "Data", "Where", "Setting", "Next", "Label", "Boom" })
             Assert.Contains(name, generated);
         // A nullable value and an event stay on the reflection path.
         foreach (var name in new[] { "Maybe", "Changed" })
             Assert.DoesNotContain(name, generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Empty(_reflected.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Fact]
     public void Reads_and_the_method_cache_of_one_type_keep_out_of_each_others_way()
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             env.DoString("""
                 local r = {}
@@ -182,7 +182,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
                 """, "test");
             Assert.Equal("6/6 true 7/7 true 8/8 true 5/7/7 40/2/base", env["joined"]);
         }
-        Assert.Contains("Total", _direct.Runtime!.GeneratedMembers(typeof(Sheet)));
+        Assert.Contains("Total", _generated.Runtime.GeneratedMembers(typeof(Sheet)));
     }
 
     [Theory]
@@ -190,7 +190,7 @@ public sealed class LuaDirectFieldReadTests : DirectModeTests
     [InlineData("Fragile", "fragile")]
     public void A_getter_that_throws_is_an_error_at_the_scripts_line_and_scripts_go_on(string member, string message)
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             // Fragile reads well first and throws from then on.
             env.DoString($$"""

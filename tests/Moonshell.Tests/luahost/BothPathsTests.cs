@@ -8,19 +8,19 @@ namespace Moonshell.Tests.luahost;
 /// binding's reflection path, so every case can run in both and be compared. The set-up
 /// script defines the Lua function <c>outcome(f)</c> that turns one expression's result into text.
 /// </summary>
-public abstract class DirectModeTests : IDisposable
+public abstract class BothPathsTests : IDisposable
 {
-    protected readonly LuaEnv _direct;
-    protected readonly LuaEnv _binding;
+    protected readonly LuaEnv _generated;
+    protected readonly LuaEnv _reflected;
 
     /// <param name="prepare">Runs on each environment before the set-up script (globals it reads).</param>
-    protected DirectModeTests(Type[] exposed, string setup, Action<LuaEnv>? prepare = null)
+    protected BothPathsTests(Type[] exposed, string setup, Action<LuaEnv>? prepare = null)
     {
         World.Reset(new ManualClock());
         Debug.ConsoleEnabled = false;
-        _direct = new LuaEnv(directCalls: true);
-        _binding = new LuaEnv(directCalls: false);
-        foreach (var env in new[] { _direct, _binding })
+        _generated = new LuaEnv(new LuaEnvOptions { Generated = true });
+        _reflected = new LuaEnv(new LuaEnvOptions { Generated = false });
+        foreach (var env in new[] { _generated, _reflected })
         {
             foreach (var type in exposed) env.Expose(type);
             prepare?.Invoke(env);
@@ -30,8 +30,8 @@ public abstract class DirectModeTests : IDisposable
 
     public virtual void Dispose()
     {
-        _direct.Dispose();
-        _binding.Dispose();
+        _generated.Dispose();
+        _reflected.Dispose();
         GC.SuppressFinalize(this);
     }
 

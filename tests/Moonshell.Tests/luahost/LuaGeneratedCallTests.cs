@@ -8,7 +8,7 @@ namespace Moonshell.Tests.luahost;
 /// Static methods with simple parameters are called through generated VM functions; what a script
 /// sees (results, conversions, nil, errors and their messages) is what the reflection path gives.
 /// </summary>
-public sealed class LuaDirectCallTests : DirectModeTests
+public sealed class LuaGeneratedCallTests : BothPathsTests
 {
     public enum Mode { A = 1, B = 7 }
 
@@ -75,7 +75,7 @@ public sealed class LuaDirectCallTests : DirectModeTests
         end
         """;
 
-    public LuaDirectCallTests()
+    public LuaGeneratedCallTests()
         : base(new[] { typeof(Kinds), typeof(Widget), typeof(Mode), typeof(Vector3), typeof(MoreTools) }, Setup)
     {
         Kinds.Calls = 0;
@@ -158,24 +158,24 @@ public sealed class LuaDirectCallTests : DirectModeTests
     [InlineData("MoreTools.Twice(4)", true)]
     [InlineData("MoreTools.Twice('4')", false)]
     [InlineData("MoreTools.Hidden(4)", true)]
-    public void A_call_gives_what_the_binding_alone_gives(string expression, bool succeeds)
+    public void A_call_gives_what_the_reflection_path_gives(string expression, bool succeeds)
     {
-        var direct = Outcome(_direct, expression);
-        Assert.Equal(Outcome(_binding, expression), direct);
-        Assert.StartsWith(succeeds ? "true|" : "false|", direct);
+        var generated = Outcome(_generated, expression);
+        Assert.Equal(Outcome(_reflected, expression), generated);
+        Assert.StartsWith(succeeds ? "true|" : "false|", generated);
     }
 
     [Fact]
     public void Methods_of_simple_kinds_are_generated_and_the_others_take_the_reflection_path()
     {
-        var generated = _direct.Runtime!.GeneratedMembers(typeof(Kinds));
+        var generated = _generated.Runtime.GeneratedMembers(typeof(Kinds));
         foreach (var name in new[] { "Byte", "Int", "ULong", "Float", "Bool", "Str", "Raw", "Name", "Sum", "ModeValue", "Mixed", "Count", "Boom", "Overloaded", "Each" })
             Assert.Contains(name, generated);
         foreach (var name in new[] { "WithDefault", "Half" })
             Assert.DoesNotContain(name, generated);
-        Assert.Empty(_binding.Runtime!.GeneratedMembers(typeof(Kinds)));
+        Assert.Empty(_reflected.Runtime.GeneratedMembers(typeof(Kinds)));
         // Both kinds are plain functions to a script.
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             env.DoString("kinds = type(Kinds.Int) .. ' ' .. type(Kinds.WithDefault) .. ' ' .. type(MoreTools.Twice) .. ' ' .. type(MoreTools.Hidden)", "test");
             Assert.Equal("function function function function", env["kinds"]);
@@ -185,15 +185,15 @@ public sealed class LuaDirectCallTests : DirectModeTests
     [Fact]
     public void Void_methods_run_and_give_no_result()
     {
-        _direct.DoString("n = select('#', Kinds.Count()) Kinds.Count()", "test");
-        Assert.Equal(0, Convert.ToInt32(_direct["n"]));
+        _generated.DoString("n = select('#', Kinds.Count()) Kinds.Count()", "test");
+        Assert.Equal(0, Convert.ToInt32(_generated["n"]));
         Assert.Equal(2, Kinds.Calls);
     }
 
     [Fact]
     public void An_exception_reaches_the_caller_as_the_bindings_error_with_the_scripts_position()
     {
-        foreach (var env in new[] { _direct, _binding })
+        foreach (var env in new[] { _generated, _reflected })
         {
             var e = Assert.Throws<LuaScriptException>(() => env.DoString("local x = 1\nKinds.Boom(5)", "script"));
             Assert.Equal("[string \"script\"]:2: A .NET exception occurred in user-code: Kinds.Boom: InvalidOperationException: boom 5", e.Message);
@@ -206,10 +206,10 @@ public sealed class LuaDirectCallTests : DirectModeTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Errors_caught_by_the_script_leave_later_calls_and_exceptions_working(bool direct)
+    public void Errors_caught_by_the_script_leave_later_calls_and_exceptions_working(bool generated)
     {
         // Raising errors across .NET frames once made the next .NET exception of the same chunk end the process.
-        var env = direct ? _direct : _binding;
+        var env = generated ? _generated : _reflected;
         env.DoString("""
             local results = {}
             for i = 1, 3 do
