@@ -855,10 +855,11 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         var bgUrl = GetPackageOrOutPath("Loading/bg_loading.png", out var bgLocal);
         var viewPath = GetPath("firstui/loadingview", out var viewLocal);
         var reads = SendAll(bgUrl, viewPath);
+        // The background decodes on a worker from the frame its bytes are in, and the font inflates on
+        // one once its bundle is open, while this thread goes on; each is still taken at its own step.
+        Func<Texture2D?>? background = null;
+        reads[0].Operation!.Completed += _ => background = DecodeTextureAhead(reads[0], bgLocal);
         yield return font;
-        // The background decodes and the font inflates on workers while this thread opens the font
-        // bundle and the background; each is still taken at its own step.
-        var background = reads[0].Operation!.IsDone ? DecodeTextureAhead(reads[0], bgLocal) : null;
         FirstUtil.FontAb = EndLoadAssetBundle(isLocal);
         FirstUtil.FontAb?.ReadFontsAhead();
 
