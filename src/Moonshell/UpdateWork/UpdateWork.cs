@@ -530,45 +530,37 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         FLog.logloadStartBeforeLogin();
         var root = FirstUtil.GetStreamingAssetsPathNoTarget();
 
-        var req = WebRequest.Get(root + "version.txt");
-        yield return req.SendWebRequest();
-        packVersionText = ReadRequestText(req, true, false);
-        req = WebRequest.Get(root + "gameDefine.txt");
-        yield return req.SendWebRequest();
-        packDefineText = ReadRequestText(req, true, false);
-        req = WebRequest.Get(root + "filelist.txt");
-        yield return req.SendWebRequest();
-        packFileListText = ReadRequestText(req, true, false);
+        // The start files are read and taken in turn as always; they are asked for together, so a
+        // frame does not go by for each (local reads that nothing else sees).
+        var packReads = SendAll(root + "version.txt", root + "gameDefine.txt", root + "filelist.txt");
+        yield return Await(packReads[0].Operation!);
+        packVersionText = ReadRequestText(packReads[0], true, false);
+        yield return Await(packReads[1].Operation!);
+        packDefineText = ReadRequestText(packReads[1], true, false);
+        yield return Await(packReads[2].Operation!);
+        packFileListText = ReadRequestText(packReads[2], true, false);
 
         ReadPackDefine();
         PrepareOutDir();
 
-        var url = GetPackageOrOutPath("initPack.txt", out var isLocal);
-        req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
-        initPackDone = ReadRequestText(req, isLocal, false) == "1";
-
-        url = GetPackageOrOutPath("version.txt", out isLocal);
-        req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
-        outVersionText = ReadRequestText(req, isLocal, false);
-
-        url = GetPackageOrOutPath("gameDefine.txt", out isLocal);
-        req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
-        outDefineText = ReadRequestText(req, isLocal, false);
-
-        url = GetPackageOrOutPath("filelist.txt", out isLocal);
-        req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
-        outFileListText = ReadRequestText(req, isLocal, false);
-
-        url = GetPackageOrOutPath("FirstLang.txt", out isLocal);
-        req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
-        FirstLang.Apply(ReadRequestText(req, isLocal, false));
+        var names = new[] { "initPack.txt", "version.txt", "gameDefine.txt", "filelist.txt", "FirstLang.txt", "Priority.txt" };
+        var local = new bool[names.Length];
+        var urls = new string[names.Length];
+        for (var i = 0; i < names.Length; i++) urls[i] = GetPackageOrOutPath(names[i], out local[i]);
+        var reads = SendAll(urls);
+        yield return Await(reads[0].Operation!);
+        initPackDone = ReadRequestText(reads[0], local[0], false) == "1";
+        yield return Await(reads[1].Operation!);
+        outVersionText = ReadRequestText(reads[1], local[1], false);
+        yield return Await(reads[2].Operation!);
+        outDefineText = ReadRequestText(reads[2], local[2], false);
+        yield return Await(reads[3].Operation!);
+        outFileListText = ReadRequestText(reads[3], local[3], false);
+        yield return Await(reads[4].Operation!);
+        FirstLang.Apply(ReadRequestText(reads[4], local[4], false));
         if (stateWriteFailed is not null)
         {
+            reads[5].Dispose();
             // A client that cannot keep its own records would report an update it never kept.
             Halt(FirstLang.FIRST_MSG_20 + stateWriteFailed);
             yield break;
@@ -576,11 +568,13 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
 
         if (!initPackDone)
         {
-            url = GetPackageOrOutPath("Priority.txt", out isLocal);
-            req = WebRequest.Get(url);
-            yield return req.SendWebRequest();
-            var priority = ReadRequestText(req, isLocal, false);
+            yield return Await(reads[5].Operation!);
+            var priority = ReadRequestText(reads[5], local[5], false);
             if (priority.Length > 0) FirstUtil.PriorityList = FirstUtil.ReadAllLines(priority).ToList();
+        }
+        else
+        {
+            reads[5].Dispose();
         }
 
         FirstUtil.WriteLog("InitFilstInfo");
@@ -595,6 +589,17 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         // The early worker asked for the check list long ago.
         if (early is null) SendCheckListEarly();
         StartCoroutine(LoadFirstAssets());
+    }
+
+    private static WebRequest[] SendAll(params string[] urls)
+    {
+        var requests = new WebRequest[urls.Length];
+        for (var i = 0; i < urls.Length; i++)
+        {
+            requests[i] = WebRequest.Get(urls[i]);
+            requests[i].SendWebRequest();
+        }
+        return requests;
     }
 
     private static string? VersionOf(string? versionText) =>
@@ -830,17 +835,24 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
     {
         Phase = StartupPhase.FirstAssets;
         var path = GetPath("lib/ttffont/gamefont", out var isLocal);
-        yield return BeginDownLoadAb(path, isLocal, 0);
+        var font = BeginDownLoadAb(path, isLocal, 0);
+        // The background and the view's bundle are read while the font is: each is still taken
+        // (and its bundle request logged) at its own step.
+        var bgUrl = GetPackageOrOutPath("Loading/bg_loading.png", out var bgLocal);
+        var viewPath = GetPath("firstui/loadingview", out var viewLocal);
+        var reads = SendAll(bgUrl, viewPath);
+        yield return font;
         FirstUtil.FontAb = EndLoadAssetBundle(isLocal);
 
-        var bgUrl = GetPackageOrOutPath("Loading/bg_loading.png", out var bgLocal);
-        var bgReq = WebRequest.Get(bgUrl);
-        yield return bgReq.SendWebRequest();
-        FirstUtil.BgLoading = ReadRequestTexture(bgReq, bgLocal);
+        yield return Await(reads[0].Operation!);
+        FirstUtil.BgLoading = ReadRequestTexture(reads[0], bgLocal);
 
-        path = GetPath("firstui/loadingview", out isLocal);
-        yield return BeginDownLoadAb(path, isLocal, 0);
-        var viewBundle = EndLoadAssetBundle(isLocal);
+        FirstUtil.WriteLog("download file:" + viewPath);
+        pendingPercent = 0;
+        currentSink = null;
+        currentRequest = reads[1];
+        yield return Await(reads[1].Operation!);
+        var viewBundle = EndLoadAssetBundle(viewLocal);
         loadingViewTemplate = viewBundle?.LoadAsset<GameObject>("LoadingView");
 
         CreateEventSystem();

@@ -21,7 +21,9 @@ public class EarlyUpdateTests : IDisposable
         ListSignature.ResetForNewRun();
     }
 
-    private const string Faulty = "Android/ui/panel3.ab";
+    // The last file of the list: when it fails (and its failure holds the slots) every other file
+    // was sent already, so which files are stored before a halt does not depend on timing.
+    private const string Faulty = "Android/ui/panel29.ab";
 
     public static TheoryData<string, string, string> Cases => new()
     {
