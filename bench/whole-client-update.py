@@ -361,7 +361,8 @@ def main():
                         os.makedirs(scratch)
                         wall, rss, cpu, applied = run_tool(tool, ctx, scratch, display)
                         results.setdefault((shape, tool), []).append((wall, rss, cpu, applied))
-                        log(f"{shape} run {run + 1}/{args.runs} {tool}: {wall:.2f} s (applied {applied:.2f} s), {rss:.0f} MiB, cpu {cpu:.2f} s")
+                        log(f"{shape} run {run + 1}/{args.runs} {tool}: {wall:.2f} s (applied {applied:.2f} s), {rss:.0f} MiB, cpu {cpu:.2f} s"
+                            f" (load {os.getloadavg()[0]:.1f})")
             finally:
                 nginx.send_signal(signal.SIGTERM)
                 nginx.wait(timeout=10)
@@ -381,7 +382,8 @@ def print_shape(shape, files, tools, results):
     # The floor is not compared with the peers: it is what the client costs with nothing to fetch.
     best_min = min((min(r[0] for r in rows[t]) for t in peers), default=None)
     best_med = min((statistics.median(r[0] for r in rows[t]) for t in peers), default=None)
-    print(f"\n{shape}: {files} files fetched, {len(next(iter(rows.values())))} runs each")
+    load = " ".join("%.1f" % x for x in os.getloadavg())
+    print(f"\n{shape}: {files} files fetched, {len(next(iter(rows.values())))} runs each (load average now {load})")
     print("applied: the client's update is in place (its 'download all done.' line); a peer's files are when it exits.")
     print("| tool | applied min / median s | ratio min / median | exit min / median s | ratio min / median | peak RSS MiB (max) | CPU s (median) |")
     print("|---|---|---|---|---|---|---|")

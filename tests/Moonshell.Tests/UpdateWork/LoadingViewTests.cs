@@ -1,3 +1,4 @@
+using Moonshell.DevServer.Update;
 using Moonshell.Engine.UI;
 using Moonshell.Tests.UpdateWork.Kit;
 
@@ -64,9 +65,15 @@ public class LoadingViewTests : IDisposable
     {
         _h.Package.Define("mixCodePre", "m1");
         _h.Server.ServerVersion("0");
+        // The check list is asked for while the view loads, and the version check shows the texts in
+        // the frame it has the list: held until the hidden texts were seen, or a quick answer (a warm
+        // connection) leaves no frame with the view and the texts still hidden.
+        var seen = new TaskCompletionSource();
+        _h.Updates.Inject("check.txt", new UpdateFault { Stall = TimeSpan.FromMinutes(2), StallBeforeHeaders = true, StallReleasedBy = seen.Task });
         var driver = _h.Start();
         _h.RunUntil(() => driver.View is not null, "the view");
         Assert.False(_h.ViewPart("GameObject/Text_loadingcr").ActiveSelf);
+        seen.SetResult();
         Assert.Equal(StartupPhase.LuaRunning, _h.RunToEnd());
         Assert.True(_h.ViewPart("GameObject/Text_loadingcr").ActiveSelf);
         // No check list came: the slider stays hidden.
