@@ -47,6 +47,29 @@ public class LuaEqualityTests
     }
 
     [Fact]
+    public void Comparisons_of_different_pairs_in_turn_each_use_their_own_rule()
+    {
+        foreach (var (generated, native) in Modes)
+        {
+            using var lua = Make(generated, native);
+            var results = lua.DoString("""
+                local m, c, n = Mark(1), Counter(), 0/0
+                local r = {}
+                for i = 1, 2 do
+                  r[#r + 1] = m == Mark(1)
+                  r[#r + 1] = m == c
+                  r[#r + 1] = m == Mark(2)
+                  r[#r + 1] = Tint(n) == Tint(n)
+                  r[#r + 1] = c == Counter.Shared
+                  r[#r + 1] = Vec(1, 2) == Vec(1, 2)
+                end
+                return table.unpack(r)
+                """);
+            Assert.Equal(new object?[] { true, false, false, false, false, true, true, false, false, false, false, true }, results);
+        }
+    }
+
+    [Fact]
     public void A_throwing_operator_is_a_catchable_error_with_the_scripts_line()
     {
         foreach (var (generated, native) in Modes)

@@ -15,9 +15,13 @@ internal sealed class ReflectedEquality : LuaMember
 {
     // One compiled call per operator method, shared by every environment: no boxing or argument array per comparison.
     private static readonly ConcurrentDictionary<MethodInfo, Func<object, object, bool>> Compiled = new();
+    private static readonly Func<object, object, bool> ObjectEquals = (a, b) => a.Equals(b);
 
     private readonly (MethodInfo Method, Type Left, Type Right)[] _operators;
     private readonly Func<object, object, bool>?[] _calls;
+    private Type? _lastLeft;
+    private Type? _lastRight;
+    private Func<object, object, bool>? _last;
 
     public ReflectedEquality(Type type)
         : base(Types.LuaNames.Of(type) + ".op_Equality")
@@ -36,7 +40,7 @@ internal sealed class ReflectedEquality : LuaMember
         bool equal;
         try
         {
-            equal = Operator(a, b) is { } op ? op(a!, b!) : Equals(a, b);
+            equal = a is null || b is null ? Equals(a, b) : Comparison(a.GetType(), b.GetType())(a, b);
         }
         catch (Exception e)
         {
@@ -47,15 +51,20 @@ internal sealed class ReflectedEquality : LuaMember
         return 1;
     }
 
-    private Func<object, object, bool>? Operator(object? a, object? b)
+    // Scripts compare the same two types again and again: the last pair's comparison is kept.
+    private Func<object, object, bool> Comparison(Type left, Type right)
     {
-        if (a is null || b is null) return null;
+        if (left == _lastLeft && right == _lastRight) return _last!;
+        var comparison = ObjectEquals;
         for (var i = 0; i < _operators.Length; i++)
         {
-            var (method, left, right) = _operators[i];
-            if (left.IsInstanceOfType(a) && right.IsInstanceOfType(b)) return _calls[i] ??= Compiled.GetOrAdd(method, Compile);
+            var (method, parameterLeft, parameterRight) = _operators[i];
+            if (!parameterLeft.IsAssignableFrom(left) || !parameterRight.IsAssignableFrom(right)) continue;
+            comparison = _calls[i] ??= Compiled.GetOrAdd(method, Compile);
+            break;
         }
-        return null;
+        (_lastLeft, _lastRight, _last) = (left, right, comparison);
+        return comparison;
     }
 
     private static Func<object, object, bool> Compile(MethodInfo method)
