@@ -96,6 +96,30 @@ public class LuaNativeShimTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_member_name_once_collected_is_not_taken_for_the_next_value_at_its_address(bool generated)
+    {
+        // The script's copy of a long name is collected after the read; strings of the same size made
+        // afterwards often take its address. None of them may read as the member found before.
+        const string Script = """
+            local s = Shelf()
+            local tail = 'hatIsOnTheShelfWhenItsNameIsLongerThanShortStringsGo'
+            local function find() local k = ('W'):rep(1) .. tail return s[k] end
+            assert(find()(s) == 'long')
+            collectgarbage() collectgarbage()
+            for i = 1, 500 do
+              local g = s[('Q'):rep(#tail + 1)]
+              if g ~= nil then return 'a name that is none read as a member, try ' .. i end
+              collectgarbage()
+            end
+            return find()(s)
+            """;
+        using var lua = LuaTestEnvironment.Make(generated);
+        Assert.Equal("long", lua.DoString(Script, "@case.lua")[0]);
+    }
+
     [Fact]
     public void A_failure_carries_the_scripts_line_through_the_trampolines()
     {

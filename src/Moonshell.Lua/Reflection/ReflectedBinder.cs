@@ -37,7 +37,7 @@ internal static class ReflectedBinder
         }
 
         Metamethod(b, "__tostring", null);
-        Metamethod(b, "__eq", null);
+        b.Metamethods.TryAdd("__eq", LuaClassBuilder.Reflected(new ReflectedEquality(type), 1));
         if (typeof(System.Collections.ICollection).IsAssignableFrom(type)) Metamethod(b, "__len", null);
         foreach (var (metamethod, method) in ReflectedOperator.Arithmetic)
         {
@@ -98,8 +98,12 @@ internal static class ReflectedBinder
         bool readable, bool writable)
     {
         if (member is PropertyInfo p && p.GetIndexParameters().Length > 0) return;
-        if (readable && !getters.ContainsKey(member.Name))
-            getters[member.Name] = LuaClassBuilder.Reflected(new ReflectedValue(type, member, set: false), 1);
+        if (!getters.ContainsKey(member.Name))
+        {
+            getters[member.Name] = readable
+                ? LuaClassBuilder.Reflected(new ReflectedValue(type, member, set: false), 1)
+                : LuaClassBuilder.Reflected(new ReflectedWriteOnly(type, member.Name), 1);
+        }
         if (setters.ContainsKey(member.Name)) return;
         setters[member.Name] = writable
             ? LuaClassBuilder.Reflected(new ReflectedValue(type, member, set: true), 0)

@@ -7,7 +7,7 @@ using Moonshell.Lua.Values;
 namespace Moonshell.Lua.Reflection;
 
 /// <summary>
-/// A metamethod of an object's type through reflection: <c>tostring</c>, <c>==</c> (Equals), <c>&lt;</c>
+/// A metamethod of an object's type through reflection: <c>tostring</c>, <c>&lt;</c>
 /// and <c>&lt;=</c> (the type's operator or IComparable), the arithmetic operators the type defines,
 /// <c>#</c> of arrays and collections. Operands that do not fit are an error, never a crash.
 /// </summary>
@@ -33,11 +33,6 @@ internal sealed class ReflectedOperator : LuaMember
                 var text = runtime.ObjectAt(l, 1)?.ToString() ?? "nil";
                 LuaApi.lua_settop(l, 0);
                 LuaValue.PushString(l, text);
-                return 1;
-            case "__eq":
-                var equal = Equals(runtime.ObjectAt(l, 1), runtime.ObjectAt(l, 2));
-                LuaApi.lua_settop(l, 0);
-                LuaApi.PushBoolean(l, equal);
                 return 1;
             case "__len":
                 var self = runtime.ObjectAt(l, 1);

@@ -199,9 +199,10 @@ int shim_tostring(lua_State *L)
 }
 
 /*
- * The members an object's __index found last, by the address of the name (a string the members
- * table holds as a key, so no other live value has that address while the closure lives): a
- * generated getter by its address, a method (getter NULL) as the closure's upvalue of that slot.
+ * The members an object's __index found last, by the address of the name: a generated getter by its
+ * address, a method (getter NULL) as the closure's upvalue of that slot. The name itself is kept in an
+ * upvalue of its slot too: a short name is the members table's own key, but a long one is the script's
+ * copy, and once that copy were collected another value could take its address and hit the slot.
  */
 #define MEMBER_CACHE 8
 
@@ -211,6 +212,7 @@ typedef struct {
 } cached_member;
 
 #define METHOD_UPVALUE(slot) UPVALUE(6 + (slot))
+#define NAME_UPVALUE(slot) UPVALUE(6 + MEMBER_CACHE + (slot))
 
 /* The size of the cache, the full userdata shim_index takes as its fifth upvalue (zero-filled). */
 int shim_member_cache_size(void)
@@ -218,16 +220,17 @@ int shim_member_cache_size(void)
     return (int)(sizeof(cached_member) * MEMBER_CACHE);
 }
 
-/* The upvalues shim_index takes: five, then one per slot of the cache for its method (nil at first). */
+/* The upvalues shim_index takes: five, then two per slot of the cache, its method and its name (nil at first). */
 int shim_index_upvalues(void)
 {
-    return 5 + MEMBER_CACHE;
+    return 5 + 2 * MEMBER_CACHE;
 }
 
 /*
  * An object's __index (o, k). Upvalues: 1 environment, 2 the members by name (a method's function,
  * a generated getter's address, or true for a getter of the reflection path), 3 the function for any
- * other name, 4 the reflection path's getters, 5 the member cache, 6… the cached methods.
+ * other name, 4 the reflection path's getters, 5 the member cache, 6… the cached methods, then the
+ * cached names.
  * A cached member takes no lookup by name; everything else takes one.
  */
 int shim_index(lua_State *L)
@@ -250,6 +253,7 @@ int shim_index(lua_State *L)
     case TFUNCTION:
         if (api.type(L, 2) == TSTRING) {
             api.copy(L, -1, METHOD_UPVALUE(slot));
+            api.copy(L, 2, NAME_UPVALUE(slot));
             cache[slot].name = name;
             cache[slot].getter = NULL;
         }
@@ -258,6 +262,7 @@ int shim_index(lua_State *L)
         /* A generated getter reads the object at 1 and pushes its value: what lies above does not matter. */
         lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
         if (api.type(L, 2) == TSTRING) {
+            api.copy(L, 2, NAME_UPVALUE(slot));
             cache[slot].name = name;
             cache[slot].getter = f;
         }

@@ -11,3 +11,6 @@ using Moonshell.Lua.Types;
 [assembly: LuaExpose(typeof(Lists))]
 [assembly: LuaExpose(typeof(Legacy))]
 [assembly: LuaExpose(typeof(Kinds))]
+[assembly: LuaExpose(typeof(Gauge))]
+[assembly: LuaExpose(typeof(Mark))]
+[assembly: LuaExpose(typeof(Tint))]

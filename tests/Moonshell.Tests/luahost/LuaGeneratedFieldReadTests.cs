@@ -108,9 +108,9 @@ public sealed class LuaGeneratedFieldReadTests : BothPathsTests
     [InlineData("t.Label", true)]
     [InlineData("t.Counted", true)]
     [InlineData("t.Boom", false)]
-    // a write-only property reads as nil, as a name the type lacks; then the members of other kinds
-    [InlineData("t.WriteOnly", true)]
-    [InlineData("t.PrivateRead", true)]
+    // a write-only property (or one whose getter is not public) is an error when read; then the members of other kinds
+    [InlineData("t.WriteOnly", false)]
+    [InlineData("t.PrivateRead", false)]
     [InlineData("t[3]", true)]
     [InlineData("t.Anything", true)]
     [InlineData("t.Letter", true)]
@@ -148,7 +148,7 @@ public sealed class LuaGeneratedFieldReadTests : BothPathsTests
         const string reads = """
             for i = 1, 2 do
               local _ = t.Total, t.Name, t.Data, t.Where, t.Setting, t.Next, t.Label, t.Boom ~= nil or 0
-              _ = t.PrivateRead, t.Anything, t.Letter, t.Money, t.Maybe, t.Callback, t.Pair, t.Changed, t.Add, t.Nope, t[3]
+              _ = t.Anything, t.Letter, t.Money, t.Maybe, t.Callback, t.Pair, t.Changed, t.Add, t.Nope, t[3]
             end
             """;
         _generated.DoString(reads.Replace("t.Boom ~= nil or 0", "0"), "test");

@@ -158,8 +158,12 @@ public sealed class LuaOverloadTests : BothPathsTests
         // Twice each: a call leaves nothing behind that changes the next one.
         for (var round = 0; round < 2; round++)
         {
-            Assert.Equal(expected, Outcome(_generated, expression));
-            Assert.Equal(expected, Outcome(_reflected, expression));
+            foreach (var env in new[] { _generated, _reflected })
+            {
+                // Outcome runs the expression as "return EXPRESSION": a tail call where it is one call.
+                var onThisPath = TailCallErrors.Expected("return " + expression, expected, env.Runtime.UsesNativeShim, "[string \"test\"]");
+                Assert.Equal(onThisPath, Outcome(env, expression));
+            }
         }
     }
 

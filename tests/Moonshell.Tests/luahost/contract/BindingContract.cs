@@ -106,6 +106,9 @@ internal sealed class BindingContract : IDisposable
     /// <summary>Runs set-up code in the environment (globals the rows use); its errors throw.</summary>
     public void Prepare(string chunk) => _host.Run(chunk);
 
+    /// <summary>True when the binding calls through the native trampolines, false when through the Lua wrappers.</summary>
+    public bool UsesNativeShim => _host.Host.Env!.Runtime.UsesNativeShim;
+
     /// <summary>The host's log, for rows whose effect is a log line.</summary>
     public List<(LogType Type, string Text)> Logs => _host.Logs;
 

@@ -22,8 +22,12 @@ public abstract class ContractRows : IDisposable
         _contract.Prepare(Setup);
     }
 
-    /// <summary>Runs the row and checks what the script saw.</summary>
-    protected void Check(string snippet, string expected) => Assert.Equal(expected, _contract.Run(snippet));
+    /// <summary>
+    /// Runs the row and checks what the script saw. <paramref name="expected"/> is the text on the native
+    /// trampolines; on the Lua wrappers a member's error in a tail call has no position (see <see cref="TailCallErrors"/>).
+    /// </summary>
+    protected void Check(string snippet, string expected) =>
+        Assert.Equal(TailCallErrors.Expected(snippet, expected, _contract.UsesNativeShim, "row"), _contract.Run(snippet));
 
     public void Dispose() => _contract.Dispose();
 }

@@ -23,6 +23,7 @@ public static class ContractTypes
         public string Name { get; set; } = "";
         public Mood Mood { get; set; } = Mood.Calm;
         public int ReadOnly => Size * 2;
+        public int WriteOnly { set => Size = value; }
         public int Strict
         {
             get => Size;

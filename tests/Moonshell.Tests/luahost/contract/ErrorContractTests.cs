@@ -24,6 +24,9 @@ public sealed class ErrorContractTests : ContractRows
     [InlineData("c.ReadOnly = 1", "error: row:1: Counter.ReadOnly cannot be assigned")]
     [InlineData("Counter.Limit = 3", "error: row:1: Counter.Limit cannot be assigned")]
     [InlineData("c.Changed = nil", "error: row:1: Counter.Changed cannot be assigned")]
+    // A member that can be written but not read.
+    [InlineData("return c.WriteOnly", "error: row:1: Counter.WriteOnly cannot be read")]
+    [InlineData("c.WriteOnly = 4 return c.Size", "integer 4")]
     public void Unknown_and_read_only_members(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]

@@ -92,6 +92,10 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("return -Vector3(1, 2, 3)", "userdata <-1, -2, -3>")]
     [InlineData("return 2 * Vector3.one, Vector3.one * 2 == Vector3(2, 2, 2)", "userdata <2, 2, 2>, true")]
     [InlineData("return Vector3(1, 2, 3) == Vector3(1, 2, 3), Vector3.zero == Vector3.zero, Color(1, 0, 0, 1) == Color.red", "true, true, true")]
+    // == is the struct's own operator: a hair apart is unequal, a NaN component is unequal to itself as in .NET (Equals would say equal).
+    [InlineData("return Vector3(1, 2, 3) == Vector3(1, 2, 3.000001), Vector3(0, 0, 0) == Vector3(-0.0, 0, 0)", "false, true")]
+    [InlineData("local n = 0/0 local v = Vector3(n, 2, 3) return v == Vector3(n, 2, 3), v == v, Vector2(n, 1) == Vector2(n, 1), Quaternion(n, 0, 0, 1) == Quaternion(n, 0, 0, 1)", "false, true, false, false")]
+    [InlineData("return Vector3(1, 2, 3) == Vector2(1, 2), Vector3(1, 2, 3) == go, Vector2Int(1, 2) == Vector2Int(1, 2)", "false, false, true")]
     public void Constructors_and_struct_values(string snippet, string expected) => Check(snippet, expected);
 
     [Theory]
@@ -130,6 +134,8 @@ public sealed class MemberContractTests : ContractRows
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.IsDestroyed, EngineObject.IsAlive(g), EngineObject.IsAlive(go)", "true, false, true")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) return g.activeSelf, g:GetComponent(Transform), g.transform.parent", "true, nil, nil")]
     [InlineData("local g = GameObject('d') EngineObject.DestroyImmediate(g) g:SetActive(false)", "ok")]
+    [InlineData("local a, b = GameObject('a'), GameObject('b') EngineObject.DestroyImmediate(a) return a == b, a == a, b == a", "false, true, false")]
+    [InlineData("local a, b = GameObject('a'), GameObject('a') EngineObject.DestroyImmediate(a) EngineObject.DestroyImmediate(b) return a == b", "false")]
     [InlineData("local g = GameObject('d') local t = g.transform EngineObject.DestroyImmediate(g) return t.position", "userdata <0, 0, 0>")]
     // Destroy takes effect at the end of the frame.
     [InlineData("local g = GameObject('d') EngineObject.Destroy(g) return g.Name, UiTools.IsNil(g)", "string d, false")]
