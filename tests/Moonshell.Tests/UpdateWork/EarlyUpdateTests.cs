@@ -21,9 +21,9 @@ public class EarlyUpdateTests : IDisposable
         ListSignature.ResetForNewRun();
     }
 
-    // The last file of the list: when it fails (and its failure holds the slots) every other file
-    // was sent already, so which files are stored before a halt does not depend on timing.
-    private const string Faulty = "Android/ui/panel29.ab";
+    // The last file of the list (lists are in ordinal order: panel9 comes after panel29): when it
+    // fails (and its failure holds the slots) every other file was sent already.
+    private const string Faulty = "Android/ui/panel9.ab";
 
     public static TheoryData<string, string, string> Cases => new()
     {
@@ -71,12 +71,26 @@ public class EarlyUpdateTests : IDisposable
     private void PrepareData(string name)
     {
         _h.Updates.ClearFaults();
+        _h.Updates.ClearRequests();
         if (name == "file fails twice") _h.Updates.Inject("1.0.1/" + Faulty, new UpdateFault { FailFirst = 2, FailStatus = 503 });
-        if (name == "file always corrupt") _h.Updates.Inject("1.0.1/" + Faulty, new UpdateFault { Corrupt = true });
+        // Its fourth failure halts the start-up, and a file still in flight then is never stored:
+        // its answers wait until every other file was answered, so both runs store the same files.
+        if (name == "file always corrupt")
+            _h.Updates.Inject("1.0.1/" + Faulty, new UpdateFault { Corrupt = true, Stall = TimeSpan.FromMinutes(1), StallBeforeHeaders = true, StallReleasedBy = OthersAnswered() });
         DataFolderLock.Release(_h.DataDir);
         if (Directory.Exists(_h.DataDir)) Directory.Delete(_h.DataDir, true);
         if (name == "package changed") _h.PrepareOut("0.9.0", "0.9.0", "1");
         if (name == "up to date") _h.PrepareOut("1.0.0", "1.0.1", "1");
+    }
+
+    private Task OthersAnswered()
+    {
+        var others = StartupPhaseTests.Files("1.0.1", 30).Keys.Where(p => p != Faulty).Select(p => "1.0.1/" + p).ToArray();
+        var until = DateTime.UtcNow.AddMinutes(1);
+        return Task.Run(async () =>
+        {
+            while (!others.All(p => _h.Updates.CountRequests(p) >= 1) && DateTime.UtcNow < until) await Task.Delay(5);
+        });
     }
 
     private sealed record Run(StartupPhase Phase, string Info, string[] Log, Dictionary<string, int> Requests, string? EarlyStop, bool FetchedBeforeFirstFrame);
@@ -84,7 +98,6 @@ public class EarlyUpdateTests : IDisposable
     private Run RunOnce(string name, bool early)
     {
         PrepareData(name);
-        _h.Updates.ClearRequests();
         _h.EarlyWorker = early;
         _h.EarlyWorkerFirst = early;
         if (_h.World is null) _h.Start();
