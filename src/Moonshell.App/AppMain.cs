@@ -115,8 +115,18 @@ public static class AppMain
         }
         else
         {
-            Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(RaylibAudioOutput.OpenOrSilent());
+            // The audio device opens on a worker while the window is made (each takes a while); the
+            // world has it before its first frame, as when it was opened first.
+            var audioOutput = Task.Run(RaylibAudioOutput.OpenOrSilent);
+            var audioTaken = false;
+            void TakeAudioOutput()
+            {
+                if (audioTaken) return;
+                audioTaken = true;
+                Moonshell.Engine.Audio.AudioRuntime.For(world).SetOutput(audioOutput.GetAwaiter().GetResult());
+            }
             var host = new RaylibHost(new RaylibHostOptions { TargetFps = options.TargetFps });
+            host.WindowOpened += TakeAudioOutput;
             if (options.Screenshot is { } shot)
             {
                 var at = options.Frames > 0 ? options.Frames : 5;
@@ -126,6 +136,8 @@ public static class AppMain
                 };
             }
             frames = host.Run(world, options.Frames);
+            // A window that did not open still hands the device to the world, which closes it.
+            TakeAudioOutput();
             world.Shutdown();
         }
         Console.WriteLine($"moonshell: {frames} frames");

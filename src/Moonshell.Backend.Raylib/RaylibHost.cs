@@ -21,6 +21,9 @@ public sealed class RaylibHost
     /// <summary>After a frame has been drawn, before it is shown: the frame number (from 1).</summary>
     public event Action<int>? FrameDrawn;
 
+    /// <summary>The window is open and the world has run no frame in it yet.</summary>
+    public event Action? WindowOpened;
+
     /// <summary>True when a window can be opened here (a display is set on Linux).</summary>
     public static bool DisplayAvailable()
     {
@@ -37,7 +40,11 @@ public sealed class RaylibHost
         {
             TargetFps = _options.TargetFps, FixedDelta = _options.FixedDelta, QuitAtFrameLimit = _options.QuitAtFrameLimit,
         });
-        window.Opened += renderer => Renderer = renderer;
+        window.Opened += renderer =>
+        {
+            Renderer = renderer;
+            WindowOpened?.Invoke();
+        };
         host.FrameDrawn += frame => FrameDrawn?.Invoke(frame);
         try
         {

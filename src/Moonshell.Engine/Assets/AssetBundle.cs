@@ -24,6 +24,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Texture2D?[] _textures;
     private readonly Sprite?[] _wholeSprites;
     private readonly bool[] _loading;
+    // Entry bytes inflated on a worker ahead of the first load (ReadFontsAhead); taken once.
+    private Task<byte[]?>?[]? _readAhead;
     private readonly List<EngineObject> _owned = new();
     private readonly List<(string Key, Action<Scene> Build)> _sceneSources = new();
     private readonly IAssetReferenceResolver _resolver;
@@ -569,7 +571,9 @@ public sealed class AssetBundle : EngineObject
             error = $"shader '{info.Name}' was destroyed";
             return null;
         }
-        var bytes = _archive.ReadEntry(info.File!, out error);
+        // A read ahead that failed is read again here, so its error is the one a plain load gives.
+        error = null;
+        var bytes = TakeReadAhead(index) ?? _archive.ReadEntry(info.File!, out error);
         if (bytes is null)
         {
             error = $"asset '{info.Name}' could not be read: {error}";
@@ -697,6 +701,40 @@ public sealed class AssetBundle : EngineObject
     // ---- unloading ----------------------------------------------------------------------------
 
     /// <summary>
+    /// Starts inflating the bundle's fonts on a worker, so the first load of one (often through a prefab
+    /// that uses it) only builds the asset. The archive reader serves several threads; nothing else
+    /// changes: the load still happens where it is asked for, and a failed read is read again there.
+    /// </summary>
+    public void ReadFontsAhead()
+    {
+        if (_unloaded || _readAhead is not null) return;
+        _readAhead = new Task<byte[]?>?[_assets.Length];
+        for (var i = 0; i < _assets.Length; i++)
+        {
+            var info = _assets[i];
+            if (info.Type != BundleAssetTypes.Font || info.File is null || _loaded[i] is not null) continue;
+            var archive = _archive;
+            var file = info.File;
+            _readAhead[i] = Task.Run(() => archive.ReadEntry(file, out _));
+        }
+    }
+
+    private byte[]? TakeReadAhead(int index)
+    {
+        if (_readAhead?[index] is not { } task) return null;
+        _readAhead[index] = null;
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // The plain read on this thread reports what went wrong.
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> everything loaded from it
     /// (prefabs, textures, materials…) is destroyed as well; objects already instantiated into a
     /// scene are copies and stay either way.
@@ -722,6 +760,8 @@ public sealed class AssetBundle : EngineObject
         Array.Clear(_loaded);
         Array.Clear(_textures);
         Array.Clear(_wholeSprites);
+        // A read still running sees the closed archive and ends; its bytes are dropped with the array.
+        _readAhead = null;
         _archive.Dispose();
         IsDestroyed = true;
     }

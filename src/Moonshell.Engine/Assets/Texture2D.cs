@@ -44,6 +44,33 @@ public class Texture2D : EngineObject
         return t.LoadImage(data) ? t : null;
     }
 
+    /// <summary>
+    /// Starts decoding image bytes on a worker (the bytes must not change meanwhile). The returned call,
+    /// made where textures are made, waits for it and gives what <see cref="FromImageBytes"/> gives:
+    /// bytes that did not decode are decoded again there, so the failure is logged by that call.
+    /// </summary>
+    public static Func<Texture2D?> DecodeAhead(byte[] data, string name = "")
+    {
+        var decode = Task.Run(() => ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha));
+        return () =>
+        {
+            ImageResult? image;
+            try
+            {
+                image = decode.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                image = null;
+            }
+            if (image?.Data is null || image.Width < 0 || image.Height < 0 || image.Data.Length != image.Width * image.Height * 4)
+                return FromImageBytes(data, name);
+            var texture = new Texture2D(0, 0) { Name = name };
+            texture.AdoptPixels(image.Width, image.Height, image.Data);
+            return texture;
+        };
+    }
+
     /// <summary>Replaces size and pixels with the decoded image; false when the bytes are not an image.</summary>
     public bool LoadImage(byte[] data)
     {

@@ -305,7 +305,16 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         }
     }
 
-    private Texture2D? ReadRequestTexture(WebRequest request, bool isLocal)
+    // A finished image request's bytes decoding on a worker; null when the request failed.
+    private static Func<Texture2D?>? DecodeTextureAhead(WebRequest request, bool isLocal)
+    {
+        if (request.Result != WebRequestResult.Success || request.Data is null) return null;
+        var bytes = (byte[])request.Data.Clone();
+        if (isLocal && FirstUtil.XorKey != 0) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
+        return Texture2D.DecodeAhead(bytes, Path.GetFileNameWithoutExtension(request.Url));
+    }
+
+    private Texture2D? ReadRequestTexture(WebRequest request, bool isLocal, Func<Texture2D?>? decoded = null)
     {
         try
         {
@@ -315,9 +324,14 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
                 ApmReporter.Error("loadError:" + request.Error, MsgType.LoadLocalFileFail);
                 return null;
             }
-            var bytes = (byte[])request.Data.Clone();
-            if (isLocal && FirstUtil.XorKey != 0) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
-            var texture = Texture2D.FromImageBytes(bytes, Path.GetFileNameWithoutExtension(request.Url));
+            Texture2D? texture;
+            if (decoded is not null) texture = decoded();
+            else
+            {
+                var bytes = (byte[])request.Data.Clone();
+                if (isLocal && FirstUtil.XorKey != 0) FirstUtil.SimpleXor(bytes, FirstUtil.XorKey);
+                texture = Texture2D.FromImageBytes(bytes, Path.GetFileNameWithoutExtension(request.Url));
+            }
             if (texture is null) ApmReporter.Error("loadError: not an image " + request.Url, MsgType.LoadLocalFileFail);
             return texture;
         }
@@ -841,11 +855,16 @@ public sealed partial class UpdateWork : Behaviour, IUpdateHost
         var bgUrl = GetPackageOrOutPath("Loading/bg_loading.png", out var bgLocal);
         var viewPath = GetPath("firstui/loadingview", out var viewLocal);
         var reads = SendAll(bgUrl, viewPath);
+        // The background decodes on a worker from the frame its bytes are in, and the font inflates on
+        // one once its bundle is open, while this thread goes on; each is still taken at its own step.
+        Func<Texture2D?>? background = null;
+        reads[0].Operation!.Completed += _ => background = DecodeTextureAhead(reads[0], bgLocal);
         yield return font;
         FirstUtil.FontAb = EndLoadAssetBundle(isLocal);
+        FirstUtil.FontAb?.ReadFontsAhead();
 
         yield return Await(reads[0].Operation!);
-        FirstUtil.BgLoading = ReadRequestTexture(reads[0], bgLocal);
+        FirstUtil.BgLoading = ReadRequestTexture(reads[0], bgLocal, background);
 
         FirstUtil.WriteLog("download file:" + viewPath);
         pendingPercent = 0;
