@@ -38,9 +38,9 @@ public class SessionLinkTests : IDisposable
         public readonly SessionLink Link;
         public readonly List<DemoEvent> Heard = new();
 
-        public Chatter(NetDriver driver, int port, string name)
+        public Chatter(NetDriver driver, int port, string name, SessionLinkSettings? settings = null)
         {
-            Link = new SessionLink("127.0.0.1", port, Quick);
+            Link = new SessionLink("127.0.0.1", port, settings ?? Quick);
             Link.SetMessageListener(m => Heard.Add(DemoMessages.Parse(m)!));
             driver.Ticks.Add(Link.Update);
             Link.Start();
@@ -102,6 +102,69 @@ public class SessionLinkTests : IDisposable
         Assert.Equal(0, server.BadFrames);
         Assert.Equal(2, server.Sessions().Count);
         if (breaks > 0) Assert.All(server.Sessions(), s => Assert.True(s.Reconnects > 0));
+    }
+
+    [Fact]
+    public void A_resume_whose_answer_never_reached_the_client_is_not_counted_and_loses_nothing()
+    {
+        const int lines = 10;
+        using var server = new GameServer(new GameServerOptions { Settings = ProtoSettings.Defaults }).Start();
+        server.FrameAccepted += _frames.Enqueue;
+        // The first reconnect reaches the server, which resumes the session and answers, but the
+        // answer (and what the server sends after it) never reaches the client, which gives up on it.
+        using var proxy = new HoldingProxy(server.Port) { HoldAnswers = connection => connection == 2 };
+        var ann = new Chatter(_driver, proxy.Port, "ann", new SessionLinkSettings
+        {
+            HeartbeatInterval = Quick.HeartbeatInterval,
+            DeadAfter = Quick.DeadAfter,
+            ConnectTimeout = Quick.ConnectTimeout,
+            HandshakeTimeout = 1,
+            FirstRetryDelay = Quick.FirstRetryDelay,
+            MaxRetryDelay = Quick.MaxRetryDelay,
+            GiveUpAfter = Quick.GiveUpAfter,
+        });
+        var bob = new Chatter(_driver, server.Port, "bob");
+        Assert.True(Until(() => server.PlayerCount == 2 && ann.Heard.Any(e => e.Op == DemoMessages.Welcome)
+            && bob.Heard.Any(e => e.Op == DemoMessages.Welcome)), "the two did not join");
+        var annSession = server.Sessions().Single(s => s.PlayerName == "ann").Id;
+        var runner = new HeadlessRunner();
+        for (var i = 0; i < lines; i++)
+        {
+            ann.Link.Send(DemoMessages.ChatRequest("ann " + i));
+            bob.Link.Send(DemoMessages.ChatRequest("bob " + i));
+            runner.Run(1);
+        }
+        Assert.True(Until(() => ann.ChatFrom("bob").Count() == lines && bob.ChatFrom("ann").Count() == lines));
+
+        proxy.Cut();
+        Assert.True(Until(() => proxy.BytesHeld > 0, 10), $"the first reconnect was not answered; link {ann.Link.State}");
+        // While the answer is held: bob's lines go to the connection ann gave up on, ann's wait.
+        for (var i = lines; i < 2 * lines; i++)
+        {
+            ann.Link.Send(DemoMessages.ChatRequest("ann " + i));
+            bob.Link.Send(DemoMessages.ChatRequest("bob " + i));
+            runner.Run(1);
+        }
+
+        Assert.True(Until(() => ann.ChatFrom("bob").Count() >= 2 * lines && bob.ChatFrom("ann").Count() >= 2 * lines
+            && ann.ChatFrom("ann").Count() >= 2 * lines),
+            $"ann heard {ann.ChatFrom("bob").Count()} of bob, bob heard {bob.ChatFrom("ann").Count()} of ann; link {ann.Link.State}");
+        // The abandoned connection may end on the server a little after the resume that replaced it.
+        Until(() => server.Sessions().Single(s => s.Id == annSession).Reconnects == 1, 5);
+        runner.Run(30);
+        Assert.Equal(3, proxy.Accepted);
+        Assert.Equal(1, ann.Link.Resumes);
+        Assert.Equal(0, ann.Link.Lost);
+        Assert.Equal(1, server.Sessions().Single(s => s.Id == annSession).Reconnects);
+        var expected = (string who) => Enumerable.Range(0, 2 * lines).Select(i => who + " " + i);
+        foreach (var c in new[] { ann, bob })
+        {
+            Assert.Equal(expected("ann"), c.ChatFrom("ann"));
+            Assert.Equal(expected("bob"), c.ChatFrom("bob"));
+        }
+        var annNumbers = _frames.Where(f => f.SessionId == annSession).Select(f => f.Sequence).ToList();
+        Assert.Equal(Enumerable.Range(annNumbers[0], annNumbers.Count), annNumbers);
+        Assert.Equal(0, server.BadFrames);
     }
 
     [Fact]

@@ -31,6 +31,12 @@ internal sealed class GameConnection
     /// <summary>The session this connection speaks for, once a handshake succeeded.</summary>
     public GameSession? Session { get; set; }
 
+    /// <summary>
+    /// A resume on this connection that the client has not confirmed yet: nothing arrived after the
+    /// reconnect handshake. Guarded by the session's lock.
+    /// </summary>
+    public bool ResumeUnconfirmed { get; set; }
+
     public async Task RunAsync()
     {
         var writer = WriteLoopAsync(_cts.Token);

@@ -139,6 +139,7 @@ public sealed class GameServer : IDisposable
             return false;
         }
         Interlocked.Increment(ref _heartbeats);
+        connection.Session?.ConfirmResume(connection);
         connection.QueuePong();
         return true;
     }
@@ -170,6 +171,7 @@ public sealed class GameServer : IDisposable
             {
                 session.LastSequence = sequence;
                 session.FramesAccepted++;
+                connection.ResumeUnconfirmed = false;
             }
         }
         if (!matches)
@@ -199,8 +201,7 @@ public sealed class GameServer : IDisposable
             _connections.Remove(connection);
             var session = connection.Session;
             if (session is null || session.Connection != connection) return;
-            session.Connection = null;
-            session.DetachedAt = DateTime.UtcNow;
+            session.Detach(connection);
         }
         Note($"{connection.Remote}: disconnected");
     }

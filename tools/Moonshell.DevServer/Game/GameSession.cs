@@ -28,7 +28,8 @@ internal sealed class GameSession
     public int StartSequence { get; }
     public int LastSequence { get; set; }
     public int FramesAccepted { get; set; }
-    public int Reconnects { get; set; }
+    /// <summary>Resumes the client took: a reconnect handshake counts until its connection ends or is replaced with nothing from the client after it.</summary>
+    public int Reconnects { get; private set; }
     public int LastReconnectCount { get; set; } = -1;
     public int MessagesSent
     {
@@ -70,8 +71,16 @@ internal sealed class GameSession
         lock (Gate)
         {
             previous = Connection;
+            // A resume the client never spoke on after the handshake was one it gave up on (its
+            // answer did not reach it in time): this one replaces it and is counted instead.
+            if (previous is { ResumeUnconfirmed: true })
+            {
+                previous.ResumeUnconfirmed = false;
+                Reconnects--;
+            }
             Connection = connection;
             Reconnects++;
+            connection.ResumeUnconfirmed = true;
             LastReconnectCount = received;
             connection.Session = this;
             connection.Enqueue(reply(LastSequence));
@@ -80,6 +89,29 @@ internal sealed class GameSession
         }
         previous?.Abort();
         return complete;
+    }
+
+    /// <summary>Something arrived on the connection after its reconnect handshake: the client took the resume.</summary>
+    public void ConfirmResume(GameConnection connection)
+    {
+        if (!connection.ResumeUnconfirmed) return;
+        lock (Gate) connection.ResumeUnconfirmed = false;
+    }
+
+    /// <summary>The connection ended; a resume on it that the client never confirmed is not counted.</summary>
+    public void Detach(GameConnection connection)
+    {
+        lock (Gate)
+        {
+            if (Connection != connection) return;
+            if (connection.ResumeUnconfirmed)
+            {
+                connection.ResumeUnconfirmed = false;
+                Reconnects--;
+            }
+            Connection = null;
+            DetachedAt = DateTime.UtcNow;
+        }
     }
 
     public GameSessionInfo Snapshot()
