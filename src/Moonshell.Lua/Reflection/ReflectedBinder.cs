@@ -71,7 +71,7 @@ internal static class ReflectedBinder
         {
             if (!b.Getters.ContainsKey(e.Name))
                 b.Getters[e.Name] = LuaClassBuilder.Reflected(new ReflectedEvent(LuaNames.Of(type) + "." + e.Name, e, ReflectedEvent.Kind.Read), 1);
-            if (!b.Setters.ContainsKey(e.Name)) b.Setters[e.Name] = LuaClassBuilder.Reflected(new ReflectedReadOnly(type, e.Name), 0);
+            if (!b.Setters.ContainsKey(e.Name)) b.Setters[e.Name] = LuaClassBuilder.Reflected(ReflectedNoAccess.Write(type, e.Name), 0);
         }
     }
 
@@ -102,12 +102,12 @@ internal static class ReflectedBinder
         {
             getters[member.Name] = readable
                 ? LuaClassBuilder.Reflected(new ReflectedValue(type, member, set: false), 1)
-                : LuaClassBuilder.Reflected(new ReflectedWriteOnly(type, member.Name), 1);
+                : LuaClassBuilder.Reflected(ReflectedNoAccess.Read(type, member.Name), 1);
         }
         if (setters.ContainsKey(member.Name)) return;
         setters[member.Name] = writable
             ? LuaClassBuilder.Reflected(new ReflectedValue(type, member, set: true), 0)
-            : LuaClassBuilder.Reflected(new ReflectedReadOnly(type, member.Name), 0);
+            : LuaClassBuilder.Reflected(ReflectedNoAccess.Write(type, member.Name), 0);
     }
 
     // A property hidden with 'new' in a derived class appears once per class; the derived one is meant.
